@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Numerics;
+using Skyhop.Engine.Content;
+using Skyhop.Engine.Input;
+
+namespace Skyhop.Desktop;
+
+/// <summary>
+/// Scripted input: a text file with one event a line, <c>FRAME VERB ARGS</c>.
+/// <code>
+/// # frame verb args
+/// 0   keydown Right
+/// 30  keyup Right
+/// 31  click 640 360      # pointer down now, up on frame 32
+/// 40  pointerdown 10 20
+/// 41  pointermove 30 20
+/// 42  pointerup
+/// 600 quit
+/// </code>
+/// Frames are 0-based and lines need not be sorted; events of one frame run in file order, after the
+/// release of any click made on the frame before. Key names are raylib's (<c>Right</c>, <c>Space</c>,
+/// <c>Escape</c>, <c>A</c>, ...), in any case, optionally written <c>KEY_RIGHT</c>.
+/// Pointer coordinates are window pixels. Everything is sorted at load; playing it back allocates nothing.
+/// </summary>
+public sealed class InputScript
+{
+    internal enum Verb : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Quit }
+
+    internal readonly record struct Event(int Frame, Verb Verb, Key Key, float X, float Y);
+
+    static readonly Dictionary<string, Key> KeysByName = BuildKeyNames();
+
+    readonly Event[] _events;
+    readonly int _quitFrame;
+    int _cursor;
+    int _lastFrame = -1;
+
+    InputScript(Event[] events, int quitFrame)
+    {
+        _events = events;
+        _quitFrame = quitFrame;
+    }
+
+    /// <summary>The first frame with a <c>quit</c> line, or -1 when there is none.</summary>
+    public int QuitFrame => _quitFrame;
+
+    /// <summary>Number of events after expanding clicks into a press and a release.</summary>
+    public int EventCount => _events.Length;
+
+    internal ReadOnlySpan<Event> Events => _events;
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ContentException(path, null, null, "cannot read the input script: " + e.Message, e);
+        }
+        return Parse(text, path);
+    }
+
+    public static InputScript Parse(string text, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        // Sort key: frame, then click releases before the frame's own lines, then file order.
+        var list = new List<(int Frame, int Phase, int Order, Event Ev)>();
+        int quitFrame = -1;
+        int lineNo = 0;
+        var tokens = new List<string>(4);
+
+        foreach (var rawLine in text.Split('\n'))
+        {
+            lineNo++;
+            var line = rawLine;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            tokens.Clear();
+            foreach (var t in line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)) tokens.Add(t);
+            if (tokens.Count == 0) continue;
+
+            ContentException Bad(string problem) => new(fileName, null, null, "line " + lineNo + ": " + problem);
+
+            if (tokens.Count < 2) throw Bad("expected 'FRAME VERB ...', got '" + tokens[0] + "'");
+            if (!int.TryParse(tokens[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                throw Bad("frame must be a whole number >= 0, got '" + tokens[0] + "'");
+
+            string verb = tokens[1].ToLowerInvariant();
+            int wanted = verb switch
+            {
+                "keydown" or "keyup" => 1,
+                "pointerdown" or "pointermove" or "click" => 2,
+                "pointerup" or "quit" => 0,
+                _ => throw Bad("unknown verb '" + tokens[1] + "' (use keydown, keyup, pointerdown, pointermove, pointerup, click or quit)"),
+            };
+            if (tokens.Count - 2 != wanted)
+                throw Bad("'" + verb + "' takes " + (wanted == 0 ? "no arguments" : wanted == 1 ? "a key name" : "X Y")
+                          + ", got " + (tokens.Count - 2) + " argument" + (tokens.Count - 2 == 1 ? "" : "s"));
+
+            Key key = Key.None;
+            float x = 0, y = 0;
+            if (wanted == 1 && !TryParseKey(tokens[2], out key))
+                throw Bad("unknown key '" + tokens[2] + "' (known: " + string.Join(", ", KnownKeyNames()) + ")");
+            if (wanted == 2)
+            {
+                if (!TryParseCoord(tokens[2], out x)) throw Bad("X must be a number, got '" + tokens[2] + "'");
+                if (!TryParseCoord(tokens[3], out y)) throw Bad("Y must be a number, got '" + tokens[3] + "'");
+            }
+
+            int order = list.Count;
+            switch (verb)
+            {
+                case "keydown": list.Add((frame, 1, order, new Event(frame, Verb.KeyDown, key, 0, 0))); break;
+                case "keyup": list.Add((frame, 1, order, new Event(frame, Verb.KeyUp, key, 0, 0))); break;
+                case "pointerdown": list.Add((frame, 1, order, new Event(frame, Verb.PointerDown, Key.None, x, y))); break;
+                case "pointermove": list.Add((frame, 1, order, new Event(frame, Verb.PointerMove, Key.None, x, y))); break;
+                case "pointerup": list.Add((frame, 1, order, new Event(frame, Verb.PointerUp, Key.None, 0, 0))); break;
+                case "click":
+                    if (frame == int.MaxValue) throw Bad("a click needs the frame after it for the release");
+                    list.Add((frame, 1, order, new Event(frame, Verb.PointerDown, Key.None, x, y)));
+                    list.Add((frame + 1, 0, order + 1, new Event(frame + 1, Verb.PointerUp, Key.None, 0, 0)));
+                    break;
+                case "quit":
+                    list.Add((frame, 1, order, new Event(frame, Verb.Quit, Key.None, 0, 0)));
+                    if (quitFrame < 0 || frame < quitFrame) quitFrame = frame;
+                    break;
+            }
+        }
+
+        list.Sort(static (a, b) =>
+            a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame)
+            : a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase)
+            : a.Order.CompareTo(b.Order));
+
+        var events = new Event[list.Count];
+        for (int i = 0; i < events.Length; i++) events[i] = list[i].Ev;
+        return new InputScript(events, quitFrame);
+    }
+
+    /// <summary>
+    /// Writes the events of <paramref name="frame"/> into <paramref name="state"/>; call it after
+    /// <see cref="InputState.BeginFrame"/>. Keys and the pointer keep their state between frames until an
+    /// event changes them. Frames are expected in rising order; events of skipped frames are applied late,
+    /// in order. Going back to an earlier frame starts the script over.
+    /// </summary>
+    public void Apply(int frame, InputState state)
+    {
+        if (frame < _lastFrame) _cursor = 0;
+        _lastFrame = frame;
+        var events = _events;
+        while (_cursor < events.Length && events[_cursor].Frame <= frame)
+        {
+            ref readonly var e = ref events[_cursor++];
+            switch (e.Verb)
+            {
+                case Verb.KeyDown: state.SetKey(e.Key, true); break;
+                case Verb.KeyUp: state.SetKey(e.Key, false); break;
+                case Verb.PointerDown: state.PointerPosition = new Vector2(e.X, e.Y); state.PointerDown = true; break;
+                case Verb.PointerMove: state.PointerPosition = new Vector2(e.X, e.Y); break;
+                case Verb.PointerUp: state.PointerDown = false; break;
+                case Verb.Quit: break;
+            }
+        }
+    }
+
+    /// <summary>True from the first frame that has a <c>quit</c> line on.</summary>
+    public bool QuitRequested(int frame) => _quitFrame >= 0 && frame >= _quitFrame;
+
+    /// <summary>Starts playback from the beginning again.</summary>
+    public void Reset()
+    {
+        _cursor = 0;
+        _lastFrame = -1;
+    }
+
+    internal static bool TryParseKey(string name, out Key key)
+    {
+        if (name.StartsWith("KEY_", StringComparison.OrdinalIgnoreCase)) name = name[4..];
+        return KeysByName.TryGetValue(name, out key);
+    }
+
+    static bool TryParseCoord(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    static IEnumerable<string> KnownKeyNames()
+    {
+        foreach (var k in Enum.GetValues<Key>())
+            if (k is not (Key.None or Key.Count)) yield return k.ToString();
+    }
+
+    // Enum.TryParse would also accept numbers and comma lists; only the names are wanted.
+    static Dictionary<string, Key> BuildKeyNames()
+    {
+        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Key>())
+            if (k is not (Key.None or Key.Count)) d[k.ToString()] = k;
+        return d;
+    }
+}

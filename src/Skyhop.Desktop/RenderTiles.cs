@@ -1,0 +1,232 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhop.Engine.Rendering;
+
+namespace Skyhop.Desktop;
+
+/// <summary>
+/// A tile layer drawn from cached pictures: the grid is cut into chunks of 16x16 cells, each chunk is drawn
+/// once into a render texture at art resolution and then shown with one draw call. When the layer's
+/// <see cref="Tilemap.version"/> changes, only the chunks whose cells changed are redrawn; chunks are built
+/// the first time they come into view.
+/// </summary>
+internal sealed class TileChunks : IDisposable
+{
+    public const int ChunkCells = 16;
+    public const int CellPixels = 16;   // one world unit
+
+    const byte Dirty = 0, Built = 1, Empty = 2;
+
+    readonly Tilemap _map;
+    int _version = int.MinValue;
+    int _width, _height, _chunksX, _chunksY;
+    string _sheet = "";
+    int[] _tiles = [];
+    byte[] _flips = [];
+    RenderTexture2D[] _targets = [];
+    byte[] _state = [];
+
+    public TileChunks(Tilemap map) => _map = map;
+
+    public Tilemap Map => _map;
+    public int BuiltChunks { get; private set; }
+
+    /// <summary>Picks up tile changes since the last frame.</summary>
+    public void Sync()
+    {
+        var m = _map;
+        if (m.version == _version) return;
+        _version = m.version;
+        int w = Math.Max(0, m.width), h = Math.Max(0, m.height);
+        if (w * h > m.tiles.Length) h = w == 0 ? 0 : m.tiles.Length / w;   // a short array shows what it has
+        if (w != _width || h != _height || m.sheet != _sheet)
+        {
+            Release();
+            _width = w;
+            _height = h;
+            _sheet = m.sheet;
+            _chunksX = (w + ChunkCells - 1) / ChunkCells;
+            _chunksY = (h + ChunkCells - 1) / ChunkCells;
+            _tiles = new int[w * h];
+            _flips = new byte[w * h];
+            _targets = new RenderTexture2D[_chunksX * _chunksY];
+            _state = new byte[_chunksX * _chunksY];
+            Copy(m);
+            return;
+        }
+        // Same grid: redraw only chunks with a changed cell.
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                int t = m.tiles[i];
+                byte f = i < m.flips.Length ? m.flips[i] : (byte)0;
+                if (t == _tiles[i] && f == _flips[i]) continue;
+                _tiles[i] = t;
+                _flips[i] = f;
+                _state[(y / ChunkCells) * _chunksX + x / ChunkCells] = Dirty;
+            }
+    }
+
+    void Copy(Tilemap m)
+    {
+        Array.Copy(m.tiles, _tiles, _tiles.Length);
+        int n = Math.Min(_flips.Length, m.flips.Length);
+        Array.Copy(m.flips, _flips, n);
+        Array.Clear(_flips, n, _flips.Length - n);
+    }
+
+    /// <summary>The chunk range a world-space view overlaps (inclusive), given the grid's bottom-left corner.</summary>
+    public bool VisibleRange(Vector2 origin, float viewLeft, float viewRight, float viewBottom, float viewTop,
+        out int cx0, out int cx1, out int cy0, out int cy1)
+    {
+        // Chunk row 0 holds cell rows 0..15, which are the top of the grid.
+        float gridTop = origin.Y + _height;
+        cx0 = Math.Max(0, (int)MathF.Floor((viewLeft - origin.X) / ChunkCells));
+        cx1 = Math.Min(_chunksX - 1, (int)MathF.Floor((viewRight - origin.X) / ChunkCells));
+        cy0 = Math.Max(0, (int)MathF.Floor((gridTop - viewTop) / ChunkCells));
+        cy1 = Math.Min(_chunksY - 1, (int)MathF.Floor((gridTop - viewBottom) / ChunkCells));
+        return cx0 <= cx1 && cy0 <= cy1;
+    }
+
+    /// <summary>Builds the chunks of the range that are not up to date. Call outside BeginDrawing/EndDrawing's world pass.</summary>
+    public void Build(RenderAssets assets, int cx0, int cx1, int cy0, int cy1)
+    {
+        SheetTex? sheet = null;
+        for (int cy = cy0; cy <= cy1; cy++)
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int c = cy * _chunksX + cx;
+                if (_state[c] != Dirty) continue;
+                sheet ??= assets.Sheet(_sheet);
+                BuildChunk(sheet, cx, cy, c);
+            }
+    }
+
+    void BuildChunk(SheetTex? sheet, int cx, int cy, int c)
+    {
+        int x0 = cx * ChunkCells, y0 = cy * ChunkCells;
+        int cw = Math.Min(ChunkCells, _width - x0), ch = Math.Min(ChunkCells, _height - y0);
+        bool any = false;
+        if (sheet != null)
+            for (int y = 0; y < ch && !any; y++)
+                for (int x = 0; x < cw && !any; x++)
+                    any = sheet.Tile(_tiles[(y0 + y) * _width + x0 + x]) != null;
+        if (!any)
+        {
+            _state[c] = Empty;
+            return;
+        }
+
+        ref var target = ref _targets[c];
+        if (target.Id == 0)
+        {
+            target = Raylib.LoadRenderTexture(cw * CellPixels, ch * CellPixels);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Store premultiplied colour (the chunk is drawn back with premultiplied blending), so
+        // see-through tile pixels keep their look instead of being darkened twice.
+        Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (int y = 0; y < ch; y++)
+            for (int x = 0; x < cw; x++)
+            {
+                int i = (y0 + y) * _width + x0 + x;
+                var tile = sheet!.Tile(_tiles[i]);
+                if (tile == null) continue;
+                DrawTile(tile, _flips[i], x * CellPixels, (y + 1) * CellPixels);
+            }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _state[c] = Built;
+        BuiltChunks++;
+    }
+
+    /// <summary>
+    /// One tile with its bottom-left at (left, bottom) in chunk pixels (y down). Flips follow the level
+    /// editor: the diagonal flip (swap x and y) first, then horizontal, then vertical.
+    /// </summary>
+    static void DrawTile(SpriteTex tile, byte flips, int left, int bottom)
+    {
+        var src = tile.Frame(0);
+        bool h = (flips & 1) != 0, v = (flips & 2) != 0, d = (flips & 4) != 0;
+        float rotation = 0;
+        bool sx = h, sy = v;
+        if (d)
+        {
+            // Swapping the axes is a quarter turn clockwise of the picture mirrored top to bottom; the
+            // later screen flips then act on the turned picture's other axis.
+            rotation = 90;
+            sx = v;
+            sy = !h;
+        }
+        if (sx) src.Width = -src.Width;
+        if (sy) src.Height = -src.Height;
+        float w = tile.Width, hgt = tile.Height;
+        var dest = new Rectangle(left + w / 2, bottom - hgt / 2, w, hgt);
+        Raylib.DrawTexturePro(tile.Texture, src, dest, new Vector2(w / 2, hgt / 2), rotation, Color.White);
+    }
+
+    /// <summary>Draws the built chunks of the range; positions go through <paramref name="toScreen"/>'s snapped edges.</summary>
+    public void Draw(in ScreenMap map, Vector2 origin, int cx0, int cx1, int cy0, int cy1, Color tint)
+    {
+        float gridTop = origin.Y + _height;
+        // Premultiplied tint to match the chunk pictures.
+        var pm = new Color((byte)(tint.R * tint.A / 255), (byte)(tint.G * tint.A / 255), (byte)(tint.B * tint.A / 255), tint.A);
+        bool began = false;
+        for (int cy = cy0; cy <= cy1; cy++)
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int c = cy * _chunksX + cx;
+                if (_state[c] != Built) continue;
+                if (!began) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); began = true; }
+                var tex = _targets[c].Texture;
+                int cellsX = tex.Width / CellPixels, cellsY = tex.Height / CellPixels;
+                float wl = origin.X + cx * ChunkCells, wt = gridTop - cy * ChunkCells;
+                float a = MathF.Round(map.X(wl)), b = MathF.Round(map.X(wl + cellsX));
+                float top = MathF.Round(map.Y(wt)), bottom = MathF.Round(map.Y(wt - cellsY));
+                // Render textures are stored upside down: a negative source height turns them back.
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+                    new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
+            }
+        if (began) Raylib.EndBlendMode();
+    }
+
+    void Release()
+    {
+        for (int i = 0; i < _targets.Length; i++)
+            if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
+        _targets = [];
+        _state = [];
+        BuiltChunks = 0;
+    }
+
+    public void Dispose() => Release();
+
+    /// <summary>The GL constants the blend setup needs.</summary>
+    static class Gl
+    {
+        public const int One = 1;
+        public const int SrcAlpha = 0x0302;
+        public const int OneMinusSrcAlpha = 0x0303;
+        public const int FuncAdd = 0x8006;
+    }
+}
+
+/// <summary>World to screen for the current frame: x right, y down, whole-pixel camera.</summary>
+internal readonly struct ScreenMap
+{
+    public readonly float Ppu, OffsetX, OffsetY;
+
+    public ScreenMap(float ppu, float offsetX, float offsetY)
+    {
+        Ppu = ppu;
+        OffsetX = offsetX;
+        OffsetY = offsetY;
+    }
+
+    public float X(float wx) => wx * Ppu + OffsetX;
+    public float Y(float wy) => OffsetY - wy * Ppu;
+}

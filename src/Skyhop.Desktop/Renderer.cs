@@ -1,0 +1,385 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhop.Engine;
+using Skyhop.Engine.Rendering;
+using Skyhop.Engine.UI;
+using Camera = Skyhop.Engine.Rendering.Camera;
+using DrawMode = Skyhop.Engine.Rendering.DrawMode;
+using Transform = Skyhop.Engine.Transform;
+
+namespace Skyhop.Desktop;
+
+/// <summary>
+/// Draws the engine's world and interface with raylib. Each frame <see cref="Prepare"/> gathers what is
+/// visible (walking the runtime's objects into reused arrays) and refreshes cached tile chunks, then
+/// <see cref="Draw"/> issues the draw calls between BeginDrawing and EndDrawing.
+/// Nothing here allocates managed memory per frame once the arrays have grown to the scene's size.
+/// </summary>
+public sealed partial class Renderer : IDisposable
+{
+    enum Kind : byte { Sprite, Tiles, Particles, Batch }
+
+    struct Item
+    {
+        public int Order, Seq;
+        public Kind Kind;
+        public Component Component;
+    }
+
+    sealed class ItemOrder : IComparer<Item>
+    {
+        public static readonly ItemOrder Instance = new();
+        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+    }
+
+    readonly Runtime _rt;
+    readonly RenderAssets _assets;
+    readonly Dictionary<Tilemap, TileChunks> _chunks = new(ReferenceEqualityComparer.Instance);
+    readonly List<Tilemap> _goneMaps = new();
+
+    Item[] _items = new Item[256];
+    int _itemCount;
+    SpriteRenderer[] _skies = new SpriteRenderer[8];
+    int _skyCount;
+
+    int _w, _h;
+    ScreenMap _map;
+    float _viewL, _viewR, _viewB, _viewT;
+    Color _background;
+
+    public Renderer(Runtime runtime, RenderAssets assets)
+    {
+        _rt = runtime;
+        _assets = assets;
+        _font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>Sprites, tile chunks, particles and batch sprites gathered by the last <see cref="Prepare"/>.</summary>
+    public int WorldItemCount => _itemCount + _skyCount;
+    public int CanvasCount => _canvasCount;
+
+    /// <summary>Gathers this frame's drawables for a drawing area of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Prepare(int width, int height)
+    {
+        _w = Math.Max(1, width);
+        _h = Math.Max(1, height);
+        SetUpView();
+        Gather();
+        PrepareTiles();
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> gathered. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        Raylib.ClearBackground(_background);
+        for (int i = 0; i < _skyCount; i++) DrawSky(_skies[i]);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref readonly var it = ref _items[i];
+            switch (it.Kind)
+            {
+                case Kind.Sprite: DrawSpriteRenderer((SpriteRenderer)it.Component); break;
+                case Kind.Tiles: DrawTilemap((Tilemap)it.Component); break;
+                case Kind.Particles: DrawParticles((ParticleBurst)it.Component); break;
+                case Kind.Batch: DrawBatch((SpriteBatch)it.Component); break;
+            }
+        }
+        DrawInterface();
+    }
+
+    // ------------------------------------------------------------ view
+
+    void SetUpView()
+    {
+        var cam = Camera.Main(_rt);
+        float size = cam != null && cam.orthographicSize > 0.01f ? cam.orthographicSize : 5.625f;
+        var pos = cam != null ? cam.Transform.Position : Vector3.Zero;
+        var bg = cam?.backgroundColor ?? new Color32(0, 0, 0);
+        _background = new Color(bg.R, bg.G, bg.B, (byte)255);
+
+        float ppu = _h / (2 * size);
+        // The camera moves in whole screen pixels, so everything still on screen stays put instead of shimmering.
+        float ox = MathF.Round(_w * 0.5f - pos.X * ppu);
+        float oy = MathF.Round(_h * 0.5f + pos.Y * ppu);
+        _map = new ScreenMap(ppu, ox, oy);
+        _viewL = -ox / ppu;
+        _viewR = (_w - ox) / ppu;
+        _viewT = oy / ppu;
+        _viewB = (oy - _h) / ppu;
+    }
+
+    internal ScreenMap ScreenMap => _map;
+
+    // ------------------------------------------------------------ gathering
+
+    void Gather()
+    {
+        _itemCount = 0;
+        _skyCount = 0;
+        _canvasCount = 0;
+        int seq = 0;
+        var objects = _rt.Objects;
+        for (int o = 0; o < objects.Count; o++)
+        {
+            var go = objects[o];
+            if (!go.ActiveInHierarchy || !go.IsAlive) continue;
+            var comps = go.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                var comp = comps[c];
+                if (!comp.Enabled) continue;
+                switch (comp)
+                {
+                    case SpriteRenderer sr:
+                        if (sr.fillScreen) AddSky(sr);
+                        else Add(Kind.Sprite, sr.sortingOrder, seq++, sr);
+                        break;
+                    case Tilemap tm:
+                        Add(Kind.Tiles, tm.sortingOrder, seq++, tm);
+                        break;
+                    case ParticleBurst pb:
+                        if (pb.Alive.Length > 0) Add(Kind.Particles, pb.sortingOrder, seq++, pb);
+                        break;
+                    case SpriteBatch sb:
+                        Add(Kind.Batch, sb.sortingOrder, seq++, sb);
+                        break;
+                    case Canvas cv:
+                        AddCanvas(cv, seq++);
+                        break;
+                }
+            }
+        }
+        if (_itemCount > 1) Array.Sort(_items, 0, _itemCount, ItemOrder.Instance);
+        SortSkies();
+        SortCanvases();
+    }
+
+    void Add(Kind kind, int order, int seq, Component c)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new Item { Kind = kind, Order = order, Seq = seq, Component = c };
+    }
+
+    void AddSky(SpriteRenderer sr)
+    {
+        if (_skyCount == _skies.Length) Array.Resize(ref _skies, _skies.Length * 2);
+        _skies[_skyCount++] = sr;
+    }
+
+    // Insertion sort: stable, and there are only ever a few skies.
+    void SortSkies()
+    {
+        for (int i = 1; i < _skyCount; i++)
+        {
+            var s = _skies[i];
+            int j = i - 1;
+            while (j >= 0 && _skies[j].sortingOrder > s.sortingOrder) { _skies[j + 1] = _skies[j]; j--; }
+            _skies[j + 1] = s;
+        }
+    }
+
+    void PrepareTiles()
+    {
+        for (int i = 0; i < _itemCount; i++)
+        {
+            if (_items[i].Kind != Kind.Tiles) continue;
+            var tm = (Tilemap)_items[i].Component;
+            if (!_chunks.TryGetValue(tm, out var chunks))
+            {
+                chunks = new TileChunks(tm);
+                _chunks.Add(tm, chunks);
+            }
+            chunks.Sync();
+            var origin = tm.Transform.Position2;
+            if (chunks.VisibleRange(origin, _viewL, _viewR, _viewB, _viewT, out int x0, out int x1, out int y0, out int y1))
+                chunks.Build(_assets, x0, x1, y0, y1);
+        }
+        // Layers of unloaded scenes give their textures back.
+        if (_chunks.Count > 0)
+        {
+            _goneMaps.Clear();
+            foreach (var kv in _chunks) if (!kv.Key.IsAlive) _goneMaps.Add(kv.Key);
+            for (int i = 0; i < _goneMaps.Count; i++)
+            {
+                _chunks.Remove(_goneMaps[i], out var gone);
+                gone!.Dispose();
+            }
+            _goneMaps.Clear();
+        }
+    }
+
+    // ------------------------------------------------------------ world
+
+    static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    void DrawSky(SpriteRenderer sr)
+    {
+        if (!_assets.TryGet(sr.sprite, out var st)) return;
+        var src = st.Frame(sr.frame);
+        if (sr.flipX) src.Width = -src.Width;
+        Raylib.DrawTexturePro(st.Texture, src, new Rectangle(0, 0, _w, _h), Vector2.Zero, 0, ToColor(sr.color));
+    }
+
+    void DrawSpriteRenderer(SpriteRenderer sr)
+    {
+        if (!_assets.TryGet(sr.sprite, out var st)) return;
+        var t = sr.Transform;
+        var s3 = t.LossyScale;
+        var scale = new Vector2(s3.X, s3.Y);
+        var tint = ToColor(sr.color);
+        if (sr.drawMode == DrawMode.Tiled) DrawTiled(sr, st, t, scale, tint);
+        else if (sr.repeatX) DrawRepeatX(sr, st, t.Position2, scale, tint);
+        else DrawSprite(st, sr.frame, t.Position2, scale, sr.flipX, t.Rotation, tint, centred: false);
+    }
+
+    /// <summary>
+    /// One sprite with its pivot at <paramref name="world"/>; art pixels are 1/16 unit times the scale,
+    /// a negative scale or <paramref name="flipX"/> mirrors, rotation is counter-clockwise degrees.
+    /// </summary>
+    void DrawSprite(SpriteTex st, int frame, Vector2 world, Vector2 scale, bool flipX, float rotation, Color tint, bool centred)
+    {
+        float ax = MathF.Abs(scale.X), ay = MathF.Abs(scale.Y);
+        if (ax == 0 || ay == 0 || tint.A == 0) return;
+        bool fx = flipX ^ (scale.X < 0), fy = scale.Y < 0;
+        float k = _map.Ppu / SpriteRenderer.PixelsPerUnit;
+        float w = st.Width * ax * k, h = st.Height * ay * k;
+        float pivotX = centred ? st.Width * 0.5f : fx ? st.Width - st.PivotX : st.PivotX;
+        float pivotY = centred ? st.Height * 0.5f : fy ? st.Height - st.PivotY : st.PivotY;
+        var origin = new Vector2(pivotX * ax * k, pivotY * ay * k);
+        float px = _map.X(world.X), py = _map.Y(world.Y);
+        rotation %= 360f;
+        if (rotation == 0)
+        {
+            float left = MathF.Round(px - origin.X), top = MathF.Round(py - origin.Y);
+            if (left >= _w || top >= _h || left + w <= 0 || top + h <= 0) return;
+            px = left + origin.X;
+            py = top + origin.Y;
+        }
+        else
+        {
+            float reach = w + h; // no corner is further from the pivot than this
+            if (px - reach >= _w || px + reach <= 0 || py - reach >= _h || py + reach <= 0) return;
+        }
+        var src = st.Frame(frame);
+        if (fx) src.Width = -src.Width;
+        if (fy) src.Height = -src.Height;
+        // raylib turns clockwise on screen; the world turns counter-clockwise.
+        Raylib.DrawTexturePro(st.Texture, src, new Rectangle(px, py, w, h), origin, -rotation, tint);
+    }
+
+    /// <summary>The sprite repeated over the renderer's area, from its top-left corner; the last row and column are cut.</summary>
+    void DrawTiled(SpriteRenderer sr, SpriteTex st, Transform t, Vector2 scale, Color tint)
+    {
+        var area = sr.DrawSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (area.X <= 0 || area.Y <= 0 || st.Width == 0 || st.Height == 0) return;
+        var pos = t.Position2;
+        float left = pos.X - area.X * 0.5f, right = pos.X + area.X * 0.5f;
+        float bottom = pos.Y, top = pos.Y + area.Y;
+        if (left >= _viewR || right <= _viewL || bottom >= _viewT || top <= _viewB) return;
+
+        float tw = st.Width / SpriteRenderer.PixelsPerUnit, th = st.Height / SpriteRenderer.PixelsPerUnit;
+        var frame = st.Frame(sr.frame);
+        bool fx = sr.flipX ^ (scale.X < 0), fy = scale.Y < 0;
+        int col0 = Math.Max(0, (int)MathF.Floor((_viewL - left) / tw));
+        int row0 = Math.Max(0, (int)MathF.Floor((top - _viewT) / th));
+        for (int row = row0; ; row++)
+        {
+            float y0 = top - row * th;
+            if (y0 <= bottom + 1e-4f || y0 <= _viewB) break;
+            float y1 = MathF.Max(bottom, y0 - th);
+            float fracY = (y0 - y1) / th;
+            float sya = MathF.Round(_map.Y(y0)), syb = MathF.Round(_map.Y(y1));
+            for (int col = col0; ; col++)
+            {
+                float x0 = left + col * tw;
+                if (x0 >= right - 1e-4f || x0 >= _viewR) break;
+                float x1 = MathF.Min(right, x0 + tw);
+                float fracX = (x1 - x0) / tw;
+                float sxa = MathF.Round(_map.X(x0)), sxb = MathF.Round(_map.X(x1));
+                var src = new Rectangle(frame.X, frame.Y, frame.Width * fracX, frame.Height * fracY);
+                if (fx) src.Width = -src.Width;
+                if (fy) src.Height = -src.Height;
+                Raylib.DrawTexturePro(st.Texture, src, new Rectangle(sxa, sya, sxb - sxa, syb - sya), Vector2.Zero, 0, tint);
+            }
+        }
+    }
+
+    /// <summary>The sprite side by side across the whole view at its height (far background layers).</summary>
+    void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Vector2 scale, Color tint)
+    {
+        float ax = MathF.Abs(scale.X), ay = MathF.Abs(scale.Y);
+        if (ax == 0 || ay == 0) return;
+        bool fx = sr.flipX ^ (scale.X < 0), fy = scale.Y < 0;
+        float k = _map.Ppu / SpriteRenderer.PixelsPerUnit;
+        float w = st.Width * ax * k, h = st.Height * ay * k;
+        if (w < 1) return;
+        float pivotX = fx ? st.Width - st.PivotX : st.PivotX;
+        float pivotY = fy ? st.Height - st.PivotY : st.PivotY;
+        float baseLeft = _map.X(world.X) - pivotX * ax * k;
+        float top = MathF.Round(_map.Y(world.Y) - pivotY * ay * k);
+        if (top >= _h || top + h <= 0) return;
+        float bottom = MathF.Round(top + h);
+        var src = st.Frame(sr.frame);
+        if (fx) src.Width = -src.Width;
+        if (fy) src.Height = -src.Height;
+        float first = MathF.Floor(-baseLeft / w);
+        for (int i = 0; ; i++)
+        {
+            float a = MathF.Round(baseLeft + (first + i) * w);
+            if (a >= _w) break;
+            float b = MathF.Round(baseLeft + (first + i + 1) * w);
+            Raylib.DrawTexturePro(st.Texture, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, tint);
+        }
+    }
+
+    void DrawTilemap(Tilemap tm)
+    {
+        if (!_chunks.TryGetValue(tm, out var chunks)) return;
+        var origin = tm.Transform.Position2;
+        if (chunks.VisibleRange(origin, _viewL, _viewR, _viewB, _viewT, out int x0, out int x1, out int y0, out int y1))
+            chunks.Draw(_map, origin, x0, x1, y0, y1, ToColor(tm.color));
+    }
+
+    void DrawParticles(ParticleBurst pb)
+    {
+        if (!_assets.TryGet(pb.sprite, out var st)) return;
+        var particles = pb.Alive;
+        int frames = st.Frames.Length;
+        var c = pb.color;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float u = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+            int frame = Math.Min((int)(u * frames), frames - 1);
+            float size = pb.SizeAt(p);
+            var tint = new Color(c.R, c.G, c.B, (byte)(c.A * (1f - u)));
+            DrawSprite(st, frame, p.Position, new Vector2(size, size), false, p.Rotation, tint, centred: true);
+        }
+    }
+
+    void DrawBatch(SpriteBatch sb)
+    {
+        var draws = sb.Draws;
+        string? lastKey = null;
+        SpriteTex? st = null;
+        for (int i = 0; i < draws.Length; i++)
+        {
+            ref readonly var d = ref draws[i];
+            if (!ReferenceEquals(d.Sprite, lastKey))
+            {
+                lastKey = d.Sprite;
+                st = d.Sprite != null && _assets.TryGet(d.Sprite, out var found) ? found : null;
+            }
+            if (st == null) continue;
+            DrawSprite(st, d.Frame, d.Position, d.Scale, false, d.Rotation, ToColor(d.Color), centred: false);
+        }
+    }
+
+    // ------------------------------------------------------------ clean-up
+
+    public void Dispose()
+    {
+        foreach (var kv in _chunks) kv.Value.Dispose();
+        _chunks.Clear();
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Skyhop.Engine.Content.Tiled;
+using Skyhop.Engine.Physics;
+using Skyhop.Engine.Rendering;
+
+namespace Skyhop.Engine.Content;
+
+/// <summary>
+/// The scene list from content/scenes.json and the scenes it names: a Tiled map (tile layers become terrain,
+/// objects place templates) and/or a list of templates placed at the origin.
+/// </summary>
+public sealed class ContentScenes : ISceneSource
+{
+    public const float PixelsPerUnit = 16f;
+
+    readonly ContentLibrary _lib;
+    readonly List<SceneEntry> _scenes = new();
+    readonly List<string[]> _sceneTemplates = new();
+    const string File = "scenes.json";
+
+    public IReadOnlyList<SceneEntry> Scenes => _scenes;
+
+    public ContentScenes(ContentLibrary lib)
+    {
+        _lib = lib;
+        var path = Path.Combine(lib.Root, File);
+        if (!System.IO.File.Exists(path)) throw new ContentException(File, null, null, "the scene list is missing (no " + File + " in the content folder)");
+        if (ContentLibrary.ParseJson(path, File) is not JsonObject root) throw new ContentException(File, null, null, "must be a JSON object");
+        if (root["layers"] is JsonObject layers)
+            foreach (var (name, v) in layers)
+            {
+                if (v is not JsonValue lv || !lv.TryGetValue<int>(out var n) || n is < 0 or > 31)
+                    throw new ContentException(File, name, "layers", "a layer number is 0 to 31");
+                lib.Layers[name] = n;
+            }
+        if (root["scenes"] is not JsonArray list || list.Count == 0) throw new ContentException(File, null, "scenes", "needs a list of scenes");
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not JsonObject s) throw new ContentException(File, "scene " + i, null, "each scene is an object");
+            var name = s["name"]?.ToString() ?? throw new ContentException(File, "scene " + i, "name", "missing");
+            var map = s["map"]?.ToString() ?? "";
+            if (map.Length > 0 && !System.IO.File.Exists(Path.Combine(lib.Root, map)))
+                throw new ContentException(File, name, "map", "no map file '" + map + "'");
+            var templates = s["templates"] is JsonArray ta ? ta.Select(x => x?.ToString() ?? "").ToArray() : Array.Empty<string>();
+            _scenes.Add(new SceneEntry(name, map));
+            _sceneTemplates.Add(templates);
+        }
+    }
+
+    sealed record Prepared(TiledMap? Map, string[] Templates);
+
+    public object Prepare(int index)
+    {
+        var e = _scenes[index];
+        var map = e.Path.Length > 0 ? TiledLoader.Load(Path.Combine(_lib.Root, e.Path)) : null;
+        return new Prepared(map, _sceneTemplates[index]);
+    }
+
+    public void Build(Runtime rt, Scene scene, object prepared) => Build(rt, scene, prepared, activate: true);
+
+    /// <summary>Builds every scene and template once without running anything, so bad content is reported at start-up.</summary>
+    public void Validate()
+    {
+        using var scratch = new Runtime();
+        scratch.SetSceneSource(this);
+        foreach (var key in _lib.TemplateKeys())
+        {
+            var b = new ObjectBuilder(scratch, _lib);
+            b.Build(_lib.GetTemplate(key, File), null, scratch.ActiveScene);
+            b.ResolveReferences();
+            if (_lib.Sprites != null && _lib.Sprites.Count > 0) b.ValidateSprites(_lib.Sprites, _lib.GetTemplate(key, File).File);
+        }
+        for (int i = 0; i < _scenes.Count; i++)
+        {
+            var s = scratch.CreateEmptyScene(_scenes[i].Name, i);
+            Build(scratch, s, Prepare(i), activate: false);
+        }
+    }
+
+    void Build(Runtime rt, Scene scene, object prepared, bool activate)
+    {
+        var p = (Prepared)prepared;
+        var builder = new ObjectBuilder(rt, _lib);
+        var roots = new List<GameObject>();
+        var file = _scenes[scene.BuildIndex].Path.Length > 0 ? _scenes[scene.BuildIndex].Path : File;
+        foreach (var key in p.Templates)
+        {
+            var t = _lib.GetTemplate(key, File);
+            roots.Add(builder.Build(t, null, scene));
+        }
+        if (p.Map != null) BuildMap(rt, scene, p.Map, builder, roots, _lib.RelativeName(p.Map.Path));
+        builder.ResolveReferences();
+        if (_lib.Sprites != null && _lib.Sprites.Count > 0) builder.ValidateSprites(_lib.Sprites, file);
+        if (activate) foreach (var r in roots) rt.Activate(r);
+    }
+
+    void BuildMap(Runtime rt, Scene scene, TiledMap map, ObjectBuilder builder, List<GameObject> roots, string file)
+    {
+        if (map.Orientation != "orthogonal") throw new ContentException(file, null, "orientation", "only orthogonal maps are supported");
+        float tw = map.TileWidth, th = map.TileHeight;
+        // Tiled's y points down from the map's top; ours points up from its bottom.
+        float mapHeightUnits = map.Height * th / PixelsPerUnit;
+        int order = 0;
+        foreach (var layer in map.AllLayers())
+        {
+            order++;
+            switch (layer)
+            {
+                case TiledTileLayer tl: roots.Add(BuildTiles(rt, scene, map, tl, file, mapHeightUnits, order)); break;
+                case TiledObjectLayer ol:
+                    foreach (var o in ol.Objects)
+                    {
+                        if (string.IsNullOrEmpty(o.Type)) throw new ContentException(file, o.Name + " (id " + o.Id + ")", "class", "an object names its template in its class");
+                        var t = _lib.GetTemplate(o.Type, file);
+                        var go = builder.Build(t, null, scene);
+                        if (o.Name.Length > 0) go.Name = o.Name;
+                        builder.TiledIds[o.Id] = go;
+                        Vector2 pos;
+                        if (o.IsPoint || (o.Width == 0 && o.Height == 0 && !o.IsTile))
+                            pos = new Vector2(o.X, o.Y);
+                        else
+                        {
+                            var (tl2, size) = o.RectangleTopLeft();
+                            go.PlacedSize = size / PixelsPerUnit;
+                            pos = new Vector2(tl2.X + size.X / 2, tl2.Y + size.Y); // bottom centre
+                        }
+                        var world = new Vector3(pos.X / PixelsPerUnit, mapHeightUnits - pos.Y / PixelsPerUnit, go.Transform.LocalPosition.Z);
+                        go.Transform.LocalPosition = world;
+                        if (o.Rotation != 0) go.Transform.LocalRotation = -o.Rotation;
+                        if (!o.Visible) go._activeSelf = false;
+                        foreach (var prop in o.Properties) builder.ApplyOverride(go, prop.Name, ToJson(prop), file, o.Name.Length > 0 ? o.Name : o.Type + " (id " + o.Id + ")");
+                        if (o.Polyline != null || o.Polygon != null)
+                        {
+                            var pts = (o.Polyline ?? o.Polygon)!;
+                            var path = go.AddComponent<PathPoints>();
+                            foreach (var pt in pts) path.points.Add(new Vector2((o.X + pt.X) / PixelsPerUnit, mapHeightUnits - (o.Y + pt.Y) / PixelsPerUnit));
+                        }
+                        roots.Add(go);
+                    }
+                    break;
+                case TiledImageLayer: break; // the editor's reference pictures; the game draws its own backgrounds
+            }
+        }
+    }
+
+    GameObject BuildTiles(Runtime rt, Scene scene, TiledMap map, TiledTileLayer tl, string file, float mapHeightUnits, int order)
+    {
+        var go = rt.CreateObject(tl.Name, null, scene);
+        var solid = tl.Properties.GetBool("solid", tl.Name.Equals("Ground", StringComparison.OrdinalIgnoreCase));
+        var layerName = tl.Properties.GetString("physicsLayer", "Ground");
+        if (!_lib.Layers.TryGetValue(layerName, out var layerNo)) throw new ContentException(file, tl.Name, "physicsLayer", "unknown layer '" + layerName + "'");
+        go.Layer = solid ? layerNo : 0;
+        go._activeSelf = tl.Visible;
+        int w = tl.Width, h = tl.Height;
+        var tiles = new int[w * h];
+        var flips = new byte[w * h];
+        var grid = new bool[w, h];
+        string? sheet = null;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var t = tl.GetTile(x, y);
+                if (t.IsEmpty) { tiles[y * w + x] = -1; continue; }
+                if (!map.TryResolve(t.Gid, out var ts, out var local))
+                    throw new ContentException(file, tl.Name, "data", "tile id " + t.Gid + " at (" + x + ", " + y + ") belongs to no tileset");
+                sheet ??= ts.Name;
+                if (ts.Name != sheet) throw new ContentException(file, tl.Name, "data", "a tile layer draws from one tileset ('" + sheet + "' and '" + ts.Name + "' found)");
+                tiles[y * w + x] = local;
+                flips[y * w + x] = (byte)((t.FlipH ? 1 : 0) | (t.FlipV ? 2 : 0) | (t.FlipD ? 4 : 0));
+                grid[x, y] = true;
+            }
+        var tm = go.AddComponent<Tilemap>();
+        tm.sheet = sheet ?? "terrain";
+        tm.width = w; tm.height = h; tm.tiles = tiles; tm.flips = flips;
+        tm.sortingOrder = (int)tl.Properties.GetInt("sortingOrder", solid ? 0 : order - 100);
+        // Grid bottom-left in world units; layer offsets are in map pixels.
+        float left = tl.X * map.TileWidth / PixelsPerUnit + tl.OffsetX / PixelsPerUnit;
+        float top = mapHeightUnits - tl.Y * map.TileHeight / PixelsPerUnit - tl.OffsetY / PixelsPerUnit;
+        float cell = map.TileHeight / PixelsPerUnit;
+        go.Transform.LocalPosition = new Vector3(left, top - h * cell, 0);
+        if (solid)
+        {
+            var col = go.AddComponent<TerrainCollider>();
+            col.friction = (float)tl.Properties.GetFloat("friction", 0.4f);
+            foreach (var loop in TerrainOutline.Build(grid))
+            {
+                var pts = new Vector2[loop.Length];
+                for (int i = 0; i < loop.Length; i++) pts[i] = new Vector2(loop[i].X * cell, (h - loop[i].Y) * cell);
+                col.loops.Add(pts);
+            }
+        }
+        return go;
+    }
+
+    static JsonNode? ToJson(TiledProperty p) => p.Value switch
+    {
+        null => null,
+        string s => JsonValue.Create(s),
+        long l => JsonValue.Create(l),
+        int i => JsonValue.Create(i),
+        double d => JsonValue.Create(d),
+        float f => JsonValue.Create(f),
+        bool b => JsonValue.Create(b),
+        TiledObjectRef r => JsonValue.Create(r.Id),
+        _ => JsonValue.Create(p.Value.ToString()),
+    };
+}
+
+/// <summary>The points of a polyline or polygon the level placed the object with, in world units.</summary>
+public sealed class PathPoints : Component
+{
+    public List<Vector2> points = new();
+}

@@ -1,0 +1,516 @@
+using System.Numerics;
+using System.Reflection;
+using Skyhop.Engine.Input;
+using Skyhop.Engine.Physics;
+using Skyhop.Engine.UI;
+
+namespace Skyhop.Engine;
+
+/// <summary>
+/// The engine: scenes and their objects, the callback lists, time, physics, routines, stored settings,
+/// input and the interface. The host calls <see cref="Frame"/> once per frame and then draws.
+/// Runs headless: tests drive it with their own clock.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    public GameTime Time { get; } = new();
+    public GameLog Log { get; }
+    public Settings Settings { get; }
+    public PhysicsWorld Physics { get; }
+    public RoutineScheduler Routines { get; }
+    public InputState Input { get; } = new();
+    public PointerDispatcher Pointer { get; }
+    public AudioOut Audio { get; } = new();
+    public Rendering.SpriteLibrary Sprites { get; } = new();
+    public IPlatformServices Services { get; set; } = new NullPlatformServices();
+
+    /// <summary>Where the program keeps logs and other files of its own; null when it keeps none.</summary>
+    public string? DataDir { get; init; }
+
+    ISceneSource? _source;
+    Scene? _active;
+    readonly Scene _persistent = new("DontDestroyOnLoad", -1);
+    int _requestedScene = -1;
+    readonly List<SceneLoad> _asyncLoads = new();
+
+    internal readonly CallbackList UpdateList = new(0), FixedList = new(1), LateList = new(2);
+    readonly List<Component> _startQueue = new(64);
+    readonly List<GameObject> _destroyQueue = new();
+    readonly List<Component> _scratch = new();
+    readonly List<GameObject> _sceneObjects = new(1024); // every live object, for finds and drawing
+    public IReadOnlyList<GameObject> Objects => _sceneObjects;
+
+    public Runtime(Settings? settings = null, GameLog? log = null)
+    {
+        Log = log ?? new GameLog();
+        Settings = settings ?? new Settings();
+        Physics = new PhysicsWorld(this);
+        Routines = new RoutineScheduler(this);
+        Pointer = new PointerDispatcher(this);
+    }
+
+    // ------------------------------------------------------------ scenes
+
+    public Scene ActiveScene => _active ??= NewScene("Untitled", 0);
+    public Scene PersistentScene => _persistent;
+    public IReadOnlyList<SceneEntry> SceneList => _source?.Scenes ?? Array.Empty<SceneEntry>();
+    public int SceneCount => SceneList.Count;
+
+    public void SetSceneSource(ISceneSource source) => _source = source;
+
+    Scene NewScene(string name, int index) => new(name, index);
+
+    /// <summary>Creates an empty active scene (tests and tools build their objects into it).</summary>
+    public Scene CreateEmptyScene(string name, int index = 0)
+    {
+        if (_active != null) UnloadScene(_active);
+        _active = NewScene(name, index);
+        return _active;
+    }
+
+    /// <summary>Asks for a scene load; it happens at the end of the current frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (_source == null || index < 0 || index >= _source.Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), "no scene " + index + " in the scene list");
+        _requestedScene = index;
+    }
+
+    /// <summary>Starts preparing a scene in the background; it replaces the current one once ready and allowed.</summary>
+    public SceneLoad LoadSceneAsync(int index)
+    {
+        if (_source == null || index < 0 || index >= _source.Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), "no scene " + index + " in the scene list");
+        var src = _source;
+        var load = new SceneLoad { Index = index };
+        load.Task = System.Threading.Tasks.Task.Run(() => src.Prepare(index));
+        _asyncLoads.Add(load);
+        return load;
+    }
+
+    /// <summary>Loads a scene at once (start-up and tests). Inside a frame use <see cref="LoadScene"/>.</summary>
+    public void LoadSceneNow(int index)
+    {
+        if (_source == null) throw new InvalidOperationException("no scene source");
+        var prepared = _source.Prepare(index);
+        ActivateScene(index, prepared);
+    }
+
+    void ActivateScene(int index, object prepared)
+    {
+        if (_active != null) UnloadScene(_active);
+        var entry = _source!.Scenes[index];
+        _active = NewScene(entry.Name, index);
+        Time.Accumulator = 0;
+        _source.Build(this, _active, prepared);
+    }
+
+    void UnloadScene(Scene s)
+    {
+        Routines.StopAllInScene(s);
+        // Disable and destroy everything the scene holds (children before parents do not matter here).
+        for (int i = _sceneObjects.Count - 1; i >= 0; i--)
+        {
+            var go = _sceneObjects[i];
+            if (go.Scene != s) continue;
+            TearDown(go, fromUnload: true);
+        }
+        s.IsLoaded = false;
+        s._roots.Clear();
+        _sceneObjects.RemoveAll(g => g.Scene == s);
+        _startQueue.RemoveAll(c => c.GameObject.Scene == s);
+        _destroyQueue.RemoveAll(g => g.Scene == s);
+        Pointer.Reset();
+        UpdateList.Compact(); FixedList.Compact(); LateList.Compact();
+    }
+
+    // ------------------------------------------------------------ objects
+
+    /// <summary>Creates an object in the active scene (or under a parent). Components added before
+    /// <see cref="Activate"/> wait; call Activate once the tree is built.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null, Scene? scene = null)
+    {
+        var go = new GameObject(this, name) { Scene = scene ?? parent?.GameObject.Scene ?? ActiveScene };
+        if (parent != null) go.Transform.SetParent(parent);
+        else go.Scene!._roots.Add(go);
+        _sceneObjects.Add(go);
+        return go;
+    }
+
+    /// <summary>Creates the components of a freshly built tree: Awake, then OnEnable, in tree order.</summary>
+    public void Activate(GameObject root)
+    {
+        _scratch.Clear();
+        MarkCreated(root);
+        UpdateActiveTree(root, root.Transform.Parent?.GameObject.ActiveInHierarchy ?? true, callEnable: false);
+        CallAwake(root);
+        CallEnable(root);
+    }
+
+    void MarkCreated(GameObject go)
+    {
+        go._created = true;
+        foreach (var c in go._components) PrepareComponent(c);
+        foreach (var ch in go.Transform._children) MarkCreated(ch.GameObject);
+    }
+
+    void CallAwake(GameObject go)
+    {
+        if (go._destroyed) return;
+        if (go._activeInHierarchy)
+            for (int i = 0; i < go._components.Count; i++)
+            {
+                var c = go._components[i];
+                if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), "Awake"); }
+            }
+        for (int i = 0; i < go.Transform._children.Count; i++) CallAwake(go.Transform._children[i].GameObject);
+    }
+
+    void CallEnable(GameObject go)
+    {
+        if (go._destroyed) return;
+        if (go._activeInHierarchy)
+            for (int i = 0; i < go._components.Count; i++) RefreshComponent(go._components[i]);
+        for (int i = 0; i < go.Transform._children.Count; i++) CallEnable(go.Transform._children[i].GameObject);
+    }
+
+    internal void CreateComponent(Component c)
+    {
+        PrepareComponent(c);
+        if (c.GameObject._activeInHierarchy)
+        {
+            c._awoken = true;
+            SafeCall(c, static x => x.Awake(), "Awake");
+            RefreshComponent(c);
+        }
+    }
+
+    static readonly Dictionary<Type, Callbacks> CallbackCache = new();
+
+    static Callbacks CallbacksOf(Type t)
+    {
+        lock (CallbackCache)
+        {
+            if (CallbackCache.TryGetValue(t, out var cb)) return cb;
+            cb = Callbacks.None;
+            if (Overrides(t, "Update")) cb |= Callbacks.Update;
+            if (Overrides(t, "FixedUpdate")) cb |= Callbacks.FixedUpdate;
+            if (Overrides(t, "LateUpdate")) cb |= Callbacks.LateUpdate;
+            if (Overrides(t, "Start")) cb |= Callbacks.Start;
+            if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) cb |= Callbacks.Trigger;
+            if (Overrides(t, "OnCollisionEnter")) cb |= Callbacks.Collision;
+            CallbackCache[t] = cb;
+            return cb;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    void PrepareComponent(Component c)
+    {
+        if (c._slots.Length == 0)
+        {
+            c._slots = new[] { -1, -1, -1 };
+            c._callbacks = CallbacksOf(c.GetType());
+            c.Attach();
+        }
+    }
+
+    /// <summary>Brings a component's registration in line with its enabled and active state.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (!c.GameObject._created || c._destroyed) return;
+        bool live = c.Enabled && c.GameObject._activeInHierarchy && !c.GameObject._destroyed;
+        if (live && !c._awoken) { c._awoken = true; SafeCall(c, static x => x.Awake(), "Awake"); if (c._destroyed || !c.IsActiveAndEnabled) return; }
+        if (live && !c._onEnableCalled)
+        {
+            c._onEnableCalled = true;
+            var cb = c._callbacks;
+            if ((cb & Callbacks.Update) != 0) UpdateList.Add(c);
+            if ((cb & Callbacks.FixedUpdate) != 0) FixedList.Add(c);
+            if ((cb & Callbacks.LateUpdate) != 0) LateList.Add(c);
+            if (!c._started) _startQueue.Add(c);
+            c.OnActiveStateChanged(true);
+            SafeCall(c, static x => x.OnEnable(), "OnEnable");
+        }
+        else if (!live && c._onEnableCalled)
+        {
+            c._onEnableCalled = false;
+            UpdateList.Remove(c); FixedList.Remove(c); LateList.Remove(c);
+            c.OnActiveStateChanged(false);
+            SafeCall(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void RefreshActive(GameObject go)
+    {
+        if (!go._created) return;
+        bool parentActive = go.Transform.Parent?.GameObject._activeInHierarchy ?? true;
+        UpdateActiveTree(go, parentActive, callEnable: true);
+    }
+
+    void UpdateActiveTree(GameObject go, bool parentActive, bool callEnable)
+    {
+        bool now = parentActive && go._activeSelf && !go._destroyed;
+        bool changed = now != go._activeInHierarchy;
+        go._activeInHierarchy = now;
+        if (changed && !now) Routines.StopAllOf(go);
+        if (changed && callEnable)
+        {
+            if (now) CallAwakeSingle(go);
+            for (int i = 0; i < go._components.Count; i++) RefreshComponent(go._components[i]);
+        }
+        for (int i = 0; i < go.Transform._children.Count; i++)
+            UpdateActiveTree(go.Transform._children[i].GameObject, now, callEnable);
+    }
+
+    void CallAwakeSingle(GameObject go)
+    {
+        for (int i = 0; i < go._components.Count; i++)
+        {
+            var c = go._components[i];
+            if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), "Awake"); }
+        }
+    }
+
+    /// <summary>Marks an object and its children destroyed: they stop being alive at once and are torn down at the end of the frame.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go._destroyed) return;
+        MarkDestroyed(go);
+        _destroyQueue.Add(go);
+    }
+
+    void MarkDestroyed(GameObject go)
+    {
+        go._destroyed = true;
+        foreach (var ch in go.Transform._children) MarkDestroyed(ch.GameObject);
+    }
+
+    void TearDown(GameObject go, bool fromUnload)
+    {
+        foreach (var ch in go.Transform._children.ToArray()) TearDown(ch.GameObject, fromUnload);
+        go._destroyed = true;
+        Routines.StopAllOf(go);
+        go._activeInHierarchy = false;
+        foreach (var c in go._components)
+        {
+            if (c._destroyed) continue;
+            if (c._onEnableCalled) RefreshComponent(c);
+            c._destroyed = true;
+            if (c._awoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
+            c.Detach();
+        }
+        if (!fromUnload)
+        {
+            if (go.Transform.Parent != null) go.Transform.Parent._children.Remove(go.Transform);
+            else go.Scene?._roots.Remove(go);
+            _sceneObjects.Remove(go);
+        }
+    }
+
+    /// <summary>Keeps an object (a root) across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root.Scene == _persistent) return;
+        root.Scene?._roots.Remove(root);
+        root.Scene = _persistent;
+        _persistent._roots.Add(root);
+        SetSceneRecursive(root, _persistent);
+    }
+
+    static void SetSceneRecursive(GameObject go, Scene s)
+    {
+        go.Scene = s;
+        foreach (var c in go.Transform._children) SetSceneRecursive(c.GameObject, s);
+    }
+
+    // ------------------------------------------------------------ finds
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var go in _sceneObjects) if (go._activeInHierarchy && go.Name == name && go.IsAlive) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in _sceneObjects) if (go._activeInHierarchy && go.Tag == tag && go.IsAlive) return go;
+        return null;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in _sceneObjects)
+        {
+            if (!go.IsAlive || (!includeInactive && !go._activeInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        foreach (var go in _sceneObjects)
+        {
+            if (!go.IsAlive || !go._activeInHierarchy) continue;
+            foreach (var c in go._components) if (c is T t && c.Enabled) into.Add(t);
+        }
+    }
+
+    // ------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds: input is already in <see cref="Input"/>.</summary>
+    public void Frame(double realDelta)
+    {
+        Time.BeginFrame(realDelta);
+
+        // 1. Interface events.
+        Pointer.Dispatch();
+
+        // 2. Start for components that have not started.
+        RunStarts();
+
+        // 3. Physics steps for the scaled time that has passed.
+        while (Time.Accumulator >= GameTime.FixedStep - 1e-7)
+        {
+            Time.Accumulator -= GameTime.FixedStep;
+            FixedStep();
+        }
+        Time.DeltaTime = Time.FrameDelta;
+
+        // 4. Update, then routines.
+        for (int i = 0; i < UpdateList.Count; i++)
+        {
+            var c = UpdateList[i];
+            if (c != null && c._started) SafeCall(c, static x => x.Update(), "Update");
+        }
+        Routines.Tick();
+
+        // 5. LateUpdate.
+        for (int i = 0; i < LateList.Count; i++)
+        {
+            var c = LateList[i];
+            if (c != null && c._started) SafeCall(c, static x => x.LateUpdate(), "LateUpdate");
+        }
+
+        // 6. End of frame.
+        EndFrame();
+    }
+
+    void RunStarts()
+    {
+        // Starts may create more objects; those start next frame.
+        int n = _startQueue.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _startQueue[i];
+            if (c._started || c._destroyed) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c._started = true;
+            SafeCall(c, static x => x.Start(), "Start");
+        }
+        int w = 0;
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (!c._started && !c._destroyed && (i >= n || !c.IsActiveAndEnabled)) _startQueue[w++] = c;
+        }
+        _startQueue.RemoveRange(w, _startQueue.Count - w);
+    }
+
+    void FixedStep()
+    {
+        Time.InFixedStep = true;
+        Time.DeltaTime = GameTime.FixedStep;
+        for (int i = 0; i < FixedList.Count; i++)
+        {
+            var c = FixedList[i];
+            if (c != null && c._started) SafeCall(c, static x => x.FixedUpdate(), "FixedUpdate");
+        }
+        Physics.Step(GameTime.FixedStep);
+        Time.InFixedStep = false;
+    }
+
+    void EndFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) TearDown(_destroyQueue[i], fromUnload: false);
+            _destroyQueue.Clear();
+        }
+        UpdateList.Compact(); FixedList.Compact(); LateList.Compact();
+
+        if (_requestedScene >= 0 && _source != null)
+        {
+            var idx = _requestedScene;
+            _requestedScene = -1;
+            var prepared = _source.Prepare(idx);
+            ActivateScene(idx, prepared);
+        }
+        PollAsyncLoads();
+        Settings.Flush();
+    }
+
+    void PollAsyncLoads()
+    {
+        for (int i = _asyncLoads.Count - 1; i >= 0; i--)
+        {
+            var l = _asyncLoads[i];
+            var t = l.Task!;
+            if (!t.IsCompleted) { l.Progress = 0.45f; continue; }
+            if (t.IsFaulted) { l.Error = t.Exception!.InnerException; l.IsDone = true; _asyncLoads.RemoveAt(i); throw l.Error!; }
+            l.Progress = 0.9f;
+            if (!l.AllowActivation) continue;
+            _asyncLoads.RemoveAt(i);
+            ActivateScene(l.Index, t.Result);
+            l.Progress = 1f;
+            l.IsDone = true;
+        }
+    }
+
+    /// <summary>Set by the host: a component that throws is logged once and the frame goes on; tests turn this off to see the fault.</summary>
+    public bool CatchComponentErrors { get; set; } = true;
+
+    void SafeCall(Component c, Action<Component> call, string what)
+    {
+        if (!CatchComponentErrors) { call(c); return; }
+        try { call(c); }
+        catch (Exception e)
+        {
+            Log.Write(what + " of " + c.GetType().Name + " on '" + c.Name + "' failed: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    internal void Deliver(Component c, Action<Component> call, string what) => SafeCall(c, call, what);
+
+    /// <summary>The game asked the program to close (the menu's quit button).</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
+    public void Dispose()
+    {
+        Settings.Dispose();
+    }
+}
+
+/// <summary>Services of the machine the game runs on: the platform name and opening web pages.</summary>
+public interface IPlatformServices
+{
+    string Platform { get; }
+    bool OpenUrl(string url, out string message);
+}
+
+public sealed class NullPlatformServices : IPlatformServices
+{
+    public string Platform => "Desktop";
+    public List<string> Opened { get; } = new();
+    public bool OpenUrl(string url, out string message) { Opened.Add(url); message = "recorded"; return true; }
+}

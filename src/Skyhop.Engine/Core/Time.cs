@@ -1,0 +1,45 @@
+namespace Skyhop.Engine;
+
+/// <summary>The game clock. The host advances it once per frame; physics steps run on the fixed step.</summary>
+public sealed class GameTime
+{
+    public const float FixedStep = 0.02f;
+    public const float MaximumDelta = 1f / 3f;
+
+    float _timeScale = 1f;
+
+    /// <summary>Global multiplier of game time; 0 freezes physics and scaled waits.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    /// <summary>Scaled seconds of the current frame; inside a physics step, the fixed step.</summary>
+    public float DeltaTime { get; internal set; }
+    /// <summary>Unscaled seconds of the current frame (capped like <see cref="DeltaTime"/>).</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Scaled game seconds since start-up.</summary>
+    public double Time { get; internal set; }
+    /// <summary>Real seconds since start-up (driven by the host's clock: exact under a fixed capture rate).</summary>
+    public double RealTime { get; internal set; }
+    public long FrameCount { get; internal set; }
+    public int TargetFrameRate { get; set; } = 60;
+    public bool InFixedStep { get; internal set; }
+
+    internal float FrameDelta; // scaled delta of the frame, kept while DeltaTime is overridden in fixed steps
+    internal double Accumulator;
+
+    internal void BeginFrame(double realDelta)
+    {
+        if (realDelta < 0) realDelta = 0;
+        RealTime += realDelta;
+        var capped = (float)Math.Min(realDelta, MaximumDelta);
+        UnscaledDeltaTime = capped;
+        FrameDelta = capped * _timeScale;
+        DeltaTime = FrameDelta;
+        Time += FrameDelta;
+        Accumulator += FrameDelta;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,203 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Skyhop.Engine.Physics;
+
+/// <summary>
+/// A 2D collider. It joins the rigid body on its object or the nearest parent; without one it gets a
+/// static body of its own. A trigger reports entries and exits instead of pushing back.
+/// </summary>
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+    public Vector2 offset;
+    public float friction = 0.4f;
+    public float restitution;
+
+    internal readonly List<Fixture> Fixtures = new(1);
+    internal Rigidbody2D? AttachedBody;
+    Body? _ownBody;
+    Vector3 _synced;
+    bool _attached;
+
+    public Rigidbody2D? Rigidbody => AttachedBody;
+
+    internal Body? Body => AttachedBody?.Body ?? _ownBody;
+
+    internal override void Attach()
+    {
+        if (_attached) return;
+        _attached = true;
+        var rb = GameObject.GetComponentInParent<Rigidbody2D>();
+        Body body;
+        Vector2 local;
+        if (rb != null)
+        {
+            rb.Attach();
+            AttachedBody = rb;
+            body = rb.Body!;
+            var d = Transform.Position - rb.Transform.Position;
+            local = new Vector2(d.X, d.Y);
+        }
+        else
+        {
+            var p = Transform.Position;
+            _ownBody = Runtime.Physics.World.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f), BodyType.Static);
+            _ownBody.Enabled = false;
+            _synced = p;
+            body = _ownBody;
+            local = default;
+            Runtime.Physics.StaticOwners.Add(this);
+        }
+        var s = Transform.LossyScale;
+        BuildShapes(body, local + offset * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        foreach (var f in Fixtures)
+        {
+            f.Tag = this;
+            f.IsSensor = isTrigger;
+            f.Friction = friction;
+            f.Restitution = restitution;
+        }
+        ApplyFilter();
+        rb?.ApplyMass();
+    }
+
+    /// <summary>Creates the fixtures on <paramref name="body"/>, centred at <paramref name="centre"/> in body space.</summary>
+    internal abstract void BuildShapes(Body body, Vector2 centre, Vector2 scale);
+
+    internal override void Detach()
+    {
+        if (_ownBody != null)
+        {
+            Runtime.Physics.StaticOwners.Remove(this);
+            Runtime.Physics.World.Remove(_ownBody);
+            _ownBody = null;
+        }
+        else if (AttachedBody?.Body != null)
+        {
+            foreach (var f in Fixtures) AttachedBody.Body.Remove(f);
+        }
+        Fixtures.Clear();
+    }
+
+    internal override void OnLayerChanged() => ApplyFilter();
+    internal override void OnEnabledChanged() => ApplyFilter();
+
+    internal override void OnActiveStateChanged(bool active)
+    {
+        if (_ownBody != null) { _synced = new Vector3(float.NaN); PushStaticBody(); _ownBody.Enabled = active; }
+        ApplyFilter();
+    }
+
+    void ApplyFilter()
+    {
+        bool on = Enabled && (GameObject.ActiveInHierarchy || !GameObject._created);
+        var cat = (Category)(1 << GameObject.Layer);
+        foreach (var f in Fixtures)
+        {
+            f.CollisionCategories = cat;
+            f.CollidesWith = on ? (Category)Runtime.Physics.CollisionMaskOf(GameObject.Layer) : Category.None;
+        }
+    }
+
+    /// <summary>A static collider whose object moved is carried to its new place before the step.</summary>
+    internal void PushStaticBody()
+    {
+        if (_ownBody == null) return;
+        var p = Transform.Position;
+        if (p.X == _synced.X && p.Y == _synced.Y) return;
+        _ownBody.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f));
+        _synced = p;
+    }
+
+    /// <summary>World-space bounds of the collider as it is now.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            var body = Body;
+            if (body == null || Fixtures.Count == 0) { var p = Transform.Position2; return (p, p); }
+            body.GetTransform(out var xf);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var f in Fixtures)
+                for (int i = 0; i < f.Shape.ChildCount; i++)
+                {
+                    f.Shape.ComputeAABB(out var aabb, ref xf, i);
+                    min = Vector2.Min(min, new Vector2(aabb.LowerBound.X, aabb.LowerBound.Y));
+                    max = Vector2.Max(max, new Vector2(aabb.UpperBound.X, aabb.UpperBound.Y));
+                }
+            return (min, max);
+        }
+    }
+}
+
+public sealed class BoxCollider2D : Collider
+{
+    public Vector2 size = Vector2.One;
+    /// <summary>Take the size the level placed the object with.</summary>
+    public bool fitToPlacement;
+
+    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
+    {
+        var sz = fitToPlacement && GameObject.PlacedSize != default ? GameObject.PlacedSize : size * scale;
+        var c = fitToPlacement && GameObject.PlacedSize != default ? centre + GameObject.PlacedSize / 2 - offset * scale : centre;
+        var hw = MathF.Max(sz.X / 2, 0.01f);
+        var hh = MathF.Max(sz.Y / 2, 0.01f);
+        var verts = PolygonTools.CreateRectangle(hw, hh, new nkast.Aether.Physics2D.Common.Vector2(c.X, c.Y), 0);
+        Fixtures.Add(body.CreateFixture(new PolygonShape(verts, 1f)));
+    }
+}
+
+public sealed class CircleCollider2D : Collider
+{
+    public float radius = 0.5f;
+
+    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
+    {
+        Fixtures.Add(body.CreateFixture(new CircleShape(MathF.Max(radius * MathF.Max(scale.X, scale.Y), 0.01f), 1f)
+        { Position = new nkast.Aether.Physics2D.Common.Vector2(centre.X, centre.Y) }));
+    }
+}
+
+/// <summary>A vertical capsule built as one bevelled eight-sided polygon: slides along walls and over seams.</summary>
+public sealed class CapsuleCollider2D : Collider
+{
+    public Vector2 size = new(0.8f, 1f);
+
+    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
+    {
+        var hw = MathF.Max(size.X * scale.X / 2, 0.02f);
+        var hh = MathF.Max(size.Y * scale.Y / 2, 0.02f);
+        var b = MathF.Min(hw, hh) * 0.45f;
+        var v = new Vertices(8)
+        {
+            new(centre.X - hw + b, centre.Y - hh), new(centre.X + hw - b, centre.Y - hh),
+            new(centre.X + hw, centre.Y - hh + b), new(centre.X + hw, centre.Y + hh - b),
+            new(centre.X + hw - b, centre.Y + hh), new(centre.X - hw + b, centre.Y + hh),
+            new(centre.X - hw, centre.Y + hh - b), new(centre.X - hw, centre.Y - hh + b),
+        };
+        Fixtures.Add(body.CreateFixture(new PolygonShape(v, 1f)));
+    }
+}
+
+/// <summary>Terrain: closed outlines (chain loops) in the object's local space. Built from the level's tile layers.</summary>
+public sealed class TerrainCollider : Collider
+{
+    public List<Vector2[]> loops = new();
+
+    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
+    {
+        foreach (var loop in loops)
+        {
+            if (loop.Length < 3) continue;
+            var v = new Vertices(loop.Length);
+            foreach (var p in loop) v.Add(new nkast.Aether.Physics2D.Common.Vector2(centre.X + p.X * scale.X, centre.Y + p.Y * scale.Y));
+            Fixtures.Add(body.CreateFixture(new ChainShape(v, true)));
+        }
+    }
+}

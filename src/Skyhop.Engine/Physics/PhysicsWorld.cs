@@ -1,0 +1,204 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Skyhop.Engine.Physics;
+
+/// <summary>
+/// 2D physics on Aether.Physics2D, 1 unit = 1 metre, y up. Contacts found during a step are queued and
+/// delivered to the components after the step, when the world may be changed again.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    public static readonly Vector2 DefaultGravity = new(0, -9.81f);
+    readonly Runtime _rt;
+    internal readonly World World;
+    internal readonly List<Rigidbody2D> Bodies = new(64);
+    internal readonly List<Collider> StaticOwners = new(64);
+
+    struct ContactEvent { public Fixture A, B; public bool Begin; public Vector2 Normal; }
+    ContactEvent[] _events = new ContactEvent[64];
+    int _eventCount;
+    readonly Collision _collision = new();
+
+    // Overlap query state, cached so the probe allocates nothing.
+    readonly CircleShape _probe = new(0.1f, 1f);
+    readonly QueryReportFixtureDelegate _probeCallback;
+    int _probeMask;
+    ATransform _probeXf;
+    Collider? _probeHit;
+
+    public int StepCount { get; private set; }
+
+    /// <summary>Which layers each layer collides with (bit n = layer n). Every pair collides by default.</summary>
+    readonly int[] _matrix = Enumerable.Repeat(-1, 32).ToArray();
+    public int CollisionMaskOf(int layer) => _matrix[layer];
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if (collide) { _matrix[a] |= 1 << b; _matrix[b] |= 1 << a; }
+        else { _matrix[a] &= ~(1 << b); _matrix[b] &= ~(1 << a); }
+    }
+
+    static PhysicsWorld()
+    {
+        // Continuous collision allocates per contact per step; speeds are capped instead (see Rigidbody2D.maxFallSpeed).
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
+    internal PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        World = new World(new AVec(DefaultGravity.X, DefaultGravity.Y));
+        World.ContactManager.BeginContact = OnBegin;
+        World.ContactManager.EndContact = OnEnd;
+        _probeCallback = ProbeFixture;
+    }
+
+    public Vector2 Gravity
+    {
+        get => new(World.Gravity.X, World.Gravity.Y);
+        set => World.Gravity = new AVec(value.X, value.Y);
+    }
+
+    bool OnBegin(Contact c)
+    {
+        Vector2 n = default;
+        if (!c.FixtureA.IsSensor && !c.FixtureB.IsSensor)
+        {
+            c.GetWorldManifold(out var normal, out _);
+            n = new Vector2(normal.X, normal.Y);
+        }
+        Queue(c.FixtureA, c.FixtureB, true, n);
+        return true;
+    }
+
+    void OnEnd(Contact c) => Queue(c.FixtureA, c.FixtureB, false, default);
+
+    void Queue(Fixture a, Fixture b, bool begin, Vector2 normal)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _eventCount * 2);
+        _events[_eventCount++] = new ContactEvent { A = a, B = b, Begin = begin, Normal = normal };
+    }
+
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PushToWorld();
+        for (int i = 0; i < StaticOwners.Count; i++) StaticOwners[i].PushStaticBody();
+        World.Step(dt);
+        StepCount++;
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullFromWorld();
+        DeliverContacts();
+    }
+
+    void DeliverContacts()
+    {
+        // Delivery may queue more events (a destroyed body ends its contacts); those go out next step.
+        int n = _eventCount;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _events[i];
+            if (e.A.Tag is not Collider ca || e.B.Tag is not Collider cb) continue;
+            bool sensor = e.A.IsSensor || e.B.IsSensor;
+            if (sensor)
+            {
+                SendTrigger(ca, cb, e.Begin);
+                SendTrigger(cb, ca, e.Begin);
+            }
+            else if (e.Begin)
+            {
+                SendCollision(ca, cb, e.Normal);
+                SendCollision(cb, ca, -e.Normal);
+            }
+        }
+        Array.Copy(_events, n, _events, 0, _eventCount - n);
+        Array.Clear(_events, _eventCount - n, n);
+        _eventCount -= n;
+    }
+
+    void SendTrigger(Collider self, Collider other, bool enter)
+    {
+        var go = self.GameObject;
+        if (!go.IsAlive || !other.GameObject.IsAlive) return;
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c._callbacks & Callbacks.Trigger) == 0 || !c.IsActiveAndEnabled) continue;
+            _current = other;
+            if (enter) _rt.Deliver(c, static x => x.OnTriggerEnter(_current!), "OnTriggerEnter");
+            else _rt.Deliver(c, static x => x.OnTriggerExit(_current!), "OnTriggerExit");
+        }
+        _current = null;
+    }
+
+    [ThreadStatic] static Collider? _current;
+    [ThreadStatic] static Collision? _currentCollision;
+
+    void SendCollision(Collider self, Collider other, Vector2 normal)
+    {
+        var go = self.GameObject;
+        if (!go.IsAlive || !other.GameObject.IsAlive) return;
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c._callbacks & Callbacks.Collision) == 0 || !c.IsActiveAndEnabled) continue;
+            _collision.Collider = other;
+            _collision.Normal = normal;
+            _currentCollision = _collision;
+            _rt.Deliver(c, static x => x.OnCollisionEnter(_currentCollision!), "OnCollisionEnter");
+        }
+        _currentCollision = null;
+    }
+
+    /// <summary>Whether any collider on the layers in <paramref name="layerMask"/> overlaps the circle.</summary>
+    public bool OverlapCircle(Vector2 centre, float radius, int layerMask) => OverlapCircleFirst(centre, radius, layerMask) != null;
+
+    public Collider? OverlapCircleFirst(Vector2 centre, float radius, int layerMask)
+    {
+        if (radius <= 0) radius = 1e-4f;
+        _probe.Radius = radius;
+        _probeMask = layerMask;
+        _probeXf = new ATransform(new AVec(centre.X, centre.Y), 0f);
+        _probeHit = null;
+        var aabb = new AABB(new AVec(centre.X - radius, centre.Y - radius), new AVec(centre.X + radius, centre.Y + radius));
+        World.QueryAABB(_probeCallback, ref aabb);
+        var hit = _probeHit;
+        _probeHit = null;
+        return hit;
+    }
+
+    bool ProbeFixture(Fixture f)
+    {
+        if (f.IsSensor || f.Tag is not Collider col || !col.IsActiveAndEnabled) return true;
+        if ((_probeMask & (1 << col.GameObject.Layer)) == 0) return true;
+        if (!f.Body.Enabled) return true;
+        f.Body.GetTransform(out var bodyXf);
+        int children = f.Shape.ChildCount;
+        for (int i = 0; i < children; i++)
+        {
+            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_probe, 0, f.Shape, i, ref _probeXf, ref bodyXf))
+            {
+                _probeHit = col;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    internal static AVec A(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 N(AVec v) => new(v.X, v.Y);
+}
+
+/// <summary>What an OnCollisionEnter receives: the other collider and the contact normal (pointing from this body to the other).</summary>
+public sealed class Collision
+{
+    public Collider Collider { get; internal set; } = null!;
+    public GameObject GameObject => Collider.GameObject;
+    public Vector2 Normal { get; internal set; }
+    public Rigidbody2D? Rigidbody => Collider.AttachedBody;
+}

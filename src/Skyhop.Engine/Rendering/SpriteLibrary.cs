@@ -1,0 +1,21 @@
+namespace Skyhop.Engine.Rendering;
+
+/// <summary>What the game needs to know of a sprite to animate and place it; the host keeps the textures.</summary>
+public sealed class SpriteInfo
+{
+    public required string Key;
+    public int Width, Height, FrameCount = 1;
+    public float Fps = 8, PivotX, PivotY;
+    public bool Loop = true;
+}
+
+/// <summary>Every sprite the content has, by "sheet/sprite" key.</summary>
+public sealed class SpriteLibrary
+{
+    readonly Dictionary<string, SpriteInfo> _sprites = new(StringComparer.Ordinal);
+    public void Add(SpriteInfo info) => _sprites[info.Key] = info;
+    public bool TryGet(string key, out SpriteInfo info) => _sprites.TryGetValue(key, out info!);
+    public bool Contains(string key) => _sprites.ContainsKey(key);
+    public int Count => _sprites.Count;
+    public IEnumerable<SpriteInfo> All => _sprites.Values;
+}

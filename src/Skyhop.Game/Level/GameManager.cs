@@ -1,0 +1,292 @@
+using System.Collections;
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Engine.Content;
+using Skyhop.Engine.UI;
+using Skyhop.Game.Services;
+
+namespace Skyhop.Game;
+
+/// <summary>
+/// Runs one level from its load to its end: places the character, freezes the start for a moment,
+/// shows the progress to the finish, and offers pause, sound, reload, next level, quit and the win, fail
+/// and revive sequences.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const string StartMarkerName = "---- PLAYER ----------------------------------------------";
+
+    public static GameManager? Instance;
+
+    public string iosPage = "";
+    public EventHook StartGame = new();
+    public EventHook WinGame = new();
+    public EventHook LoseGame = new();
+    public EventHook reloadButtonFeel = new();
+    public EventHook nextSceneButtonFeel = new();
+    public EventHook onBuyRevive = new();
+    public EventHook onDontBuyRevive = new();
+    public List<Template> playerFabs = new();
+    public string rateUsURL = "";
+    public string shareURL = "";
+    public GameObject? uiWin;
+    public GameObject? uiLose;
+    public Text? uiProgress;
+    public Transform? winLocal;
+    public GameObject? uiLevelName;
+    public GameObject? uiLevelNameFinish;
+    public GameObject? pauseMenu;
+    public Image? ReviveImg;
+    public Text? MoneyUI;
+    public Text? MoneyUIPause;
+    public Text? piranhasOnMapCount;
+    public int revivePrice;
+    public float delaysToApearRevive;
+    public float timeToClickOnRevive;
+    public Player? player;
+    public int sceneNumber;
+    public float actualdistance;
+    public float pastDistance;
+    public float maxdistance;
+    public bool revived;
+
+    int _shownPercent = -1;
+    static readonly string[] Percent = Enumerable.Range(0, 101).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static readonly WaitRealSeconds Freeze = new(0.7f);
+    readonly Random _random = new();
+
+    protected override void Awake()
+    {
+        Time.TargetFrameRate = 300;
+        if (!singletonCreation()) return;
+        var current = Settings.GetInt("CurrentPlayer");
+        if (Settings.HasKey("Revived"))
+        {
+            var at = new Vector3(Settings.GetFloat("CheckpointX"), Settings.GetFloat("CheckpointY"), 0);
+            Spawn(current, at);
+            Settings.DeleteKey("Revived");
+        }
+        else
+        {
+            var marker = Runtime.FindByName(StartMarkerName);
+            if (marker == null) { Runtime.Log.Write("the level has no start marker"); return; }
+            Spawn(current, marker.Transform.Position);
+        }
+    }
+
+    bool singletonCreation()
+    {
+        if (Instance != null && Instance != this && Instance.IsAlive)
+        {
+            Destroy(GameObject);
+            return false;
+        }
+        Instance = this;
+        return true;
+    }
+
+    void Spawn(int index, Vector3 at)
+    {
+        if (index < 0 || index >= playerFabs.Count)
+        {
+            Runtime.Log.Write("no character template at index " + index);
+            return;
+        }
+        playerFabs[index].Instantiate(Runtime, at, 0);
+    }
+
+    protected override void Start()
+    {
+        getRefs();
+        var levelLabel = uiLevelName?.GetComponent<Text>();
+        if (levelLabel != null) levelLabel.text = Runtime.ActiveScene.Name;
+        if (winLocal != null && player != null) maxdistance = Vector3.Distance(winLocal.Position, player.Transform.Position);
+        StartGame.Invoke();
+        StartRoutine(setTime());
+        Time.TargetFrameRate = 300;
+        InterstitialAd.Instance?.LoadAd();
+        GameServices.Analytics.Initialize();
+        GameServices.Analytics.Progression(ProgressionStatus.Start, LevelName);
+    }
+
+    string LevelName => uiLevelName?.GetComponent<Text>()?.text ?? "";
+
+    void getRefs()
+    {
+        winLocal = Runtime.FindWithTag("WinLocal")?.Transform;
+        sceneNumber = Runtime.ActiveScene.BuildIndex;
+        player = Player.Instance;
+    }
+
+    IEnumerator setTime()
+    {
+        Time.TimeScale = 0;
+        yield return Freeze;
+        Time.TimeScale = 1;
+    }
+
+    protected override void FixedUpdate() => mapProgression();
+
+    void mapProgression()
+    {
+        if (winLocal == null || player == null || !player.IsAlive) return;
+        var d = Vector3.Distance(winLocal.Position, player.Transform.Position);
+        actualdistance = d;
+        float p = 1f - d / maxdistance;
+        if (p < pastDistance || float.IsNaN(p)) return;
+        pastDistance = p;
+        var shown = (int)Math.Round((double)(p * 100f), MidpointRounding.ToEven);
+        if (uiProgress != null && shown != _shownPercent)
+        {
+            _shownPercent = shown;
+            uiProgress.text = shown is >= 0 and <= 100 ? Percent[shown] : shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The label shows the nearest whole percentage, ties to the even neighbour.</summary>
+    public static int RoundPercent(float p) => (int)Math.Round((double)(p * 100f), MidpointRounding.ToEven);
+
+    public void getScene()
+    {
+        var label = uiLevelName?.GetComponent<Text>();
+        if (label != null) label.text = "Level " + (Settings.GetInt("CurrentScene") + 1);
+        sceneNumber = Runtime.ActiveScene.BuildIndex;
+        if (!Settings.HasKey("CurrentScene")) return;
+        var count = Runtime.SceneCount;
+        var target = Settings.GetInt("CurrentScene") % count;
+        if (sceneNumber != target) Runtime.LoadScene(target);
+    }
+
+    public void addPiranha(int amount) => player?.AddMoney(amount, true);
+
+    public void pauseGame()
+    {
+        if (pauseMenu != null && pauseMenu.ActiveInHierarchy) Time.TimeScale = 1;
+        else
+        {
+            Time.TimeScale = 0;
+            if (MoneyUIPause != null && MoneyUI != null) MoneyUIPause.text = MoneyUI.text;
+        }
+    }
+
+    public void QuitGame()
+    {
+        Runtime.LoadScene(0);
+        Settings.SetInt("BackingGame", 1);
+    }
+
+    public void SoundGame()
+    {
+        var listener = Runtime.FindWithTag("MainCamera")?.GetComponent<AudioListener>() ?? Runtime.FindFirst<AudioListener>(true);
+        if (listener != null) listener.Enabled = !listener.Enabled;
+        else Runtime.Audio.ListenerEnabled = !Runtime.Audio.ListenerEnabled;
+    }
+
+    public void PauseReloadButton() => Runtime.LoadScene(sceneNumber);
+
+    public void ReloadButton(float time, bool isRess)
+    {
+        Time.TimeScale = 1;
+        if (!isRess) reloadButtonFeel.Invoke();
+        StartRoutine(reload(time));
+    }
+
+    IEnumerator reload(float time)
+    {
+        yield return new WaitSeconds(time);
+        Runtime.LoadScene(sceneNumber);
+    }
+
+    public void SetTimeScale(int n) => Time.TimeScale = n;
+
+    public void NextSceneButton()
+    {
+        nextSceneButtonFeel.Invoke();
+        Settings.SetInt("CurrentScene", Settings.GetInt("CurrentScene") + 1);
+        var count = Runtime.SceneCount;
+        if (sceneNumber + 1 < count) Runtime.LoadScene(sceneNumber + 1);
+        else Runtime.LoadScene(_random.Next(count));
+    }
+
+    // ------------------------------------------------------------ level end
+
+    public IEnumerator WinPhase()
+    {
+        GameServices.Analytics.Progression(ProgressionStatus.Complete, LevelName);
+        Settings.SetInt("NewMapUnlocked", 1);
+        verifyAd();
+        var finish = uiLevelNameFinish?.GetComponent<Text>();
+        if (finish != null) finish.text = "LEVEL " + Runtime.ActiveScene.Name + " COMPLETED";
+        Settings.SetInt("BackingGame", 1);
+        if (piranhasOnMapCount != null && player != null) piranhasOnMapCount.text = player.ThisMapMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        uiWin?.SetActive(true);
+        WinGame.Invoke();
+        player?.Win();
+        var level = Settings.GetInt("Level");
+        if (level > sceneNumber) Runtime.Log.Write(" play nos creditos");
+        else if (level < Runtime.SceneCount - 1) Settings.SetInt("Level", level + 1);
+        else Runtime.Log.Write(" play nos creditos");
+        yield return null;
+    }
+
+    public IEnumerator FailPhase()
+    {
+        GameServices.Analytics.Progression(ProgressionStatus.Fail, LevelName);
+        verifyAd();
+        yield return new WaitSeconds(delaysToApearRevive);
+        if (player != null) player.CanCount = true;
+        uiLose?.SetActive(true);
+        LoseGame.Invoke();
+        yield return new WaitSeconds(timeToClickOnRevive);
+        if (revived) { revived = false; yield break; }
+        ReloadButton(0.6f, false);
+    }
+
+    public void ReviveButton()
+    {
+        if (player == null) return;
+        if (player.Money < revivePrice)
+        {
+            onDontBuyRevive.Invoke();
+            return;
+        }
+        player.Revive();
+        onBuyRevive.Invoke();
+        Settings.SetInt("Revived", 1);
+        ReloadButton(1, true);
+    }
+
+    public void AdRevive()
+    {
+        revived = true;
+        uiLose?.SetActive(false);
+        onBuyRevive.Invoke();
+        Settings.SetInt("Revived", 1);
+        ReloadButton(1, true);
+    }
+
+    public void PlayerRevive()
+    {
+        revived = true;
+        player?.RemoveMoney(revivePrice);
+        uiLose?.SetActive(false);
+    }
+
+    public void ContinueButton() => Runtime.LoadScene(0);
+
+    public void RateUsButton()
+    {
+        var url = Runtime.Services.Platform == "iOS" ? iosPage : GameServices.Config.AndroidStorePage;
+        if (!Runtime.Services.OpenUrl(url, out var message)) Runtime.Log.Write("could not open the store page: " + message);
+    }
+
+    void verifyAd()
+    {
+        Settings.SetInt("adsCount", Settings.GetInt("adsCount") + 1);
+        if (Settings.GetInt("adsCount") > 5)
+        {
+            Settings.DeleteKey("adsCount");
+            InterstitialAd.Instance?.ShowAd();
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.Game.Services;
+
+namespace Skyhop.Game;
+
+/// <summary>
+/// Draws our own "house" adverts: a full-screen panel showing one of the game's characters, a countdown
+/// and a close control. It counts real time, since the game's time scale is 0 while it shows. Also pumps
+/// the advertising service's callbacks once a frame.
+/// </summary>
+public sealed class HouseAdPanel : Component, IAdPresenter
+{
+    public GameObject? panel;
+    public Text? countdown;
+    public Text? title;
+    public Text? testBadge;
+    public Button? closeButton;
+    public Image? picture;
+    public List<string> pictures = new();
+    public List<string> slogans = new();
+
+    float _left, _skipAt, _length;
+    bool _showing, _rewarded;
+    int _pick, _lastSecond = -1;
+    Action<ShowCompletionState>? _finished;
+
+    public bool Showing => _showing;
+
+    protected override void Awake()
+    {
+        if (GameServices.Ads is HouseAdService h) h.Presenter = this;
+        panel?.SetActive(false);
+        closeButton?.onClick.AddListener(Close);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameServices.Ads is HouseAdService h && h.Presenter == this) h.Presenter = null;
+    }
+
+    public bool Present(string unit, bool rewarded, bool testMode, Action<ShowCompletionState> finished)
+    {
+        if (panel == null || _showing) return false;
+        var cfg = GameServices.Config;
+        _length = cfg.AdLength;
+        _skipAt = rewarded ? cfg.AdLength : cfg.AdSkipAfter;
+        _left = _length;
+        _rewarded = rewarded;
+        _finished = finished;
+        _showing = true;
+        _lastSecond = -1;
+        if (pictures.Count > 0 && picture != null) picture.sprite = pictures[_pick % pictures.Count];
+        if (slogans.Count > 0 && title != null) title.text = slogans[_pick % slogans.Count];
+        _pick++;
+        testBadge?.GameObject.SetActive(testMode);
+        if (closeButton != null) closeButton.interactable = rewarded; // a rewarded advert may be skipped, forfeiting the reward
+        panel.SetActive(true);
+        Runtime.Audio.Play("advert");
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (GameServices.Ads is HouseAdService h) h.Pump();
+        if (!_showing) return;
+        _left -= Time.UnscaledDeltaTime;
+        var elapsed = _length - _left;
+        if (closeButton != null && !_rewarded && elapsed >= _skipAt) closeButton.interactable = true;
+        var sec = (int)MathF.Ceiling(MathF.Max(_left, 0));
+        if (sec != _lastSecond && countdown != null)
+        {
+            _lastSecond = sec;
+            countdown.text = sec > 0 ? sec.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        }
+        if (_left <= 0) Finish(ShowCompletionState.Completed);
+    }
+
+    /// <summary>The close control: before the end, an interstitial is skipped and a rewarded advert gives nothing.</summary>
+    public void Close()
+    {
+        if (!_showing) return;
+        var elapsed = _length - _left;
+        Finish(elapsed >= _length ? ShowCompletionState.Completed : ShowCompletionState.Skipped);
+    }
+
+    void Finish(ShowCompletionState state)
+    {
+        _showing = false;
+        panel?.SetActive(false);
+        var f = _finished;
+        _finished = null;
+        f?.Invoke(state);
+    }
+}

@@ -1,0 +1,32 @@
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+
+namespace Skyhop.Game;
+
+/// <summary>The small start menu: opens the first level for a new player, starts an open level, quits.</summary>
+public sealed class StartMenu : Component
+{
+    public Text? moneyLabel;
+    public Text? levelLabel;
+
+    protected override void Start()
+    {
+        Time.TimeScale = 1;
+        if (!Settings.HasKey("Level")) Settings.SetInt("Level", 1);
+        Settings.DeleteKey("BackingGame");
+        if (moneyLabel != null) moneyLabel.text = Player.MoneyText(Settings.GetInt("Money"));
+        if (levelLabel != null) levelLabel.text = "LEVELS OPEN: " + Math.Min(Settings.GetInt("Level"), Runtime.SceneCount - 1);
+    }
+
+    /// <summary>Starts level n when it is open.</summary>
+    public void StartLevel(int n)
+    {
+        if (n < 1 || n >= Runtime.SceneCount || n > Settings.GetInt("Level")) return;
+        Runtime.LoadScene(n);
+    }
+
+    /// <summary>Starts the highest open level.</summary>
+    public void PlayButton() => StartLevel(Math.Clamp(Settings.GetInt("Level"), 1, Runtime.SceneCount - 1));
+
+    public void QuitButton() => Runtime.RequestQuit();
+}

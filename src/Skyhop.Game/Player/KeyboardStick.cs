@@ -1,0 +1,43 @@
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Engine.Input;
+using Skyhop.Engine.UI;
+
+namespace Skyhop.Game;
+
+/// <summary>
+/// Lets the keyboard and a gamepad drive the same stick vector and jump button as the on-screen joystick,
+/// and Escape press the pause button. Sits in the level's interface next to the joystick.
+/// </summary>
+public sealed class KeyboardStick : Component
+{
+    public Joystick_Inputs? joystick;
+    public Button? pauseButton;
+    public Button? jumpButton;
+    bool _driving;
+
+    protected override void Update()
+    {
+        var j = joystick ?? Joystick_Inputs.Instance;
+        if (j == null) return;
+        var inp = Runtime.Input;
+        float x = 0, y = 0;
+        if (inp.IsDown(Key.Right) || inp.IsDown(Key.D)) x += 1;
+        if (inp.IsDown(Key.Left) || inp.IsDown(Key.A)) x -= 1;
+        var pad = inp.GamepadStick;
+        if (MathF.Abs(pad.X) > MathF.Abs(x)) x = pad.X;
+        if (MathF.Abs(pad.Y) > 0.5f) y = pad.Y;
+        bool touching = j.pressed || Runtime.Pointer.Pressed is PointerArea;
+        if (!touching)
+        {
+            if (x != 0 || y != 0) { j.JoystickVec = new Vector2(x, y * 0.25f); _driving = true; }
+            else if (_driving) { j.JoystickVec = Vector2.Zero; _driving = false; }
+        }
+        if (inp.WasPressed(Key.Space) || inp.WasPressed(Key.Up) || inp.WasPressed(Key.W) || inp.GamepadJumpPressed)
+        {
+            if (jumpButton != null) jumpButton.Click();
+            else j.PlayerJump();
+        }
+        if (inp.WasPressed(Key.Escape) || inp.WasPressed(Key.P)) pauseButton?.Click();
+    }
+}

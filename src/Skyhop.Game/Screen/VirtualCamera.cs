@@ -1,0 +1,87 @@
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Engine.Rendering;
+
+namespace Skyhop.Game;
+
+/// <summary>
+/// Our virtual camera: moves the main camera to frame its follow target, with a dead zone in the middle
+/// of the screen and separate damping on each axis. It never goes left of <see cref="minX"/>.
+/// </summary>
+public sealed class VirtualCamera : Component
+{
+    public Transform? Follow;
+    /// <summary>Where the target sits on screen, as fractions of the view (0.5 = centre).</summary>
+    public float screenX = 0.42f, screenY = 0.38f;
+    /// <summary>Size of the dead zone as fractions of the view.</summary>
+    public float deadZoneWidth = 0.08f, deadZoneHeight = 0.1f;
+    /// <summary>Seconds to close most of the gap on each axis; 0 snaps.</summary>
+    public float dampingX = 0.35f, dampingY = 0.6f;
+    public float minX = float.NegativeInfinity, maxX = float.PositiveInfinity;
+    public float minY = float.NegativeInfinity;
+    Camera? _cam;
+
+    public void SetFollow(Transform? t)
+    {
+        Follow = t;
+        _cam ??= Camera.Main(Runtime);
+        Snap();
+    }
+
+    protected override void Start()
+    {
+        _cam = Camera.Main(Runtime);
+        Snap();
+    }
+
+    void Snap()
+    {
+        if (_cam == null || Follow == null) return;
+        var goal = Goal(_cam, Transform.Position, snap: true);
+        Transform.Position = new Vector3(goal, Transform.Position.Z);
+        Drive();
+    }
+
+    /// <summary>The main camera shows what this virtual camera frames.</summary>
+    void Drive()
+    {
+        if (_cam == null) return;
+        var p = Transform.Position;
+        _cam.Transform.Position = new Vector3(p.X, p.Y, _cam.Transform.Position.Z);
+    }
+
+    Vector2 Goal(Camera cam, Vector3 camPos, bool snap)
+    {
+        var aspect = Runtime.Input.ScreenWidth / (float)Math.Max(1, Runtime.Input.ScreenHeight);
+        var halfH = cam.orthographicSize;
+        var halfW = halfH * aspect;
+        var t = Follow!.Position;
+        // The target's wanted position on screen, in world units from the view centre.
+        var wantX = t.X - (screenX - 0.5f) * 2 * halfW;
+        var wantY = t.Y - (screenY - 0.5f) * 2 * halfH;
+        float gx = camPos.X, gy = camPos.Y;
+        var dzx = deadZoneWidth * halfW; var dzy = deadZoneHeight * halfH;
+        if (snap || Follow == null) { gx = wantX; gy = wantY; }
+        else
+        {
+            if (wantX > camPos.X + dzx) gx = wantX - dzx; else if (wantX < camPos.X - dzx) gx = wantX + dzx;
+            if (wantY > camPos.Y + dzy) gy = wantY - dzy; else if (wantY < camPos.Y - dzy) gy = wantY + dzy;
+        }
+        gx = Math.Clamp(gx, minX + halfW, Math.Max(minX + halfW, maxX - halfW));
+        gy = MathF.Max(gy, minY + halfH);
+        return new Vector2(gx, gy);
+    }
+
+    static float Ease(float cur, float to, float damping, float dt) => damping <= 0 ? to : cur + (to - cur) * (1f - MathF.Exp(-dt * 3f / damping));
+
+    protected override void LateUpdate()
+    {
+        _cam ??= Camera.Main(Runtime);
+        if (_cam == null || Follow == null || !Follow.GameObject.IsAlive) return;
+        var p = Transform.Position;
+        var goal = Goal(_cam, p, snap: false);
+        var dt = Time.DeltaTime;
+        Transform.Position = new Vector3(Ease(p.X, goal.X, dampingX, dt), Ease(p.Y, goal.Y, dampingY, dt), p.Z);
+        Drive();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhop.Desktop;
+using Skyhop.Engine.Input;
+
+namespace Skyhop.Desktop.Tests;
+
+public class DeviceTests
+{
+    [Fact]
+    public void EveryGameKey_HasARaylibKeyOfTheSameName()
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            Assert.Equal(Enum.Parse<KeyboardKey>(k.ToString()), RaylibInput.KeyMap[(int)k]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.19f, 0f)]
+    [InlineData(-0.19f, 0f)]
+    [InlineData(0.2f, 0f)]
+    [InlineData(0.6f, 0.5f)]
+    [InlineData(-0.6f, -0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-1.2f, -1f)]
+    [InlineData(float.NaN, 0f)]
+    public void StickDeadZone(float raw, float expected) =>
+        Assert.Equal(expected, RaylibInput.ApplyDeadZone(raw), 5);
+
+    [Fact]
+    public void Dpad_OverridesTheStickOnItsAxis_OppositeButtonsCancel()
+    {
+        var stick = new Vector2(0.3f, -0.4f);
+        Assert.Equal(new Vector2(-1, -0.4f), RaylibInput.CombineDpad(stick, left: true, right: false, up: false, down: false));
+        Assert.Equal(new Vector2(0.3f, 1), RaylibInput.CombineDpad(stick, left: true, right: true, up: true, down: false));
+        Assert.Equal(stick, RaylibInput.CombineDpad(stick, false, false, false, false));
+    }
+
+    [Fact]
+    public void DisplayProbe_FailsWithAReason_ForAnUnreachableDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.False(DisplayProbe.CanOpenX11Display(":4711", out var reason));
+        Assert.NotEmpty(reason);
+        Assert.DoesNotContain('\n', reason);
+    }
+}

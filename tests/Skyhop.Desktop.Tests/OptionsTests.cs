@@ -1,0 +1,108 @@
+using Skyhop.Desktop;
+
+namespace Skyhop.Desktop.Tests;
+
+public sealed class OptionsTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("skyhop-options-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    Options Parse(params string[] args) =>
+        Options.Parse(args, Path.Combine(_root, "bin"), Path.Combine(_root, "cwd"), Path.Combine(_root, "data"));
+
+    [Fact]
+    public void Defaults_WhenNothingIsGiven()
+    {
+        var o = Parse();
+        Assert.Equal(0, o.Scene);
+        Assert.Null(o.Frames);
+        Assert.Null(o.CaptureFps);
+        Assert.Null(o.InputFile);
+        Assert.Null(o.ScreenshotFile);
+        Assert.Null(o.ReportFile);
+        Assert.False(o.Headless);
+        Assert.False(o.Help);
+        Assert.Equal(Path.Combine(_root, "data"), o.DataDir);
+        Assert.False(o.DataDirGiven);
+    }
+
+    [Fact]
+    public void EveryOption_InBothSpellings()
+    {
+        var o = Parse("--scene", "3", "--frames=600", "--capture-fps", "60", "--input", "a.txt", "--headless",
+            "--screenshot=shot.png", "--report", "r.json", "--data-dir", "d", "--content=c");
+        Assert.Equal(3, o.Scene);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(60, o.CaptureFps);
+        Assert.Equal("a.txt", o.InputFile);
+        Assert.True(o.Headless);
+        Assert.Equal("shot.png", o.ScreenshotFile);
+        Assert.Equal("r.json", o.ReportFile);
+        Assert.Equal("d", o.DataDir);
+        Assert.True(o.DataDirGiven);
+        Assert.Equal("c", o.ContentDir);
+        Assert.True(o.ContentDirGiven);
+    }
+
+    [Theory]
+    [InlineData("-h")]
+    [InlineData("--help")]
+    public void Help(string flag) => Assert.True(Parse(flag).Help);
+
+    [Theory]
+    [InlineData("unknown option '--foo'", "--foo")]
+    [InlineData("unknown option '-x'", "-x")]
+    [InlineData("unexpected argument 'level2'", "level2")]
+    [InlineData("option '--scene' needs a value", "--scene")]
+    [InlineData("option '--input' needs a value", "--input", "--headless")]
+    [InlineData("option '--report' needs a value", "--report=")]
+    [InlineData("option '--scene' wants a whole number >= 0, got '-1'", "--scene", "-1")]
+    [InlineData("option '--scene' wants a whole number >= 0, got 'two'", "--scene", "two")]
+    [InlineData("option '--frames' wants a whole number >= 1, got '0'", "--frames", "0")]
+    [InlineData("option '--frames' wants a whole number >= 1, got '99999999999'", "--frames", "99999999999")]
+    [InlineData("option '--capture-fps' wants a whole number >= 1, got '1.5'", "--capture-fps", "1.5")]
+    [InlineData("option '--capture-fps' wants a whole number >= 1, got '+5'", "--capture-fps=+5")]
+    [InlineData("option '--scene' given more than once", "--scene", "1", "--scene=2")]
+    [InlineData("option '--headless' given more than once", "--headless", "--headless")]
+    [InlineData("option '--headless' takes no value", "--headless=yes")]
+    public void BadCommandLines_GiveOneLineMessages(string what, params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => Parse(args));
+        Assert.Equal("skyhop: " + what + " (usage: " + Options.UsageLine + ")", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void ControlCharactersInAnArgument_DoNotBreakTheLine()
+    {
+        var e = Assert.Throws<OptionsException>(() => Parse("--sc\nene"));
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Content_PrefersTheFolderNextToTheProgram()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "bin", "content"));
+        Directory.CreateDirectory(Path.Combine(_root, "cwd", "content"));
+        Assert.Equal(Path.Combine(_root, "bin", "content"), Parse().ContentDir);
+    }
+
+    [Fact]
+    public void Content_ElseTheFirstOneWalkingUpFromTheCurrentFolder()
+    {
+        var deep = Path.Combine(_root, "cwd", "a", "b");
+        Directory.CreateDirectory(deep);
+        Directory.CreateDirectory(Path.Combine(_root, "cwd", "content"));
+        Directory.CreateDirectory(Path.Combine(_root, "content"));
+        Assert.Equal(Path.Combine(_root, "cwd", "content"), Options.FindContentDir(Path.Combine(_root, "bin"), deep));
+    }
+
+    [Fact]
+    public void UsageText_ListsEveryOption()
+    {
+        foreach (var name in new[] { "--scene", "--frames", "--capture-fps", "--input", "--headless", "--screenshot",
+                     "--report", "--data-dir", "--content", "--help" })
+            Assert.Contains(name, Options.UsageText);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Skyhop.Desktop;
+
+namespace Skyhop.Desktop.Tests;
+
+public sealed class SystemOpenerTests : IDisposable
+{
+    readonly string _bin = Directory.CreateTempSubdirectory("skyhop-opener-").FullName;
+    readonly List<ProcessStartInfo> _started = new();
+
+    public void Dispose() => Directory.Delete(_bin, recursive: true);
+
+    bool Open(string url, out string message, SystemOpener.Platform platform = SystemOpener.Platform.Linux, string? path = null) =>
+        SystemOpener.TryOpen(url, out message, platform, path ?? _bin, psi => { _started.Add(psi); return true; });
+
+    string FakeOpener(string name, bool executable = true)
+    {
+        var file = Path.Combine(_bin, name);
+        File.WriteAllText(file, "#!/bin/sh\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(file, executable ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead);
+        return file;
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("example.com")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("-e http://example.com")]
+    public void OnlyHttpAddressesAreOpened(string url)
+    {
+        FakeOpener("xdg-open");
+        Assert.False(Open(url, out var message));
+        Assert.Contains("only http and https", message);
+        Assert.Empty(_started);
+    }
+
+    [Fact]
+    public void TheAddressGoesAsOneArgument_ToTheOpenerFoundOnPath()
+    {
+        var exe = FakeOpener("xdg-open");
+        Assert.True(Open("https://example.com/a b?q=1;rm -rf ~&x=$(id)", out var message, path: "relative" + Path.PathSeparator + _bin));
+        var psi = Assert.Single(_started);
+        Assert.Equal(exe, psi.FileName);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal("", psi.Arguments);
+        Assert.Equal(new[] { "https://example.com/a%20b?q=1;rm%20-rf%20~&x=$(id)" }, psi.ArgumentList);
+        Assert.Contains("xdg-open", message);
+    }
+
+    [Fact]
+    public void MacOS_UsesOpen_AndWindows_TheShellDefault()
+    {
+        FakeOpener("open");
+        Assert.True(Open("http://example.com/", out _, SystemOpener.Platform.MacOS));
+        Assert.True(Open("http://example.com/", out _, SystemOpener.Platform.Windows, path: ""));
+        Assert.Equal(Path.Combine(_bin, "open"), _started[0].FileName);
+        Assert.Equal("http://example.com/", _started[1].FileName);
+        Assert.True(_started[1].UseShellExecute);
+    }
+
+    [Fact]
+    public void MissingOrNonExecutableOpener_IsReported()
+    {
+        Assert.False(Open("https://example.com/", out var message));
+        Assert.Equal("cannot open https://example.com/: xdg-open was not found on PATH", message);
+
+        if (!OperatingSystem.IsWindows())
+        {
+            FakeOpener("xdg-open", executable: false);
+            Assert.False(Open("https://example.com/", out _));
+        }
+        Assert.False(Open("https://example.com/", out _, path: ""));
+        Assert.Empty(_started);
+    }
+
+    [Fact]
+    public void AnOpenerThatFailsToStart_IsReportedNotThrown()
+    {
+        FakeOpener("xdg-open");
+        bool ok = SystemOpener.TryOpen("https://example.com/", out var message, SystemOpener.Platform.Linux, _bin,
+            _ => throw new System.ComponentModel.Win32Exception("exec format error"));
+        Assert.False(ok);
+        Assert.Contains("exec format error", message);
+    }
+}
