@@ -127,7 +127,7 @@ public static class ArtLoader
                 else if (sprite != null) Row(line);
                 else throw Error(null, null, "pixels outside a sprite (start one with 'sprite: NAME')");
             }
-            lineNo = lines.Length;
+            lineNo = lines.Length - (text.EndsWith('\n') ? 1 : 0);
             FinishSprite();
             return new SpriteSheetArt
             {

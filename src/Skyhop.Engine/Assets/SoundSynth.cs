@@ -152,7 +152,7 @@ public static class SoundSynth
                 else if (layer == null) Global(key, value);
                 else LayerKey(layer, key, value);
             }
-            lineNo = lines.Length;
+            lineNo = lines.Length - (text.EndsWith('\n') ? 1 : 0);
             Finish();
             if (recipe.Layers.Count == 0) throw Error(null, "a sound needs at least one 'layer:'");
             return recipe;

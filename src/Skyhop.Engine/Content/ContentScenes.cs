@@ -66,7 +66,7 @@ public sealed class ContentScenes : ISceneSource
         scratch.SetSceneSource(this);
         foreach (var key in _lib.TemplateKeys())
         {
-            var b = new ObjectBuilder(scratch, _lib);
+            var b = new ObjectBuilder(scratch, _lib) { SceneRefsOptional = true };
             b.Build(_lib.GetTemplate(key, File), null, scratch.ActiveScene);
             b.ResolveReferences();
             if (_lib.Sprites != null && _lib.Sprites.Count > 0) b.ValidateSprites(_lib.Sprites, _lib.GetTemplate(key, File).File);
@@ -84,12 +84,13 @@ public sealed class ContentScenes : ISceneSource
         var builder = new ObjectBuilder(rt, _lib);
         var roots = new List<GameObject>();
         var file = _scenes[scene.BuildIndex].Path.Length > 0 ? _scenes[scene.BuildIndex].Path : File;
+        // The map first: the scene's own templates (level manager, interface) expect its objects to exist when they wake.
+        if (p.Map != null) BuildMap(rt, scene, p.Map, builder, roots, _lib.RelativeName(p.Map.Path));
         foreach (var key in p.Templates)
         {
             var t = _lib.GetTemplate(key, File);
             roots.Add(builder.Build(t, null, scene));
         }
-        if (p.Map != null) BuildMap(rt, scene, p.Map, builder, roots, _lib.RelativeName(p.Map.Path));
         builder.ResolveReferences();
         if (_lib.Sprites != null && _lib.Sprites.Count > 0) builder.ValidateSprites(_lib.Sprites, file);
         if (activate) foreach (var r in roots) rt.Activate(r);

@@ -25,6 +25,9 @@ public sealed class ObjectBuilder
 
     public IReadOnlyList<GameObject> Built => _built;
 
+    /// <summary>Checking a template on its own: references into the scene ("@Name") are left empty.</summary>
+    public bool SceneRefsOptional { get; init; }
+
     sealed record Ctx(string File, GameObject Root, string ObjectName);
 
     public GameObject Build(Template t, Transform? parent, Scene scene) => BuildNode(t.Root, t.File, parent, scene, null);
@@ -36,7 +39,7 @@ public sealed class ObjectBuilder
             var inner = _lib.GetTemplate(tv.ToString(), file);
             var merged = (JsonObject)inner.Root.DeepClone();
             foreach (var (k, v) in node) if (k is not ("template" or "overrides")) merged[k] = v?.DeepClone();
-            var go0 = BuildNode(merged, inner.File, parent, scene, root);
+            var go0 = BuildNode(merged, inner.File, parent, scene, null); // a nested template resolves "#" references inside itself
             if (node["overrides"] is JsonObject ov)
                 foreach (var (k, v) in ov) ApplyOverride(go0, k, v, file, new Ctx(file, root ?? go0, go0.Name));
             return go0;
@@ -247,7 +250,7 @@ public sealed class ObjectBuilder
             for (int i = 0; i < arr.Count; i++)
             {
                 int idx = i;
-                list.Add(null);
+                list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
                 var v = Convert(arr[i], et, ctx, field + "[" + i + "]", late => list[idx] = late);
                 list[idx] = v;
             }
@@ -281,7 +284,9 @@ public sealed class ObjectBuilder
         {
             var s = n.ToString();
             if (s.Length == 0) return null;
-            go = FindRef(s, ctx) ?? throw new ContentException(ctx.File, ctx.ObjectName, field, "missing reference '" + s + "'");
+            go = FindRef(s, ctx);
+            if (go == null && SceneRefsOptional && s.StartsWith('@')) return null;
+            if (go == null) throw new ContentException(ctx.File, ctx.ObjectName, field, "missing reference '" + s + "'");
         }
         if (t == typeof(GameObject)) return go;
         if (t == typeof(Transform)) return go.Transform;
@@ -350,7 +355,9 @@ public sealed class ObjectBuilder
             {
                 var go = captured is JsonValue jv && jv.TryGetValue<int>(out var tid)
                     ? (TiledIds.TryGetValue(tid, out var tg) ? tg : throw new ContentException(ctx.File, ctx.ObjectName, label, "no object with id " + tid))
-                    : FindRef(captured.ToString(), ctx) ?? throw new ContentException(ctx.File, ctx.ObjectName, label, "missing reference '" + captured + "'");
+                    : FindRef(captured.ToString(), ctx);
+                if (go == null && SceneRefsOptional && captured.ToString().StartsWith('@')) return;
+                if (go == null) throw new ContentException(ctx.File, ctx.ObjectName, label, "missing reference '" + captured + "'");
                 object target = compType == null ? go : go.GetComponent(compType) ?? throw new ContentException(ctx.File, ctx.ObjectName, label, "'" + go.Name + "' has no " + compName);
                 if (hookType == typeof(EventHook))
                 {

@@ -9,7 +9,7 @@ public sealed class Image : Component
 {
     public string sprite = "";
     public Color32 color = Color32.White;
-    public ImageType type;
+    public ImageType imageType;
     public FillMethod fillMethod;
     float _fill = 1f;
     public bool raycastTarget = true;

@@ -73,6 +73,8 @@ public sealed class PointerDispatcher
         return null;
     }
 
+    static Component? Swallow(out bool swallowed) { swallowed = true; return null; }
+
     static Component? HitTree(GameObject go, Vector2 pos, out bool swallowed)
     {
         swallowed = false;
@@ -93,6 +95,14 @@ public sealed class PointerDispatcher
         var img = go.GetComponent<Image>();
         if ((img != null && img.IsActiveAndEnabled && img.raycastTarget) || (button != null && button.IsActiveAndEnabled))
         {
+            // A picture inside a button or an event area hands the press up to it.
+            for (var t = go.Transform.Parent; t != null; t = t.Parent)
+            {
+                var b = t.GameObject.GetComponent<Button>();
+                if (b != null && b.IsActiveAndEnabled) return b.interactable ? b : Swallow(out swallowed);
+                var a = t.GameObject.GetComponent<PointerArea>();
+                if (a != null && a.IsActiveAndEnabled) return a;
+            }
             swallowed = true;
         }
         return null;

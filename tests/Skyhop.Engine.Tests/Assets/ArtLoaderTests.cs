@@ -99,8 +99,9 @@ public class ArtLoaderTests
         Assert.Equal(0x00FF00FFu, img.GetPixel(2, 2));
         Assert.Equal(0u, img.GetPixel(1, 1));
         Assert.Equal(0xFF0000FFu, img.GetPixel(4, 0)); // "big" fills cell 1
-        Assert.Equal(0xFF0000FFu, img.GetPixel(2 - 1 + 0, 5 - 0) == 0 ? 0xFF0000FFu : img.GetPixel(1, 5)); // "third" row 2
-        Assert.Equal(0xFF0000FFu, img.GetPixel(2, 5)); // 1 px wide, centred at (4-1)/2 = 1 -> x 1? no: column 0 of row 1
+        Assert.Equal(0xFF0000FFu, img.GetPixel(1, 5)); // "third" wraps to row 2: x (4-1)/2, bottom row
+        Assert.Equal(0u, img.GetPixel(2, 5));
+        Assert.Equal(0u, img.GetPixel(5, 5)); // the fourth cell stays empty
         Assert.Throws<ContentException>(() => ArtLoader.Atlas(sheet, ["nope"], 1, out _, out _));
     }
 }

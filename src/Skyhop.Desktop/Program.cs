@@ -1,0 +1,391 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Skyhop.Engine;
+using Skyhop.Engine.Assets;
+using Skyhop.Engine.Content;
+using Skyhop.Engine.Input;
+using Skyhop.Game;
+
+namespace Skyhop.Desktop;
+
+/// <summary>
+/// The desktop program: reads the command line, loads the game, opens the window (unless headless) and
+/// runs the frame loop until the frame count, the input script, the window or the game says stop.
+/// Exit codes: 0 done, 1 the game could not run (no display, bad content, a crash), 2 a bad command line.
+/// </summary>
+public static class Program
+{
+    public const int WindowWidth = 1280, WindowHeight = 720;
+    const string Title = "Skyhop";
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, one readable line; the developer log has the details.
+            Console.Error.WriteLine("skyhop: " + OneLine(e.GetType().Name + ": " + e.Message));
+            return 1;
+        }
+    }
+
+    static int Run(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.Out.Write(Options.UsageText);
+            return 0;
+        }
+        if (o.Headless && o.ScreenshotFile != null)
+        {
+            Console.Error.WriteLine("skyhop: --screenshot needs a window and cannot be used with --headless (usage: " + Options.UsageLine + ")");
+            return 2;
+        }
+        // raylib takes the whole process down when there is no display, so ask first.
+        if (!o.Headless && !DisplayProbe.CanOpenDisplay(out var reason))
+        {
+            const string prefix = "cannot open a window: ";
+            Console.Error.WriteLine("skyhop: " + (reason.StartsWith(prefix, StringComparison.Ordinal) ? reason : prefix + reason));
+            return 1;
+        }
+
+        InputScript? script = null;
+        if (o.InputFile != null)
+        {
+            try { script = InputScript.Load(o.InputFile); }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("skyhop: " + OneLine(e.Message));
+                return 2;
+            }
+        }
+
+        try { Directory.CreateDirectory(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("skyhop: cannot create the data folder '" + o.DataDir + "': " + OneLine(e.Message));
+            return 1;
+        }
+
+        using var logFile = LogFile.Open(Path.Combine(o.DataDir, "skyhop.log"));
+        logFile.Write("skyhop started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
+                      + (o.Headless ? " (headless)" : "") + ", scene " + o.Scene);
+
+        GameSession session;
+        try { session = GameSession.Create(o.ContentDir, o.DataDir); }
+        catch (ContentException e)
+        {
+            logFile.Write(e.ToString());
+            Console.Error.WriteLine(OneLine(e.Message));
+            return 1;
+        }
+
+        try
+        {
+            return RunSession(o, script, session, logFile);
+        }
+        catch (ContentException e)
+        {
+            logFile.Write(e.ToString());
+            Console.Error.WriteLine(OneLine(e.Message));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            logFile.Write("crash: " + e);
+            throw;
+        }
+    }
+
+    static int RunSession(Options o, InputScript? script, GameSession session, LogFile logFile)
+    {
+        var rt = session.Runtime;
+        // Lines written while loading come first, then everything else as it happens.
+        foreach (var line in rt.Log.Recent) logFile.Write(line);
+        rt.Log.Sink = logFile.Write;
+
+        bool window = !o.Headless;
+        Window? win = null;
+        try
+        {
+            if (rt.SceneCount > 0 && o.Scene >= rt.SceneCount)
+            {
+                Console.Error.WriteLine("skyhop: there is no scene " + o.Scene + "; the game has scenes 0 to " + (rt.SceneCount - 1)
+                                        + " (usage: " + Options.UsageLine + ")");
+                return 2;
+            }
+            if (window)
+            {
+                win = Window.Open(session, logFile);
+                rt.Audio.Backend = win.Audio;
+            }
+            session.Start(o.Scene);
+            var result = Loop(o, script, session, win);
+            if (o.ReportFile != null) WriteReport(o.ReportFile, session, result);
+            if (result.ScreenshotError != null)
+            {
+                Console.Error.WriteLine("skyhop: " + result.ScreenshotError);
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            // Settings are flushed first, so a failure while closing the window cannot lose progress.
+            rt.Audio.Backend = null;
+            session.Dispose();
+            rt.Log.Sink = null;
+            win?.Dispose();
+        }
+    }
+
+    sealed class LoopResult
+    {
+        public int Frames;
+        public FrameStats Stats = null!;
+        public double WallSeconds;
+        public int WallFrames;
+        public string? ScreenshotError;
+    }
+
+    static LoopResult Loop(Options o, InputScript? script, GameSession session, Window? win)
+    {
+        var rt = session.Runtime;
+        var input = rt.Input;
+        var stats = new FrameStats();
+        var limiter = new FrameLimiter();
+        var devices = win != null ? new RaylibInput() : null;
+        double fixedDelta = o.CaptureFps is int fps ? 1.0 / fps : 0;
+        string? shot = o.ScreenshotFile;
+        bool captured = false;
+        string? shotError = null;
+
+        int f = 0;
+        long previous = Stopwatch.GetTimestamp();
+        long wallStart = 0;
+        int wallStartFrame = 0;
+        while (true)
+        {
+            if (o.Frames is int max && f >= max) break;
+            if (script != null && script.QuitRequested(f)) break;
+            if (win != null && Raylib.WindowShouldClose()) break;
+            if (session.QuitRequested) break;
+
+            input.BeginFrame();
+            if (script != null) script.Apply(f, input);
+            else devices?.Apply(input);
+            if (win != null)
+            {
+                input.ScreenWidth = Raylib.GetRenderWidth();
+                input.ScreenHeight = Raylib.GetRenderHeight();
+                if (input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            }
+            else
+            {
+                input.ScreenWidth = WindowWidth;
+                input.ScreenHeight = WindowHeight;
+            }
+
+            long now = Stopwatch.GetTimestamp();
+            double dt = fixedDelta > 0 ? fixedDelta
+                : f == 0 ? 1.0 / Math.Max(1, rt.Time.TargetFrameRate)
+                : Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
+            previous = now;
+            if (f == FrameStats.WarmupFrames) { wallStart = now; wallStartFrame = f; }
+
+            stats.BeginFrame();
+            rt.Frame(dt);
+            if (win != null)
+            {
+                win.Audio.Update();
+                win.Renderer.Prepare(input.ScreenWidth, input.ScreenHeight);
+                Raylib.BeginDrawing();
+                win.Renderer.Draw();
+                // The picture is read back before the buffers swap on what is known to be the last frame.
+                if (shot != null && IsLastFrame(o, script, session, f + 1))
+                {
+                    shotError = Capture(shot);
+                    captured = true;
+                }
+                Raylib.EndDrawing();
+            }
+            stats.EndFrame();
+            f++;
+            if (fixedDelta == 0) limiter.Wait(rt.Time.TargetFrameRate);
+        }
+        long end = Stopwatch.GetTimestamp();
+
+        // Closed by the window: nothing has changed since the last frame, so drawing it again gives the same picture.
+        if (win != null && shot != null && !captured && f > 0)
+        {
+            win.Renderer.Prepare(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.BeginDrawing();
+            win.Renderer.Draw();
+            shotError = Capture(shot);
+            Raylib.EndDrawing();
+        }
+
+        var r = new LoopResult { Frames = f, Stats = stats, ScreenshotError = shotError };
+        if (wallStart == 0) { wallStart = previous; wallStartFrame = Math.Max(0, f - 1); }
+        r.WallSeconds = Stopwatch.GetElapsedTime(wallStart, end).TotalSeconds;
+        r.WallFrames = f - wallStartFrame;
+        return r;
+    }
+
+    static bool IsLastFrame(Options o, InputScript? script, GameSession session, int next) =>
+        (o.Frames is int max && next >= max) || (script != null && script.QuitRequested(next)) || session.QuitRequested;
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG; returns an error message or null.</summary>
+    static unsafe string? Capture(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
+            PngWriter.WriteFile(path, new PixelImage(img.Width, img.Height, pixels));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot write the screenshot '" + path + "': " + OneLine(e.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    static void WriteReport(string path, GameSession session, LoopResult result)
+    {
+        var state = session.Describe();
+        var report = new RunReport
+        {
+            SceneIndex = state.SceneIndex,
+            SceneName = state.SceneName,
+            Frames = result.Frames,
+            GameTime = state.GameTime,
+            MoneyLabel = state.MoneyLabel,
+            ProgressLabel = state.ProgressLabel,
+            Player = state.HasPlayer
+                ? new PlayerReport
+                {
+                    X = state.PlayerX, Y = state.PlayerY, State = state.PlayerState,
+                    Money = state.Money, Health = state.Health, Grounded = state.Grounded,
+                }
+                : null,
+        };
+        foreach (var (key, value) in session.Runtime.Settings.Snapshot())
+        {
+            switch (value)
+            {
+                case int i: report.StoredKeys[key] = StoredNumber.Int(i); break;
+                case float x: report.StoredKeys[key] = StoredNumber.Float(x); break;
+            }
+        }
+        report.SetFrameFigures(result.Stats);
+        if (result.WallFrames > 0 && result.WallSeconds > 0)
+            report.Extra["fps"] = (result.WallFrames / result.WallSeconds).ToString("F1", CultureInfo.InvariantCulture);
+        report.Extra["targetFps"] = session.Runtime.Time.TargetFrameRate.ToString(CultureInfo.InvariantCulture);
+        report.Write(path);
+    }
+
+    internal static string OneLine(string s)
+    {
+        var flat = s.ReplaceLineEndings(" ").Trim();
+        return flat.Length > 400 ? flat[..397] + "..." : flat;
+    }
+
+    /// <summary>The open window and what lives with it: textures, the renderer and the sound device.</summary>
+    sealed class Window : IDisposable
+    {
+        public RenderAssets Assets { get; }
+        public Renderer Renderer { get; }
+        public RaylibAudio Audio { get; }
+
+        Window(RenderAssets assets, Renderer renderer, RaylibAudio audio)
+        {
+            Assets = assets;
+            Renderer = renderer;
+            Audio = audio;
+        }
+
+        public static Window Open(GameSession session, LogFile log)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
+            Raylib.InitAudioDevice(); // no sound card: the game simply stays silent
+            if (!Raylib.IsAudioDeviceReady()) log.Write("no audio device: playing without sound");
+
+            var assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
+            var renderer = new Renderer(session.Runtime, assets);
+            var audio = RaylibAudio.Create(session.Sounds, session.Runtime.Log);
+            return new Window(assets, renderer, audio);
+        }
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            Assets.Dispose();
+            Audio.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+}
+
+/// <summary>The developer log in the data folder: lines appended as they come, flushed at once.</summary>
+internal sealed class LogFile : IDisposable
+{
+    readonly StreamWriter? _writer;
+    readonly object _gate = new();
+
+    LogFile(StreamWriter? writer) => _writer = writer;
+
+    public static LogFile Open(string path)
+    {
+        try
+        {
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return new LogFile(new StreamWriter(stream) { AutoFlush = true });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("skyhop: cannot write the log '" + path + "' (" + Program.OneLine(e.Message) + "); running without it");
+            return new LogFile(null);
+        }
+    }
+
+    /// <summary>Thread-safe: the settings writer reports from its own thread.</summary>
+    public void Write(string line)
+    {
+        if (_writer == null) return;
+        lock (_gate)
+        {
+            try { _writer.WriteLine(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer?.Dispose();
+    }
+}

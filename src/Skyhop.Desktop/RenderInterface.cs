@@ -1,0 +1,296 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using DrawMode = Raylib_cs.DrawMode;
+using UiImage = Skyhop.Engine.UI.Image;
+
+namespace Skyhop.Desktop;
+
+/// <summary>The interface pass: canvases over the world, each tree parent first, siblings in order.</summary>
+public sealed partial class Renderer
+{
+    readonly Font _font;
+    Canvas[] _canvases = new Canvas[8];
+    int[] _canvasSeq = new int[8];
+    int _canvasCount;
+    // Pie corners of a radial fill: centre, up to six rim points.
+    readonly Vector2[] _pie = new Vector2[8];
+
+    void AddCanvas(Canvas c, int seq)
+    {
+        if (_canvasCount == _canvases.Length)
+        {
+            Array.Resize(ref _canvases, _canvases.Length * 2);
+            Array.Resize(ref _canvasSeq, _canvasSeq.Length * 2);
+        }
+        _canvases[_canvasCount] = c;
+        _canvasSeq[_canvasCount] = seq;
+        _canvasCount++;
+    }
+
+    void SortCanvases()
+    {
+        for (int i = 1; i < _canvasCount; i++)
+        {
+            var c = _canvases[i];
+            int s = _canvasSeq[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                _canvasSeq[j + 1] = _canvasSeq[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+            _canvasSeq[j + 1] = s;
+        }
+    }
+
+    void DrawInterface()
+    {
+        for (int i = 0; i < _canvasCount; i++)
+        {
+            var canvas = _canvases[i];
+            float scale = canvas.ScaleFactor(_w, _h);
+            DrawNode(canvas.GameObject, canvas, scale, root: true);
+        }
+    }
+
+    void DrawNode(GameObject go, Canvas canvas, float scale, bool root)
+    {
+        if (!go.ActiveInHierarchy || !go.IsAlive) return;
+        // A canvas further down draws itself in its own turn.
+        if (!root && go.GetComponent<Canvas>() is { } nested && nested.Enabled) return;
+        var rect = go.GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            var (min, size) = rect.Rect;
+            // Canvas units (y up from the bottom-left) to whole screen pixels (y down).
+            float x0 = MathF.Round(min.X * scale), x1 = MathF.Round((min.X + size.X) * scale);
+            float y0 = MathF.Round(_h - (min.Y + size.Y) * scale), y1 = MathF.Round(_h - min.Y * scale);
+            var box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled) continue;
+                if (c is UiImage img) DrawImage(img, box, scale);
+                else if (c is Text txt) DrawText(txt, box, scale);
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, canvas, scale, root: false);
+    }
+
+    static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    void DrawImage(UiImage img, Rectangle box, float scale)
+    {
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var button = img.GetComponent<Button>();
+        string key = img.sprite;
+        var color = img.color;
+        if (button != null && button.Enabled)
+        {
+            if (button.IsPressed && button.pressedSprite.Length > 0) key = button.pressedSprite;
+            if (!button.interactable) color = Multiply(color, button.disabledTint);
+        }
+        var tint = new Color(color.R, color.G, color.B, color.A);
+        if (tint.A == 0) return;
+
+        // No picture: a plain panel in the image's colour (dimmers, bars).
+        if (key.Length == 0)
+        {
+            if (img.imageType == ImageType.Filled) box = FillBox(img, box);
+            if (img.imageType == ImageType.Filled && img.fillMethod == FillMethod.Radial360) DrawPie(null, default, box, img.fillAmount, tint);
+            else Raylib.DrawRectangleRec(box, tint);
+            return;
+        }
+        if (!_assets.TryGet(key, out var st)) return;
+        var src = st.Frame(0);
+        switch (img.imageType)
+        {
+            case ImageType.Sliced:
+                DrawSliced(st, src, box, img.border, img.pixelScale * scale, tint);
+                break;
+            case ImageType.Filled:
+                DrawFilled(img, st, src, box, tint);
+                break;
+            default:
+                if (img.preserveAspect && src.Width > 0 && src.Height > 0) box = Fit(box, src.Width / src.Height);
+                Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, tint);
+                break;
+        }
+    }
+
+    /// <summary>The largest rectangle of the given aspect centred in <paramref name="box"/>, on whole pixels.</summary>
+    static Rectangle Fit(Rectangle box, float aspect)
+    {
+        float w = box.Width, h = box.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        float x = MathF.Round(box.X + (box.Width - w) * 0.5f), y = MathF.Round(box.Y + (box.Height - h) * 0.5f);
+        return new Rectangle(x, y, MathF.Round(w), MathF.Round(h));
+    }
+
+    /// <summary>Nine-slice: corners keep their art size (times <paramref name="pixel"/> screen pixels an art pixel), edges and middle stretch.</summary>
+    static void DrawSliced(SpriteTex st, Rectangle src, Rectangle box, int border, float pixel, Color tint)
+    {
+        float b = Math.Clamp(border, 0, (int)Math.Min(src.Width, src.Height) / 2);
+        float bs = MathF.Round(b * pixel);
+        // A box smaller than two corners squeezes them rather than overlapping.
+        float room = MathF.Min(box.Width, box.Height) * 0.5f;
+        if (bs > room) bs = MathF.Floor(room);
+        if (b == 0 || bs <= 0)
+        {
+            Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, tint);
+            return;
+        }
+        Span<float> sx = [src.X, src.X + b, src.X + src.Width - b, src.X + src.Width];
+        Span<float> sy = [src.Y, src.Y + b, src.Y + src.Height - b, src.Y + src.Height];
+        Span<float> dx = [box.X, box.X + bs, box.X + box.Width - bs, box.X + box.Width];
+        Span<float> dy = [box.Y, box.Y + bs, box.Y + box.Height - bs, box.Y + box.Height];
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+            {
+                float dw = dx[c + 1] - dx[c], dh = dy[r + 1] - dy[r];
+                float sw = sx[c + 1] - sx[c], sh = sy[r + 1] - sy[r];
+                if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) continue;
+                Raylib.DrawTexturePro(st.Texture, new Rectangle(sx[c], sy[r], sw, sh),
+                    new Rectangle(dx[c], dy[r], dw, dh), Vector2.Zero, 0, tint);
+            }
+    }
+
+    /// <summary>The part of the box a horizontal (from the left) or vertical (from the bottom) fill covers.</summary>
+    static Rectangle FillBox(UiImage img, Rectangle box)
+    {
+        float f = img.fillAmount;
+        return img.fillMethod switch
+        {
+            FillMethod.Horizontal => new Rectangle(box.X, box.Y, MathF.Round(box.Width * f), box.Height),
+            FillMethod.Vertical => new Rectangle(box.X, box.Y + box.Height - MathF.Round(box.Height * f), box.Width, MathF.Round(box.Height * f)),
+            _ => box,
+        };
+    }
+
+    void DrawFilled(UiImage img, SpriteTex st, Rectangle src, Rectangle box, Color tint)
+    {
+        float f = img.fillAmount;
+        switch (img.fillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                if (f <= 0) return;
+                var dest = FillBox(img, box);
+                var s = new Rectangle(src.X, src.Y, src.Width * (dest.Width / box.Width), src.Height);
+                Raylib.DrawTexturePro(st.Texture, s, dest, Vector2.Zero, 0, tint);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                if (f <= 0) return;
+                var dest = FillBox(img, box);
+                float part = dest.Height / box.Height;
+                var s = new Rectangle(src.X, src.Y + src.Height * (1 - part), src.Width, src.Height * part);
+                Raylib.DrawTexturePro(st.Texture, s, dest, Vector2.Zero, 0, tint);
+                break;
+            }
+            default:
+            {
+                // The whole picture dimmed, then the filled part of the clock face over it.
+                var dim = new Color((byte)(tint.R * 2 / 5), (byte)(tint.G * 2 / 5), (byte)(tint.B * 2 / 5), (byte)(tint.A * 3 / 5));
+                if (f < 1) Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, dim);
+                if (f >= 1) Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, tint);
+                else if (f > 0) DrawPie(st, src, box, f, tint);
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A pie of <paramref name="fill"/> of the box, clockwise from 12 o'clock, textured with the sprite's
+    /// frame (or plain when <paramref name="st"/> is null). The rim runs along the box's edges, so the fan
+    /// has the box corners the sweep passes as extra points.
+    /// </summary>
+    void DrawPie(SpriteTex? st, Rectangle src, Rectangle box, float fill, Color tint)
+    {
+        if (fill <= 0) return;
+        float hw = box.Width * 0.5f, hh = box.Height * 0.5f;
+        var centre = new Vector2(box.X + hw, box.Y + hh);
+        float end = MathF.Min(fill, 1f) * MathF.Tau;
+        float corner = MathF.Atan2(hw, hh);
+        int n = 0;
+        _pie[n++] = Rim(0, hw, hh);
+        Span<float> corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
+        foreach (var a in corners) if (a < end) _pie[n++] = Rim(a, hw, hh);
+        _pie[n++] = Rim(end, hw, hh);
+
+        float texW = st != null ? st.Texture.Width : 1, texH = st != null ? st.Texture.Height : 1;
+        Rlgl.CheckRenderBatchLimit(3 * (n - 1));
+        Rlgl.SetTexture(st != null ? st.Texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            // Counter-clockwise on screen, as raylib culls the other winding.
+            Vertex(centre, Vector2.Zero);
+            Vertex(centre, _pie[i + 1]);
+            Vertex(centre, _pie[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 c, Vector2 offset)
+        {
+            if (st != null)
+                Rlgl.TexCoord2f((src.X + (offset.X + hw) / box.Width * src.Width) / texW,
+                                (src.Y + (offset.Y + hh) / box.Height * src.Height) / texH);
+            else Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(c.X + offset.X, c.Y + offset.Y);
+        }
+    }
+
+    /// <summary>Where a ray from the box's centre at <paramref name="angle"/> (clockwise from up) leaves it.</summary>
+    static Vector2 Rim(float angle, float hw, float hh)
+    {
+        var (s, c) = MathF.SinCos(angle);
+        var d = new Vector2(s, -c);
+        float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+        return d * MathF.Min(tx, ty);
+    }
+
+    // raylib's built-in font is drawn crisp at whole multiples of its 10 px size.
+    internal static float FontPixels(int fontSize, float scale)
+    {
+        float px = fontSize * scale;
+        if (px < 10) return MathF.Max(1, MathF.Round(px));
+        return MathF.Round(px / 10f, MidpointRounding.AwayFromZero) * 10f;
+    }
+
+    void DrawText(Text txt, Rectangle box, float scale)
+    {
+        var s = txt.text;
+        if (s.Length == 0 || txt.color.A == 0) return;
+        float size = FontPixels(txt.fontSize, scale);
+        float spacing = size / 10f;
+        var m = Raylib.MeasureTextEx(_font, s, size, spacing);
+        float x = txt.alignment switch
+        {
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.X + box.Width - m.X,
+            _ => box.X + (box.Width - m.X) * 0.5f,
+        };
+        float y = box.Y + (box.Height - m.Y) * 0.5f;
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (txt.shadow && txt.shadowColor.A > 0)
+        {
+            float off = size >= 30 ? 2 : 1;
+            var sc = txt.shadowColor;
+            var shadow = new Color(sc.R, sc.G, sc.B, (byte)(sc.A * txt.color.A / 255));
+            Raylib.DrawTextEx(_font, s, pos + new Vector2(off, off), size, spacing, shadow);
+        }
+        Raylib.DrawTextEx(_font, s, pos, size, spacing, new Color(txt.color.R, txt.color.G, txt.color.B, txt.color.A));
+    }
+}
