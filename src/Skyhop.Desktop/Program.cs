@@ -249,6 +249,7 @@ public static class Program
     /// <summary>Saves what has been drawn so far this frame as a PNG; returns an error message or null.</summary>
     static unsafe string? Capture(string path)
     {
+        Rlgl.DrawRenderBatchActive(); // draws still waiting in raylib's batch belong in the picture
         var img = Raylib.LoadImageFromScreen();
         try
         {

@@ -228,8 +228,9 @@ public sealed partial class Renderer
 
         float texW = st != null ? st.Texture.Width : 1, texH = st != null ? st.Texture.Height : 1;
         Rlgl.CheckRenderBatchLimit(3 * (n - 1));
-        Rlgl.SetTexture(st != null ? st.Texture.Id : Rlgl.GetTextureIdDefault());
+        // The texture after Begin: starting a new kind of primitive resets the batch to the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(st != null ? st.Texture.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 1 < n; i++)
         {

@@ -181,7 +181,7 @@ internal sealed class TileChunks : IDisposable
             {
                 int c = cy * _chunksX + cx;
                 if (_state[c] != Built) continue;
-                if (!began && Environment.GetEnvironmentVariable("NOPM") == null) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); began = true; }
+                if (!began) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); began = true; }
                 var tex = _targets[c].Texture;
                 int cellsX = tex.Width / CellPixels, cellsY = tex.Height / CellPixels;
                 float wl = origin.X + cx * ChunkCells, wt = gridTop - cy * ChunkCells;

@@ -26,11 +26,10 @@ public sealed partial class Renderer : IDisposable
         public Component Component;
     }
 
-    sealed class ItemOrder : IComparer<Item>
-    {
-        public static readonly ItemOrder Instance = new();
-        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
-    }
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    // (Order, Seq) is unique, so the unstable sort still keeps equal orders in gathering order.
+    static readonly Comparison<Item> ByOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
     readonly Runtime _rt;
     readonly RenderAssets _assets;
@@ -149,7 +148,7 @@ public sealed partial class Renderer : IDisposable
                 }
             }
         }
-        if (_itemCount > 1) Array.Sort(_items, 0, _itemCount, ItemOrder.Instance);
+        if (_itemCount > 1) _items.AsSpan(0, _itemCount).Sort(ByOrder);
         SortSkies();
         SortCanvases();
     }

@@ -145,7 +145,8 @@ public sealed class BoxCollider2D : Collider
     internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
     {
         var sz = fitToPlacement && GameObject.PlacedSize != default ? GameObject.PlacedSize : size * scale;
-        var c = fitToPlacement && GameObject.PlacedSize != default ? centre + GameObject.PlacedSize / 2 - offset * scale : centre;
+        // Placed objects stand on their bottom-centre point: the box rises from there.
+        var c = fitToPlacement && GameObject.PlacedSize != default ? centre - offset * scale + new Vector2(0, GameObject.PlacedSize.Y / 2) : centre;
         var hw = MathF.Max(sz.X / 2, 0.01f);
         var hh = MathF.Max(sz.Y / 2, 0.01f);
         var verts = PolygonTools.CreateRectangle(hw, hh, new nkast.Aether.Physics2D.Common.Vector2(c.X, c.Y), 0);

@@ -1,0 +1,93 @@
+using Skyhop.Desktop;
+using Skyhop.Game;
+
+namespace Skyhop.Desktop.Tests;
+
+/// <summary>Level 1 from the shipped content, played headless with the shipped input scripts.</summary>
+[Collection("game sessions")]
+public sealed class HeadlessLevelTests : IDisposable
+{
+    readonly string _data = Path.Combine(Path.GetTempPath(), "skyhop-level-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    internal static string ContentDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content folder above the test assembly");
+    }
+
+    internal static string Script(string name) => Path.Combine(Path.GetDirectoryName(ContentDir())!, "tests", "scripts", name);
+
+    /// <summary>Plays a script like the program does at a fixed 60 frames a second; returns the progress label after every frame.</summary>
+    static List<int> Play(GameSession s, string script, int maxFrames)
+    {
+        var input = InputScript.Load(Script(script));
+        var progress = new List<int>();
+        s.Start(1);
+        for (int f = 0; f < maxFrames && !input.QuitRequested(f); f++)
+        {
+            s.Runtime.Input.BeginFrame();
+            input.Apply(f, s.Runtime.Input);
+            s.Runtime.Frame(1 / 60.0);
+            var label = GameManager.Instance?.uiProgress?.text;
+            if (int.TryParse(label, out var p)) progress.Add(p);
+        }
+        return progress;
+    }
+
+    [Fact]
+    public void Win_script_reaches_the_finish_with_progress_that_never_falls()
+    {
+        using var s = GameSession.Create(ContentDir(), _data);
+        var progress = Play(s, "level1-win.input", 3000);
+
+        Assert.True(progress.Max() >= 95, "progress reached only " + progress.Max());
+        for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], "progress fell at frame " + i);
+        var st = s.Runtime.Settings;
+        Assert.Equal("Winning", Player.Instance!.myState.ToString());
+        Assert.Equal(1, st.GetInt("Level"));
+        Assert.True(st.HasKey("BackingGame"));
+        Assert.True(st.HasKey("NewMapUnlocked"));
+        Assert.Equal(Player.MoneyText(st.GetInt("Money")), GameManager.Instance!.MoneyUI!.text);
+    }
+
+    [Fact]
+    public void Revive_script_pays_the_price_and_restarts_at_the_checkpoint()
+    {
+        using var s = GameSession.Create(ContentDir(), _data);
+        Play(s, "level1-revive.input", 3000);
+
+        var st = s.Runtime.Settings;
+        var p = Player.Instance!;
+        Assert.Equal(playerState.Moving, p.myState);
+        Assert.False(st.HasKey("Revived"));
+        var price = GameManager.Instance!.revivePrice;
+        Assert.Equal(p.Money, st.GetInt("Money"));
+        Assert.Equal(13 - price, st.GetInt("Money")); // thirteen coins before the spikes
+        Assert.Equal(st.GetFloat("CheckpointX"), p.Transform.Position.X, 2);
+        Assert.InRange(p.Transform.Position.X, 60f, 70f); // the checkpoint after the water pit
+    }
+
+    [Fact]
+    public void Every_scene_of_the_shipped_content_loads_and_runs()
+    {
+        using var s = GameSession.Create(ContentDir(), _data);
+        for (int i = 0; i < s.Runtime.SceneCount; i++)
+        {
+            s.Runtime.LoadSceneNow(i);
+            for (int f = 0; f < 60; f++) s.Runtime.Frame(1 / 60.0);
+            Assert.DoesNotContain(s.Runtime.Log.Recent, l => l.Contains("failed", StringComparison.Ordinal));
+        }
+    }
+}
+
+[CollectionDefinition("game sessions", DisableParallelization = true)]
+public sealed class GameSessionCollection;
