@@ -1,23 +1,26 @@
-using System.Collections;
 using Skyhop.Engine;
 using Skyhop.Engine.Rendering;
 
 namespace Skyhop.Game;
 
-/// <summary>Removes a spawned effect after a while; plays its particles on start.</summary>
+/// <summary>Plays a spawned effect's particles when it appears, and removes it after a while (or hides it, when it is reused).</summary>
 public sealed class AutoDestroy : Component
 {
     public float seconds = 1.5f;
+    public bool reuse;
+    float _left;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
+        _left = seconds;
         GetComponent<ParticleBurst>()?.Emit();
-        StartRoutine(Later());
     }
 
-    IEnumerator Later()
+    protected override void Update()
     {
-        yield return new WaitSeconds(seconds);
-        Destroy(GameObject);
+        _left -= Time.DeltaTime;
+        if (_left > 0) return;
+        if (reuse) GameObject.SetActive(false);
+        else Destroy(GameObject);
     }
 }
