@@ -212,15 +212,17 @@ public static class Program
                 win.Renderer.Prepare(input.ScreenWidth, input.ScreenHeight);
                 Raylib.BeginDrawing();
                 win.Renderer.Draw();
-                // The picture is read back before the buffers swap on what is known to be the last frame.
+                // The picture is read back before the buffers swap on what is known to be the last frame;
+                // the frame's figures stop before it, so saving the picture does not count as drawing.
                 if (shot != null && IsLastFrame(o, script, session, f + 1))
                 {
+                    stats.EndFrame();
                     shotError = Capture(shot);
                     captured = true;
                 }
                 Raylib.EndDrawing();
             }
-            stats.EndFrame();
+            stats.EndFrame(); // does nothing when the frame was already recorded
             f++;
             if (fixedDelta == 0) limiter.Wait(rt.Time.TargetFrameRate);
         }

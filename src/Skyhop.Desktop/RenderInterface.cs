@@ -241,6 +241,9 @@ public sealed partial class Renderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // raylib gives the next quad the default texture when the primitive kind changes and the texture
+        // does not (the next sprite may well come from this sheet): start it in a fresh batch.
+        Rlgl.DrawRenderBatchActive();
 
         void Vertex(Vector2 c, Vector2 offset)
         {
@@ -253,7 +256,7 @@ public sealed partial class Renderer
     }
 
     /// <summary>Where a ray from the box's centre at <paramref name="angle"/> (clockwise from up) leaves it.</summary>
-    static Vector2 Rim(float angle, float hw, float hh)
+    internal static Vector2 Rim(float angle, float hw, float hh)
     {
         var (s, c) = MathF.SinCos(angle);
         var d = new Vector2(s, -c);

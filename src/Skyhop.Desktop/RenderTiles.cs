@@ -25,6 +25,9 @@ internal sealed class TileChunks : IDisposable
     byte[] _flips = [];
     RenderTexture2D[] _targets = [];
     byte[] _state = [];
+    // Per chunk, the occupied cells (x0, y0, x1, y1 exclusive): only that part is drawn, so a mostly
+    // empty chunk costs little fill.
+    (byte X0, byte Y0, byte X1, byte Y1)[] _used = [];
 
     public TileChunks(Tilemap map) => _map = map;
 
@@ -51,6 +54,7 @@ internal sealed class TileChunks : IDisposable
             _flips = new byte[w * h];
             _targets = new RenderTexture2D[_chunksX * _chunksY];
             _state = new byte[_chunksX * _chunksY];
+            _used = new (byte, byte, byte, byte)[_chunksX * _chunksY];
             Copy(m);
             return;
         }
@@ -107,16 +111,21 @@ internal sealed class TileChunks : IDisposable
     {
         int x0 = cx * ChunkCells, y0 = cy * ChunkCells;
         int cw = Math.Min(ChunkCells, _width - x0), ch = Math.Min(ChunkCells, _height - y0);
-        bool any = false;
+        int ux0 = cw, uy0 = ch, ux1 = 0, uy1 = 0;
         if (sheet != null)
-            for (int y = 0; y < ch && !any; y++)
-                for (int x = 0; x < cw && !any; x++)
-                    any = sheet.Tile(_tiles[(y0 + y) * _width + x0 + x]) != null;
-        if (!any)
+            for (int y = 0; y < ch; y++)
+                for (int x = 0; x < cw; x++)
+                {
+                    if (sheet.Tile(_tiles[(y0 + y) * _width + x0 + x]) == null) continue;
+                    ux0 = Math.Min(ux0, x); uy0 = Math.Min(uy0, y);
+                    ux1 = Math.Max(ux1, x + 1); uy1 = Math.Max(uy1, y + 1);
+                }
+        if (ux1 == 0)
         {
             _state[c] = Empty;
             return;
         }
+        _used[c] = ((byte)ux0, (byte)uy0, (byte)ux1, (byte)uy1);
 
         ref var target = ref _targets[c];
         if (target.Id == 0)
@@ -151,17 +160,7 @@ internal sealed class TileChunks : IDisposable
     static void DrawTile(SpriteTex tile, byte flips, int left, int bottom)
     {
         var src = tile.Frame(0);
-        bool h = (flips & 1) != 0, v = (flips & 2) != 0, d = (flips & 4) != 0;
-        float rotation = 0;
-        bool sx = h, sy = v;
-        if (d)
-        {
-            // Swapping the axes is a quarter turn clockwise of the picture mirrored top to bottom; the
-            // later screen flips then act on the turned picture's other axis.
-            rotation = 90;
-            sx = v;
-            sy = !h;
-        }
+        var (rotation, sx, sy) = TileTransform(flips);
         if (sx) src.Width = -src.Width;
         if (sy) src.Height = -src.Height;
         float w = tile.Width, hgt = tile.Height;
@@ -169,7 +168,19 @@ internal sealed class TileChunks : IDisposable
         Raylib.DrawTexturePro(tile.Texture, src, dest, new Vector2(w / 2, hgt / 2), rotation, Color.White);
     }
 
-    /// <summary>Draws the built chunks of the range; positions go through <paramref name="toScreen"/>'s snapped edges.</summary>
+    /// <summary>
+    /// A cell's flip flags as raylib draws them: mirror the source (x, y), then turn clockwise by the
+    /// rotation about the tile's centre.
+    /// </summary>
+    internal static (float Rotation, bool FlipX, bool FlipY) TileTransform(byte flips)
+    {
+        bool h = (flips & 1) != 0, v = (flips & 2) != 0, d = (flips & 4) != 0;
+        // Swapping the axes is a quarter turn clockwise of the picture mirrored top to bottom; the later
+        // flips then act on the turned picture's other axis.
+        return d ? (90f, v, !h) : (0f, h, v);
+    }
+
+    /// <summary>Draws the built chunks of the range, their edges on whole pixels so neighbours meet without seams.</summary>
     public void Draw(in ScreenMap map, Vector2 origin, int cx0, int cx1, int cy0, int cy1, Color tint)
     {
         float gridTop = origin.Y + _height;
@@ -183,13 +194,15 @@ internal sealed class TileChunks : IDisposable
                 if (_state[c] != Built) continue;
                 if (!began) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); began = true; }
                 var tex = _targets[c].Texture;
-                int cellsX = tex.Width / CellPixels, cellsY = tex.Height / CellPixels;
-                float wl = origin.X + cx * ChunkCells, wt = gridTop - cy * ChunkCells;
-                float a = MathF.Round(map.X(wl)), b = MathF.Round(map.X(wl + cellsX));
-                float top = MathF.Round(map.Y(wt)), bottom = MathF.Round(map.Y(wt - cellsY));
-                // Render textures are stored upside down: a negative source height turns them back.
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-                    new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
+                var (ux0, uy0, ux1, uy1) = _used[c];
+                float wl = origin.X + cx * ChunkCells + ux0, wt = gridTop - cy * ChunkCells - uy0;
+                float a = MathF.Round(map.X(wl)), b = MathF.Round(map.X(wl + (ux1 - ux0)));
+                float top = MathF.Round(map.Y(wt)), bottom = MathF.Round(map.Y(wt - (uy1 - uy0)));
+                // Render textures are stored upside down (picture row y is texture row height-1-y):
+                // take the rows from the bottom and give a negative height to turn them back.
+                var src = new Rectangle(ux0 * CellPixels, tex.Height - uy1 * CellPixels,
+                    (ux1 - ux0) * CellPixels, -(uy1 - uy0) * CellPixels);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
             }
         if (began) Raylib.EndBlendMode();
     }
@@ -200,6 +213,7 @@ internal sealed class TileChunks : IDisposable
             if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
         _targets = [];
         _state = [];
+        _used = [];
         BuiltChunks = 0;
     }
 

@@ -53,7 +53,17 @@ public sealed class ContentScenes : ISceneSource
     public object Prepare(int index)
     {
         var e = _scenes[index];
-        var map = e.Path.Length > 0 ? TiledLoader.Load(Path.Combine(_lib.Root, e.Path)) : null;
+        TiledMap? map = null;
+        if (e.Path.Length > 0)
+        {
+            var full = Path.Combine(_lib.Root, e.Path);
+            try { map = TiledLoader.Load(full); }
+            catch (ContentException ce) when (Path.IsPathRooted(ce.File))
+            {
+                // Name the file as the content folder knows it, not where this machine keeps it.
+                throw new ContentException(_lib.RelativeName(ce.File), ce.ObjectName, ce.Field, ce.Problem, ce);
+            }
+        }
         return new Prepared(map, _sceneTemplates[index]);
     }
 

@@ -29,7 +29,7 @@ public sealed class PhysicsWorld
     readonly CircleShape _probe = new(0.1f, 1f);
     readonly QueryReportFixtureDelegate _probeCallback;
     int _probeMask;
-    ATransform _probeXf;
+    Vector2 _probeCentre;
     Collider? _probeHit;
 
     public int StepCount { get; private set; }
@@ -163,7 +163,7 @@ public sealed class PhysicsWorld
         if (radius <= 0) radius = 1e-4f;
         _probe.Radius = radius;
         _probeMask = layerMask;
-        _probeXf = new ATransform(new AVec(centre.X, centre.Y), 0f);
+        _probeCentre = centre;
         _probeHit = null;
         var aabb = new AABB(new AVec(centre.X - radius, centre.Y - radius), new AVec(centre.X + radius, centre.Y + radius));
         World.QueryAABB(_probeCallback, ref aabb);
@@ -181,7 +181,7 @@ public sealed class PhysicsWorld
         int children = f.Shape.ChildCount;
         for (int i = 0; i < children; i++)
         {
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_probe, 0, f.Shape, i, ref _probeXf, ref bodyXf))
+            if (CircleOverlap.Test(_probeCentre, _probe.Radius, f.Shape, i, in bodyXf))
             {
                 _probeHit = col;
                 return false;

@@ -8,6 +8,8 @@ public sealed class StartMenu : Component
 {
     public Text? moneyLabel;
     public Text? levelLabel;
+    /// <summary>One button per level, in order: locked levels are greyed out.</summary>
+    public List<Button> levelButtons = new();
 
     protected override void Start()
     {
@@ -15,6 +17,7 @@ public sealed class StartMenu : Component
         if (!Settings.HasKey("Level")) Settings.SetInt("Level", 1);
         Settings.DeleteKey("BackingGame");
         if (moneyLabel != null) moneyLabel.text = Player.MoneyText(Settings.GetInt("Money"));
+        for (int i = 0; i < levelButtons.Count; i++) levelButtons[i].interactable = i + 1 <= Settings.GetInt("Level");
         if (levelLabel != null) levelLabel.text = "LEVELS OPEN: " + Math.Min(Settings.GetInt("Level"), Runtime.SceneCount - 1);
     }
 
