@@ -1,0 +1,118 @@
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Engine.Physics;
+
+namespace Skyhop.Game.Tests;
+
+public class ActorTests
+{
+    /// <summary>A 1 m box actor placed over the standing character.</summary>
+    static T AddActor<T>(GameFixture f, bool isTrigger, float x = 0, CollisionType mode = CollisionType.Trigger) where T : ContactActor, new()
+    {
+        var go = f.Rt.CreateObject(typeof(T).Name);
+        go.Transform.Position = new Vector3(x, 0.5f, 0);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = isTrigger;
+        var actor = go.AddComponent<T>();
+        actor.myType = mode;
+        f.Rt.Activate(go);
+        return actor;
+    }
+
+    [Theory]
+    [InlineData(true, CollisionType.Trigger, "Player", true)]
+    [InlineData(true, CollisionType.Collision, "Player", false)]
+    [InlineData(false, CollisionType.Collision, "Player", true)]
+    [InlineData(false, CollisionType.Trigger, "Player", false)]
+    [InlineData(true, CollisionType.Trigger, "Untagged", false)]
+    public void Actor_reacts_only_to_its_own_contact_mode(bool isTrigger, CollisionType mode, string tag, bool expected)
+    {
+        using var f = new GameFixture(dynamicBody: true);
+        f.PlayerGo.Tag = tag;
+        var actor = AddActor<OnCollideFeel>(f, isTrigger, mode: mode);
+        int hits = 0;
+        actor.feelToPlay.AddListener(() => hits++);
+
+        f.Frames(10);
+
+        if (expected) Assert.True(hits > 0, "no contact reported");
+        else Assert.Equal(0, hits);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Damage_zone_hurts_then_plays_its_hook_then_the_water_fall(bool isWater)
+    {
+        using var f = new GameFixture(dynamicBody: true, configurePlayer: p => p.Health = 3);
+        var order = new List<string>();
+        var zone = AddActor<ColisionDamagePlayer>(f, isTrigger: true);
+        zone.damageToDealt = 1;
+        zone.isWater = isWater;
+        f.Player.onTakeDmgFeel.AddListener(() => order.Add("damage"));
+        zone.onPlayerCollideFeel.AddListener(() => order.Add("hook"));
+        f.Player.onFallWater.AddListener(() => order.Add("water"));
+
+        f.Frames(10);
+
+        var expected = isWater ? new[] { "damage", "hook", "water" } : new[] { "damage", "hook" };
+        Assert.Equal(expected, order);
+        Assert.Equal(2, f.Player.Health);
+    }
+
+    [Fact]
+    public void The_last_checkpoint_touched_wins()
+    {
+        using var f = new GameFixture(dynamicBody: true);
+        var a = AddActor<CheckPoint>(f, isTrigger: true, x: -5);
+        var b = AddActor<CheckPoint>(f, isTrigger: true, x: 5);
+        int hitsA = 0, hitsB = 0;
+        a.onPlayerCollideFeel.AddListener(() => hitsA++);
+        b.onPlayerCollideFeel.AddListener(() => hitsB++);
+        f.Frames(5);
+        Assert.Equal(0f, f.Rt.Settings.GetFloat("CheckpointX"));  // the start counts until one is touched
+
+        void Visit(float x)
+        {
+            f.PlayerGo.Transform.Position = new Vector3(x, 0.5f, 0);
+            f.Frames(10);
+        }
+
+        Visit(-5);
+        Assert.Equal(-5f, f.Rt.Settings.GetFloat("CheckpointX"));
+        Visit(5);
+        Assert.Equal(5f, f.Rt.Settings.GetFloat("CheckpointX"));
+        Visit(-5);
+        Assert.Equal(-5f, f.Rt.Settings.GetFloat("CheckpointX"));
+        Assert.Equal(0.5f, f.Rt.Settings.GetFloat("CheckpointY"), 3);
+        Assert.Equal(2, hitsA);
+        Assert.Equal(1, hitsB);
+    }
+
+    [Fact]
+    public void Money_pickup_counts_for_this_map()
+    {
+        using var f = new GameFixture(dynamicBody: true);
+        var coin = AddActor<MoneyScript>(f, isTrigger: true);
+        coin.moneyToAdd = 3;
+
+        f.Frames(10);
+
+        Assert.Equal(3, f.Player.ThisMapMoney);
+        Assert.Equal(3, f.Player.Money);
+    }
+
+    [Fact]
+    public void Finish_line_starts_the_win()
+    {
+        using var f = new GameFixture(withManager: true, dynamicBody: true);
+        f.PassFreeze();
+        AddActor<WinCollider>(f, isTrigger: true, x: 3);
+
+        f.PlayerGo.Transform.Position = new Vector3(3, 0.5f, 0);
+        f.Frames(10);
+
+        Assert.Equal(playerState.Winning, f.Player.myState);
+        Assert.True(f.UiWin.ActiveSelf);
+    }
+}

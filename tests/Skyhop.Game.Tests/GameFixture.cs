@@ -1,0 +1,196 @@
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Engine.Physics;
+using Skyhop.Engine.Rendering;
+using Skyhop.Engine.UI;
+using Skyhop.Game;
+using Skyhop.Game.Services;
+
+// The game keeps its singletons and services in statics: tests must not run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Skyhop.Game.Tests;
+
+/// <summary>Records every advert request; the test delivers the callbacks itself.</summary>
+sealed class FakeAds : IAdService
+{
+    public bool IsInitialized => true;
+    public bool TestMode => true;
+    public List<string> Loads { get; } = new();
+    public List<string> Shows { get; } = new();
+    public IAdsLoadListener? LastLoadListener;
+    public IAdsShowListener? LastShowListener;
+    public void Initialize(string gameId, bool testMode, IAdsInitializationListener listener) { }
+    public void Load(string unit, IAdsLoadListener listener) { Loads.Add(unit); LastLoadListener = listener; }
+    public void Show(string unit, IAdsShowListener listener) { Shows.Add(unit); LastShowListener = listener; }
+}
+
+sealed class FakeAnalytics : IAnalytics
+{
+    public List<(ProgressionStatus Status, string Level)> Events { get; } = new();
+    public void Initialize() { }
+    public void Progression(ProgressionStatus status, string level) => Events.Add((status, level));
+}
+
+/// <summary>A scene list of empty scenes; remembers which ones were loaded.</summary>
+sealed class FakeScenes(int count) : ISceneSource
+{
+    public IReadOnlyList<SceneEntry> Scenes { get; } =
+        Enumerable.Range(0, count).Select(i => new SceneEntry("Scene" + i, "scene" + i)).ToList();
+    public List<int> Loaded { get; } = new();
+    public object Prepare(int index) { Loaded.Add(index); return index; }
+    public void Build(Runtime runtime, Scene scene, object prepared) { }
+}
+
+/// <summary>
+/// A tiny level: a 20 m ground box on layer 8 whose top is y = 0, the character standing on it at the
+/// origin with its feet probe, the on-screen stick, and optionally the level manager with its labels.
+/// </summary>
+sealed class GameFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public const int GroundLayer = 8;
+
+    public readonly Runtime Rt;
+    public readonly FakeAds Ads = new();
+    public readonly FakeAnalytics Analytics = new();
+    public readonly FakeScenes Scenes;
+    public GameObject Ground = null!;
+    public GameObject PlayerGo = null!;
+    public Player Player = null!;
+    public Rigidbody2D Body = null!;
+    public GameObject Feet = null!;
+    public Animator Anim = null!;
+    public Joystick_Inputs Stick = null!;
+    public GameObject Knob = null!, Ring = null!;
+    public GameManager? Gm;
+    public Text MoneyUI = null!, Progress = null!;
+    public GameObject UiLose = null!, UiWin = null!;
+    public GameObject? WinLocal;
+
+    public static void ResetStatics()
+    {
+        GameManager.Instance = null;
+        Player.Instance = null;
+        Joystick_Inputs.Instance = null;
+        InterstitialAd.Instance = null;
+    }
+
+    public GameFixture(bool withManager = false, bool dynamicBody = false, float winX = 10f, int sceneCount = 3,
+        int sceneIndex = 0, Settings? settings = null, Action<Player>? configurePlayer = null)
+    {
+        ResetStatics();
+        GameServices.Ads = Ads;
+        GameServices.Analytics = Analytics;
+        Rt = new Runtime(settings) { CatchComponentErrors = false };
+        Scenes = new FakeScenes(sceneCount);
+        Rt.SetSceneSource(Scenes);
+        Rt.CreateEmptyScene("Scene" + sceneIndex, sceneIndex);
+
+        Ground = Rt.CreateObject("Ground");
+        Ground.Layer = GroundLayer;
+        Ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        Ground.AddComponent<BoxCollider2D>().size = new Vector2(20, 1);
+        Rt.Activate(Ground);
+
+        BuildStick();
+        if (withManager) BuildManager(winX);
+        BuildPlayer(dynamicBody, configurePlayer);
+        if (Gm != null) Gm.player = Player;
+    }
+
+    void BuildStick()
+    {
+        var go = Rt.CreateObject("Joystick");
+        Ring = Rt.CreateObject("JoystickBG", go.Transform);
+        Ring.Transform.Position = new Vector3(100, 100, 0);
+        Ring.AddComponent<Image>();
+        Knob = Rt.CreateObject("Knob", go.Transform);
+        Knob.Transform.Position = new Vector3(100, 100, 0);
+        Stick = go.AddComponent<Joystick_Inputs>();
+        Stick.joystickRadius = 50;
+        Stick.Joystick = Knob;
+        Stick.JoystickBG = Ring;
+        Stick.pressedImg = "ring_pressed";
+        Stick.UnpressedImg = "ring";
+        Rt.Activate(go);
+    }
+
+    void BuildPlayer(bool dynamicBody, Action<Player>? configure)
+    {
+        PlayerGo = Rt.CreateObject("Player");
+        PlayerGo.Tag = "Player";
+        PlayerGo.Transform.Position = new Vector3(0, 0.5f, 0);
+        Body = PlayerGo.AddComponent<Rigidbody2D>();
+        if (!dynamicBody) { Body.bodyType = BodyKind.Kinematic; Body.gravityScale = 0; }
+        PlayerGo.AddComponent<CapsuleCollider2D>().size = new Vector2(0.8f, 1f);
+        Anim = PlayerGo.AddComponent<Animator>();
+        Anim.controller = new AnimatorController
+        {
+            Path = "player",
+            Parameters = ["Walk", "Grounded", "Jump", "Die"],
+            IsTrigger = [false, false, true, true],
+            States = [new AnimatorController.State { Name = "Idle", Sprite = "idle" }],
+        };
+        Player = PlayerGo.AddComponent<Player>();
+        Player.speed = 6;
+        Player.Jumpforce = 12;
+        Player.feetSize = 0.2f;
+        Player.Health = 1;
+        Player.groundLayer = new LayerMask(1 << GroundLayer);
+        Player.anim = Anim;
+        Feet = Rt.CreateObject("Feet", PlayerGo.Transform);
+        Feet.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        Player.myFeet = Feet;
+        configure?.Invoke(Player);
+        Rt.Activate(PlayerGo);
+    }
+
+    void BuildManager(float winX)
+    {
+        var ui = Rt.CreateObject("UI");
+        MoneyUI = Rt.CreateObject("Money", ui.Transform).AddComponent<Text>();
+        Progress = Rt.CreateObject("Progress", ui.Transform).AddComponent<Text>();
+        UiLose = Rt.CreateObject("Lose", ui.Transform);
+        UiLose.SetActive(false);
+        UiWin = Rt.CreateObject("Win", ui.Transform);
+        UiWin.SetActive(false);
+        var levelName = Rt.CreateObject("LevelName", ui.Transform);
+        levelName.AddComponent<Text>();
+        Rt.Activate(ui);
+
+        WinLocal = Rt.CreateObject("Finish");
+        WinLocal.Tag = "WinLocal";
+        WinLocal.Transform.Position = new Vector3(winX, 0.5f, 0);
+        Rt.Activate(WinLocal);
+
+        var go = Rt.CreateObject("GameManager");
+        Gm = go.AddComponent<GameManager>();
+        Gm.MoneyUI = MoneyUI;
+        Gm.uiProgress = Progress;
+        Gm.uiLose = UiLose;
+        Gm.uiWin = UiWin;
+        Gm.uiLevelName = levelName;
+        Gm.ReviveImg = Rt.CreateObject("ReviveImg", ui.Transform).AddComponent<Image>();
+        Gm.revivePrice = 10;
+        Gm.delaysToApearRevive = 0.5f;
+        Gm.timeToClickOnRevive = 3f;
+        Rt.Activate(go);
+    }
+
+    public void Frames(int n, double dt = Dt)
+    {
+        for (int i = 0; i < n; i++) Rt.Frame(dt);
+    }
+
+    /// <summary>Runs past the level manager's start freeze (0.7 s of real time).</summary>
+    public void PassFreeze() => Frames(10, 0.1);
+
+    public void Seconds(double s, double dt = Dt) => Frames((int)Math.Ceiling(s / dt - 1e-9), dt);
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        ResetStatics();
+    }
+}
