@@ -27,11 +27,11 @@ public sealed class HeadlessLevelTests : IDisposable
     internal static string Script(string name) => Path.Combine(Path.GetDirectoryName(ContentDir())!, "tests", "scripts", name);
 
     /// <summary>Plays a script like the program does at a fixed 60 frames a second; returns the progress label after every frame.</summary>
-    static List<int> Play(GameSession s, string script, int maxFrames)
+    static List<int> Play(GameSession s, string script, int maxFrames, int scene = 1)
     {
         var input = InputScript.Load(Script(script));
         var progress = new List<int>();
-        s.Start(1);
+        s.Start(scene);
         for (int f = 0; f < maxFrames && !input.QuitRequested(f); f++)
         {
             s.Runtime.Input.BeginFrame();
@@ -43,17 +43,19 @@ public sealed class HeadlessLevelTests : IDisposable
         return progress;
     }
 
-    [Fact]
-    public void Win_script_reaches_the_finish_with_progress_that_never_falls()
+    [Theory]
+    [InlineData(1, "level1-win.input")]
+    [InlineData(2, "level2-win.input")]
+    public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);
-        var progress = Play(s, "level1-win.input", 3000);
+        var progress = Play(s, script, 3000, scene);
 
         Assert.True(progress.Max() >= 95, "progress reached only " + progress.Max());
         for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], "progress fell at frame " + i);
         var st = s.Runtime.Settings;
         Assert.Equal("Winning", Player.Instance!.myState.ToString());
-        Assert.Equal(1, st.GetInt("Level"));
+        Assert.Equal(1, st.GetInt("Level")); // a fresh store reads 0: a win raises it by one
         Assert.True(st.HasKey("BackingGame"));
         Assert.True(st.HasKey("NewMapUnlocked"));
         Assert.Equal(Player.MoneyText(st.GetInt("Money")), GameManager.Instance!.MoneyUI!.text);
