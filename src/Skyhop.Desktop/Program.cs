@@ -337,10 +337,21 @@ public static class Program
             Raylib.InitAudioDevice(); // no sound card: the game simply stays silent
             if (!Raylib.IsAudioDeviceReady()) log.Write("no audio device: playing without sound");
 
-            var assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
-            var renderer = new Renderer(session.Runtime, assets);
-            var audio = RaylibAudio.Create(session.Sounds, session.Runtime.Log);
-            return new Window(assets, renderer, audio);
+            RenderAssets? assets = null;
+            try
+            {
+                assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
+                var renderer = new Renderer(session.Runtime, assets);
+                var audio = RaylibAudio.Create(session.Sounds, session.Runtime.Log);
+                return new Window(assets, renderer, audio);
+            }
+            catch
+            {
+                assets?.Dispose();
+                if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+                Raylib.CloseWindow();
+                throw;
+            }
         }
 
         public void Dispose()

@@ -2,8 +2,12 @@ using Skyhop.Engine.Assets;
 
 namespace Skyhop.Desktop;
 
-/// <summary>Where one frame sits in a sheet's packed picture, in pixels from the top-left.</summary>
-internal readonly record struct AtlasRect(int X, int Y, int W, int H);
+/// <summary>
+/// Where one frame sits in a sheet's packed picture, in pixels from the top-left. Fully transparent rows
+/// and columns at a frame's edges are left out; (OffsetX, OffsetY) is where the kept part starts inside
+/// the whole frame. An entirely transparent frame keeps nothing (W = H = 0).
+/// </summary>
+internal readonly record struct AtlasRect(int X, int Y, int W, int H, int OffsetX = 0, int OffsetY = 0);
 
 /// <summary>A sheet's frames packed into one picture, and where each sprite's frames ended up.</summary>
 internal sealed class PackedSheet
@@ -16,30 +20,38 @@ internal sealed class PackedSheet
 
 /// <summary>
 /// Packs every frame of a sheet into one picture on shelves (tallest first), so a whole sheet is one
-/// texture. Each frame gets a one-pixel border that repeats its edge pixels: a tile drawn at a fractional
-/// scale then never samples its neighbour or a transparent seam.
+/// texture. Transparent margins are cut off (less to fill on a software renderer: the far background
+/// layers are a third empty). Each frame gets a one-pixel border that repeats its edge pixels: a tile
+/// drawn at a fractional scale then never samples its neighbour or a transparent seam.
 /// </summary>
 internal static class AtlasPacker
 {
     public const int Padding = 1;
     public const int DefaultMaxWidth = 2048;
 
-    public static PackedSheet Pack(SpriteSheetArt sheet, int maxWidth = DefaultMaxWidth)
+    public static PackedSheet Pack(SpriteSheetArt sheet, int maxWidth = DefaultMaxWidth, bool trim = true)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
-        var cells = new List<(string Sprite, int Frame, PixelImage Image)>();
+        var cells = new List<Cell>();
+        var frames = new Dictionary<string, AtlasRect[]>(StringComparer.Ordinal);
         long area = 0;
         int widest = 1;
         foreach (var name in SpriteOrder(sheet))
         {
             var art = sheet.Sprites[name];
+            frames[name] = new AtlasRect[art.Frames.Count];
             for (int f = 0; f < art.Frames.Count; f++)
             {
                 var img = art.Frames[f];
-                if (img.Width <= 0 || img.Height <= 0) continue;
-                cells.Add((name, f, img));
-                area += (long)(img.Width + 2 * Padding) * (img.Height + 2 * Padding);
-                widest = Math.Max(widest, img.Width + 2 * Padding);
+                var (bx, by, bw, bh) = trim ? Opaque(img) : (0, 0, img.Width, img.Height);
+                if (bw <= 0 || bh <= 0)
+                {
+                    frames[name][f] = new AtlasRect(0, 0, 0, 0);
+                    continue;
+                }
+                cells.Add(new Cell(name, f, img, bx, by, bw, bh));
+                area += (long)(bw + 2 * Padding) * (bh + 2 * Padding);
+                widest = Math.Max(widest, bw + 2 * Padding);
             }
         }
 
@@ -53,9 +65,9 @@ internal static class AtlasPacker
         // Tallest first, then widest, then sheet order: the packing is the same on every run.
         Array.Sort(order, (a, b) =>
         {
-            var ia = cells[a].Image; var ib = cells[b].Image;
-            if (ia.Height != ib.Height) return ib.Height.CompareTo(ia.Height);
-            if (ia.Width != ib.Width) return ib.Width.CompareTo(ia.Width);
+            var ca = cells[a]; var cb = cells[b];
+            if (ca.H != cb.H) return cb.H.CompareTo(ca.H);
+            if (ca.W != cb.W) return cb.W.CompareTo(ca.W);
             return a.CompareTo(b);
         });
 
@@ -63,8 +75,7 @@ internal static class AtlasPacker
         int x = 0, y = 0, shelf = 0;
         foreach (var i in order)
         {
-            var img = cells[i].Image;
-            int cw = img.Width + 2 * Padding, ch = img.Height + 2 * Padding;
+            int cw = cells[i].W + 2 * Padding, ch = cells[i].H + 2 * Padding;
             if (x + cw > width) { x = 0; y += shelf; shelf = 0; }
             placed[i] = (x, y);
             x += cw;
@@ -73,18 +84,35 @@ internal static class AtlasPacker
         int height = Math.Max(1, y + shelf);
 
         var atlas = new PixelImage(width, height);
-        var frames = new Dictionary<string, AtlasRect[]>(StringComparer.Ordinal);
-        foreach (var name in sheet.Sprites.Keys)
-            frames[name] = new AtlasRect[sheet.Sprites[name].Frames.Count];
         for (int i = 0; i < cells.Count; i++)
         {
-            var (sprite, f, img) = cells[i];
+            var c = cells[i];
             int fx = placed[i].X + Padding, fy = placed[i].Y + Padding;
-            atlas.Blit(img, fx, fy);
-            Extrude(atlas, fx, fy, img.Width, img.Height);
-            frames[sprite][f] = new AtlasRect(fx, fy, img.Width, img.Height);
+            for (int row = 0; row < c.H; row++)
+                Buffer.BlockCopy(c.Image.Rgba, ((c.Y + row) * c.Image.Width + c.X) * 4, atlas.Rgba, ((fy + row) * width + fx) * 4, c.W * 4);
+            Extrude(atlas, fx, fy, c.W, c.H);
+            frames[c.Sprite][c.Frame] = new AtlasRect(fx, fy, c.W, c.H, c.X, c.Y);
         }
         return new PackedSheet { Name = sheet.Name, Image = atlas, Frames = frames };
+    }
+
+    readonly record struct Cell(string Sprite, int Frame, PixelImage Image, int X, int Y, int W, int H);
+
+    /// <summary>The smallest rectangle holding every pixel that is not fully transparent.</summary>
+    internal static (int X, int Y, int W, int H) Opaque(PixelImage img)
+    {
+        int x0 = img.Width, y0 = img.Height, x1 = -1, y1 = -1;
+        var px = img.Rgba;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                if (px[(y * img.Width + x) * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                if (y > y1) y1 = y;
+            }
+        return x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     // File order first (stable packing), then any sprite the order list misses.

@@ -12,38 +12,25 @@ public sealed partial class Renderer
 {
     readonly Font _font;
     Canvas[] _canvases = new Canvas[8];
-    int[] _canvasSeq = new int[8];
     int _canvasCount;
-    // Pie corners of a radial fill: centre, up to six rim points.
+    // Pie corners of a radial fill: up to six rim points.
     readonly Vector2[] _pie = new Vector2[8];
 
-    void AddCanvas(Canvas c, int seq)
+    void AddCanvas(Canvas c)
     {
-        if (_canvasCount == _canvases.Length)
-        {
-            Array.Resize(ref _canvases, _canvases.Length * 2);
-            Array.Resize(ref _canvasSeq, _canvasSeq.Length * 2);
-        }
-        _canvases[_canvasCount] = c;
-        _canvasSeq[_canvasCount] = seq;
-        _canvasCount++;
+        if (_canvasCount == _canvases.Length) Array.Resize(ref _canvases, _canvases.Length * 2);
+        _canvases[_canvasCount++] = c;
     }
 
+    // Insertion sort: stable (equal orders keep gathering order), and there are only a few canvases.
     void SortCanvases()
     {
         for (int i = 1; i < _canvasCount; i++)
         {
             var c = _canvases[i];
-            int s = _canvasSeq[i];
             int j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                _canvasSeq[j + 1] = _canvasSeq[j];
-                j--;
-            }
+            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
-            _canvasSeq[j + 1] = s;
         }
     }
 
@@ -53,11 +40,11 @@ public sealed partial class Renderer
         {
             var canvas = _canvases[i];
             float scale = canvas.ScaleFactor(_w, _h);
-            DrawNode(canvas.GameObject, canvas, scale, root: true);
+            DrawNode(canvas.GameObject, scale, root: true);
         }
     }
 
-    void DrawNode(GameObject go, Canvas canvas, float scale, bool root)
+    void DrawNode(GameObject go, float scale, bool root)
     {
         if (!go.ActiveInHierarchy || !go.IsAlive) return;
         // A canvas further down draws itself in its own turn.
@@ -80,7 +67,7 @@ public sealed partial class Renderer
             }
         }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, canvas, scale, root: false);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, scale, root: false);
     }
 
     static Color32 Multiply(Color32 a, Color32 b) =>
@@ -104,23 +91,23 @@ public sealed partial class Renderer
         if (key.Length == 0)
         {
             if (img.imageType == ImageType.Filled) box = FillBox(img, box);
-            if (img.imageType == ImageType.Filled && img.fillMethod == FillMethod.Radial360) DrawPie(null, default, box, img.fillAmount, tint);
+            if (img.imageType == ImageType.Filled && img.fillMethod == FillMethod.Radial360) DrawPie(null, box, img.fillAmount, tint);
             else Raylib.DrawRectangleRec(box, tint);
             return;
         }
         if (!_assets.TryGet(key, out var st)) return;
-        var src = st.Frame(0);
+        var whole = new Rectangle(0, 0, st.Width, st.Height);
         switch (img.imageType)
         {
             case ImageType.Sliced:
-                DrawSliced(st, src, box, img.border, img.pixelScale * scale, tint);
+                DrawSliced(st, box, img.border, img.pixelScale * scale, tint);
                 break;
             case ImageType.Filled:
-                DrawFilled(img, st, src, box, tint);
+                DrawFilled(img, st, box, tint);
                 break;
             default:
-                if (img.preserveAspect && src.Width > 0 && src.Height > 0) box = Fit(box, src.Width / src.Height);
-                Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, tint);
+                if (img.preserveAspect && st.Width > 0 && st.Height > 0) box = Fit(box, st.Width / (float)st.Height);
+                st.DrawRegion(0, whole, box, false, false, tint);
                 break;
         }
     }
@@ -135,20 +122,20 @@ public sealed partial class Renderer
     }
 
     /// <summary>Nine-slice: corners keep their art size (times <paramref name="pixel"/> screen pixels an art pixel), edges and middle stretch.</summary>
-    static void DrawSliced(SpriteTex st, Rectangle src, Rectangle box, int border, float pixel, Color tint)
+    static void DrawSliced(SpriteTex st, Rectangle box, int border, float pixel, Color tint)
     {
-        float b = Math.Clamp(border, 0, (int)Math.Min(src.Width, src.Height) / 2);
+        float b = Math.Clamp(border, 0, Math.Min(st.Width, st.Height) / 2);
         float bs = MathF.Round(b * pixel);
         // A box smaller than two corners squeezes them rather than overlapping.
         float room = MathF.Min(box.Width, box.Height) * 0.5f;
         if (bs > room) bs = MathF.Floor(room);
         if (b == 0 || bs <= 0)
         {
-            Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, tint);
+            st.DrawRegion(0, new Rectangle(0, 0, st.Width, st.Height), box, false, false, tint);
             return;
         }
-        Span<float> sx = [src.X, src.X + b, src.X + src.Width - b, src.X + src.Width];
-        Span<float> sy = [src.Y, src.Y + b, src.Y + src.Height - b, src.Y + src.Height];
+        Span<float> sx = [0, b, st.Width - b, st.Width];
+        Span<float> sy = [0, b, st.Height - b, st.Height];
         Span<float> dx = [box.X, box.X + bs, box.X + box.Width - bs, box.X + box.Width];
         Span<float> dy = [box.Y, box.Y + bs, box.Y + box.Height - bs, box.Y + box.Height];
         for (int r = 0; r < 3; r++)
@@ -157,8 +144,7 @@ public sealed partial class Renderer
                 float dw = dx[c + 1] - dx[c], dh = dy[r + 1] - dy[r];
                 float sw = sx[c + 1] - sx[c], sh = sy[r + 1] - sy[r];
                 if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) continue;
-                Raylib.DrawTexturePro(st.Texture, new Rectangle(sx[c], sy[r], sw, sh),
-                    new Rectangle(dx[c], dy[r], dw, dh), Vector2.Zero, 0, tint);
+                st.DrawRegion(0, new Rectangle(sx[c], sy[r], sw, sh), new Rectangle(dx[c], dy[r], dw, dh), false, false, tint);
             }
     }
 
@@ -174,35 +160,37 @@ public sealed partial class Renderer
         };
     }
 
-    void DrawFilled(UiImage img, SpriteTex st, Rectangle src, Rectangle box, Color tint)
+    void DrawFilled(UiImage img, SpriteTex st, Rectangle box, Color tint)
     {
         float f = img.fillAmount;
         switch (img.fillMethod)
         {
             case FillMethod.Horizontal:
             {
-                if (f <= 0) return;
                 var dest = FillBox(img, box);
-                var s = new Rectangle(src.X, src.Y, src.Width * (dest.Width / box.Width), src.Height);
-                Raylib.DrawTexturePro(st.Texture, s, dest, Vector2.Zero, 0, tint);
+                if (dest.Width <= 0) return;
+                st.DrawRegion(0, new Rectangle(0, 0, st.Width * (dest.Width / box.Width), st.Height), dest, false, false, tint);
                 break;
             }
             case FillMethod.Vertical:
             {
-                if (f <= 0) return;
                 var dest = FillBox(img, box);
+                if (dest.Height <= 0) return;
                 float part = dest.Height / box.Height;
-                var s = new Rectangle(src.X, src.Y + src.Height * (1 - part), src.Width, src.Height * part);
-                Raylib.DrawTexturePro(st.Texture, s, dest, Vector2.Zero, 0, tint);
+                st.DrawRegion(0, new Rectangle(0, st.Height * (1 - part), st.Width, st.Height * part), dest, false, false, tint);
                 break;
             }
             default:
             {
                 // The whole picture dimmed, then the filled part of the clock face over it.
+                var whole = new Rectangle(0, 0, st.Width, st.Height);
                 var dim = new Color((byte)(tint.R * 2 / 5), (byte)(tint.G * 2 / 5), (byte)(tint.B * 2 / 5), (byte)(tint.A * 3 / 5));
-                if (f < 1) Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, dim);
-                if (f >= 1) Raylib.DrawTexturePro(st.Texture, src, box, Vector2.Zero, 0, tint);
-                else if (f > 0) DrawPie(st, src, box, f, tint);
+                if (f >= 1) st.DrawRegion(0, whole, box, false, false, tint);
+                else
+                {
+                    st.DrawRegion(0, whole, box, false, false, dim);
+                    if (f > 0) DrawPie(st, box, f, tint);
+                }
                 break;
             }
         }
@@ -210,34 +198,56 @@ public sealed partial class Renderer
 
     /// <summary>
     /// A pie of <paramref name="fill"/> of the box, clockwise from 12 o'clock, textured with the sprite's
-    /// frame (or plain when <paramref name="st"/> is null). The rim runs along the box's edges, so the fan
-    /// has the box corners the sweep passes as extra points.
+    /// first frame (or plain when <paramref name="st"/> is null). The rim runs along the box's edges, so
+    /// the fan has the box corners the sweep passes as extra points; each triangle is cut to the part of
+    /// the frame the texture holds.
     /// </summary>
-    void DrawPie(SpriteTex? st, Rectangle src, Rectangle box, float fill, Color tint)
+    void DrawPie(SpriteTex? st, Rectangle box, float fill, Color tint)
     {
-        if (fill <= 0) return;
+        if (fill <= 0 || box.Width <= 0 || box.Height <= 0) return;
         float hw = box.Width * 0.5f, hh = box.Height * 0.5f;
         var centre = new Vector2(box.X + hw, box.Y + hh);
         float end = MathF.Min(fill, 1f) * MathF.Tau;
         float corner = MathF.Atan2(hw, hh);
         int n = 0;
-        _pie[n++] = Rim(0, hw, hh);
+        _pie[n++] = centre + Rim(0, hw, hh);
         Span<float> corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
-        foreach (var a in corners) if (a < end) _pie[n++] = Rim(a, hw, hh);
-        _pie[n++] = Rim(end, hw, hh);
+        foreach (var a in corners) if (a < end) _pie[n++] = centre + Rim(a, hw, hh);
+        _pie[n++] = centre + Rim(end, hw, hh);
 
-        float texW = st != null ? st.Texture.Width : 1, texH = st != null ? st.Texture.Height : 1;
-        Rlgl.CheckRenderBatchLimit(3 * (n - 1));
+        // The kept part of the frame on screen, and how screen points map to texture coordinates.
+        var kept = box;
+        float texW = 1, texH = 1, u0 = 0, v0 = 0, du = 0, dv = 0;
+        if (st != null && st.Frames.Length > 0)
+        {
+            var k = st.Frames[0];
+            var o = st.Offsets[0];
+            if (k.Width <= 0 || k.Height <= 0) return;
+            float sx = box.Width / st.Width, sy = box.Height / st.Height;
+            kept = new Rectangle(box.X + o.X * sx, box.Y + o.Y * sy, k.Width * sx, k.Height * sy);
+            texW = st.Texture.Width;
+            texH = st.Texture.Height;
+            u0 = k.X; v0 = k.Y; du = 1 / sx; dv = 1 / sy;
+        }
+
+        Rlgl.CheckRenderBatchLimit(3 * 5 * (n - 1));
         // The texture after Begin: starting a new kind of primitive resets the batch to the default texture.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(st != null ? st.Texture.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Span<Vector2> poly = stackalloc Vector2[12];
+        Span<Vector2> scratch = stackalloc Vector2[12];
         for (int i = 0; i + 1 < n; i++)
         {
             // Counter-clockwise on screen, as raylib culls the other winding.
-            Vertex(centre, Vector2.Zero);
-            Vertex(centre, _pie[i + 1]);
-            Vertex(centre, _pie[i]);
+            poly[0] = centre; poly[1] = _pie[i + 1]; poly[2] = _pie[i];
+            int m = ClipToBox(poly, 3, scratch, kept);
+            for (int j = 1; j + 1 < m; j++)
+            {
+                Vertex(poly[0]);
+                Vertex(poly[j]);
+                Vertex(poly[j + 1]);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -245,15 +255,44 @@ public sealed partial class Renderer
         // does not (the next sprite may well come from this sheet): start it in a fresh batch.
         Rlgl.DrawRenderBatchActive();
 
-        void Vertex(Vector2 c, Vector2 offset)
+        void Vertex(Vector2 p)
         {
-            if (st != null)
-                Rlgl.TexCoord2f((src.X + (offset.X + hw) / box.Width * src.Width) / texW,
-                                (src.Y + (offset.Y + hh) / box.Height * src.Height) / texH);
-            else Rlgl.TexCoord2f(0, 0);
-            Rlgl.Vertex2f(c.X + offset.X, c.Y + offset.Y);
+            Rlgl.TexCoord2f((u0 + (p.X - kept.X) * du) / texW, (v0 + (p.Y - kept.Y) * dv) / texH);
+            Rlgl.Vertex2f(p.X, p.Y);
         }
     }
+
+    /// <summary>Cuts a convex polygon (in <paramref name="poly"/>, keeping its winding) to an axis-aligned box; returns its new point count.</summary>
+    internal static int ClipToBox(Span<Vector2> poly, int count, Span<Vector2> scratch, Rectangle box)
+    {
+        count = ClipEdge(poly, count, scratch, 0, box.X);
+        count = ClipEdge(scratch, count, poly, 1, box.X + box.Width);
+        count = ClipEdge(poly, count, scratch, 2, box.Y);
+        return ClipEdge(scratch, count, poly, 3, box.Y + box.Height);
+    }
+
+    // One side of the box: 0 keeps x >= v, 1 x <= v, 2 y >= v, 3 y <= v.
+    static int ClipEdge(Span<Vector2> src, int count, Span<Vector2> dst, int side, float v)
+    {
+        int m = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var a = src[i];
+            var b = src[(i + 1) % count];
+            float da = Distance(a, side, v), db = Distance(b, side, v);
+            if (da >= 0) dst[m++] = a;
+            if ((da >= 0) != (db >= 0)) dst[m++] = a + (b - a) * (da / (da - db));
+        }
+        return m;
+    }
+
+    static float Distance(Vector2 p, int side, float v) => side switch
+    {
+        0 => p.X - v,
+        1 => v - p.X,
+        2 => p.Y - v,
+        _ => v - p.Y,
+    };
 
     /// <summary>Where a ray from the box's centre at <paramref name="angle"/> (clockwise from up) leaves it.</summary>
     internal static Vector2 Rim(float angle, float hw, float hh)

@@ -159,13 +159,10 @@ internal sealed class TileChunks : IDisposable
     /// </summary>
     static void DrawTile(SpriteTex tile, byte flips, int left, int bottom)
     {
-        var src = tile.Frame(0);
         var (rotation, sx, sy) = TileTransform(flips);
-        if (sx) src.Width = -src.Width;
-        if (sy) src.Height = -src.Height;
-        float w = tile.Width, hgt = tile.Height;
-        var dest = new Rectangle(left + w / 2, bottom - hgt / 2, w, hgt);
-        Raylib.DrawTexturePro(tile.Texture, src, dest, new Vector2(w / 2, hgt / 2), rotation, Color.White);
+        float w = tile.Width, h = tile.Height;
+        // Turned about its centre, so a quarter turn keeps a square tile in its cell.
+        tile.DrawPivoted(0, new Vector2(left + w / 2, bottom - h / 2), 1, 1, new Vector2(w / 2, h / 2), sx, sy, rotation, Color.White);
     }
 
     /// <summary>

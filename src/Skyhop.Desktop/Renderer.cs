@@ -70,14 +70,25 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Draws what <see cref="Prepare"/> gathered. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
-        Raylib.ClearBackground(_background);
-        for (int i = 0; i < _skyCount; i++) DrawSky(_skies[i]);
+        FindCovers();
+        int sky = 0;
+        if (_skyCount > 0 && _skies[0].color.A == 255 && _assets.TryGet(_skies[0].sprite, out var first) && first.Opaque)
+        {
+            // An opaque sky covers the whole screen: no clear, no blending, and nothing of it where solid
+            // rows in front hide it. On a software renderer every screenful of fill costs half a millisecond.
+            BeginOpaque();
+            DrawSkyRows(_skies[0], first);
+            EndOpaque();
+            sky = 1;
+        }
+        else Raylib.ClearBackground(_background);
+        for (int i = sky; i < _skyCount; i++) DrawSky(_skies[i]);
         for (int i = 0; i < _itemCount; i++)
         {
             ref readonly var it = ref _items[i];
             switch (it.Kind)
             {
-                case Kind.Sprite: DrawSpriteRenderer((SpriteRenderer)it.Component); break;
+                case Kind.Sprite: DrawSpriteRenderer((SpriteRenderer)it.Component, i); break;
                 case Kind.Tiles: DrawTilemap((Tilemap)it.Component); break;
                 case Kind.Particles: DrawParticles((ParticleBurst)it.Component); break;
                 case Kind.Batch: DrawBatch((SpriteBatch)it.Component); break;
@@ -106,8 +117,6 @@ public sealed partial class Renderer : IDisposable
         _viewT = oy / ppu;
         _viewB = (oy - _h) / ppu;
     }
-
-    internal ScreenMap ScreenMap => _map;
 
     // ------------------------------------------------------------ gathering
 
@@ -143,7 +152,7 @@ public sealed partial class Renderer : IDisposable
                         Add(Kind.Batch, sb.sortingOrder, seq++, sb);
                         break;
                     case Canvas cv:
-                        AddCanvas(cv, seq++);
+                        AddCanvas(cv);
                         break;
                 }
             }
@@ -214,12 +223,23 @@ public sealed partial class Renderer : IDisposable
     void DrawSky(SpriteRenderer sr)
     {
         if (!_assets.TryGet(sr.sprite, out var st)) return;
-        var src = st.Frame(sr.frame);
-        if (sr.flipX) src.Width = -src.Width;
-        Raylib.DrawTexturePro(st.Texture, src, new Rectangle(0, 0, _w, _h), Vector2.Zero, 0, ToColor(sr.color));
+        st.DrawRegion(sr.frame, new Rectangle(0, 0, st.Width, st.Height), new Rectangle(0, 0, _w, _h), sr.flipX, false, ToColor(sr.color));
     }
 
-    void DrawSpriteRenderer(SpriteRenderer sr)
+    // Blending off for pictures with no see-through pixel; raylib does not flush its batch for this itself.
+    static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawSpriteRenderer(SpriteRenderer sr, int index)
     {
         if (!_assets.TryGet(sr.sprite, out var st)) return;
         var t = sr.Transform;
@@ -227,7 +247,7 @@ public sealed partial class Renderer : IDisposable
         var scale = new Vector2(s3.X, s3.Y);
         var tint = ToColor(sr.color);
         if (sr.drawMode == DrawMode.Tiled) DrawTiled(sr, st, t, scale, tint);
-        else if (sr.repeatX) DrawRepeatX(sr, st, t.Position2, scale, tint);
+        else if (sr.repeatX) DrawRepeatX(sr, st, t.Position2, tint, index);
         else DrawSprite(st, sr.frame, t.Position2, scale, sr.flipX, t.Rotation, tint, centred: false);
     }
 
@@ -241,29 +261,28 @@ public sealed partial class Renderer : IDisposable
         if (ax == 0 || ay == 0 || tint.A == 0) return;
         bool fx = flipX ^ (scale.X < 0), fy = scale.Y < 0;
         float k = _map.Ppu / SpriteRenderer.PixelsPerUnit;
-        float w = st.Width * ax * k, h = st.Height * ay * k;
-        float pivotX = centred ? st.Width * 0.5f : fx ? st.Width - st.PivotX : st.PivotX;
-        float pivotY = centred ? st.Height * 0.5f : fy ? st.Height - st.PivotY : st.PivotY;
-        var origin = new Vector2(pivotX * ax * k, pivotY * ay * k);
+        float kx = ax * k, ky = ay * k;
+        float w = st.Width * kx, h = st.Height * ky;
+        var pivot = centred ? new Vector2(st.Width * 0.5f, st.Height * 0.5f) : new Vector2(st.PivotX, st.PivotY);
+        // The pivot as it lands in the (possibly mirrored) frame, in screen pixels from its top-left.
+        float ox = (fx ? st.Width - pivot.X : pivot.X) * kx, oy = (fy ? st.Height - pivot.Y : pivot.Y) * ky;
         float px = _map.X(world.X), py = _map.Y(world.Y);
         rotation %= 360f;
         if (rotation == 0)
         {
-            float left = MathF.Round(px - origin.X), top = MathF.Round(py - origin.Y);
+            // The frame's corner on a whole pixel: art pixels stay sharp however the sprite moves.
+            float left = MathF.Round(px - ox), top = MathF.Round(py - oy);
             if (left >= _w || top >= _h || left + w <= 0 || top + h <= 0) return;
-            px = left + origin.X;
-            py = top + origin.Y;
+            px = left + ox;
+            py = top + oy;
         }
         else
         {
             float reach = w + h; // no corner is further from the pivot than this
             if (px - reach >= _w || px + reach <= 0 || py - reach >= _h || py + reach <= 0) return;
         }
-        var src = st.Frame(frame);
-        if (fx) src.Width = -src.Width;
-        if (fy) src.Height = -src.Height;
         // raylib turns clockwise on screen; the world turns counter-clockwise.
-        Raylib.DrawTexturePro(st.Texture, src, new Rectangle(px, py, w, h), origin, -rotation, tint);
+        st.DrawPivoted(frame, new Vector2(px, py), kx, ky, pivot, fx, fy, -rotation, tint);
     }
 
     /// <summary>The sprite repeated over the renderer's area, from its top-left corner; the last row and column are cut.</summary>
@@ -277,7 +296,6 @@ public sealed partial class Renderer : IDisposable
         if (left >= _viewR || right <= _viewL || bottom >= _viewT || top <= _viewB) return;
 
         float tw = st.Width / SpriteRenderer.PixelsPerUnit, th = st.Height / SpriteRenderer.PixelsPerUnit;
-        var frame = st.Frame(sr.frame);
         bool fx = sr.flipX ^ (scale.X < 0), fy = scale.Y < 0;
         int col0 = Math.Max(0, (int)MathF.Floor((_viewL - left) / tw));
         int row0 = Math.Max(0, (int)MathF.Floor((top - _viewT) / th));
@@ -295,39 +313,10 @@ public sealed partial class Renderer : IDisposable
                 float x1 = MathF.Min(right, x0 + tw);
                 float fracX = (x1 - x0) / tw;
                 float sxa = MathF.Round(_map.X(x0)), sxb = MathF.Round(_map.X(x1));
-                var src = new Rectangle(frame.X, frame.Y, frame.Width * fracX, frame.Height * fracY);
-                if (fx) src.Width = -src.Width;
-                if (fy) src.Height = -src.Height;
-                Raylib.DrawTexturePro(st.Texture, src, new Rectangle(sxa, sya, sxb - sxa, syb - sya), Vector2.Zero, 0, tint);
+                // A cut tile shows its top-left part.
+                st.DrawRegion(sr.frame, new Rectangle(0, 0, st.Width * fracX, st.Height * fracY),
+                    new Rectangle(sxa, sya, sxb - sxa, syb - sya), fx, fy, tint);
             }
-        }
-    }
-
-    /// <summary>The sprite side by side across the whole view at its height (far background layers).</summary>
-    void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Vector2 scale, Color tint)
-    {
-        float ax = MathF.Abs(scale.X), ay = MathF.Abs(scale.Y);
-        if (ax == 0 || ay == 0) return;
-        bool fx = sr.flipX ^ (scale.X < 0), fy = scale.Y < 0;
-        float k = _map.Ppu / SpriteRenderer.PixelsPerUnit;
-        float w = st.Width * ax * k, h = st.Height * ay * k;
-        if (w < 1) return;
-        float pivotX = fx ? st.Width - st.PivotX : st.PivotX;
-        float pivotY = fy ? st.Height - st.PivotY : st.PivotY;
-        float baseLeft = _map.X(world.X) - pivotX * ax * k;
-        float top = MathF.Round(_map.Y(world.Y) - pivotY * ay * k);
-        if (top >= _h || top + h <= 0) return;
-        float bottom = MathF.Round(top + h);
-        var src = st.Frame(sr.frame);
-        if (fx) src.Width = -src.Width;
-        if (fy) src.Height = -src.Height;
-        float first = MathF.Floor(-baseLeft / w);
-        for (int i = 0; ; i++)
-        {
-            float a = MathF.Round(baseLeft + (first + i) * w);
-            if (a >= _w) break;
-            float b = MathF.Round(baseLeft + (first + i + 1) * w);
-            Raylib.DrawTexturePro(st.Texture, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, tint);
         }
     }
 

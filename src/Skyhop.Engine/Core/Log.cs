@@ -7,12 +7,20 @@ public sealed class GameLog
     public Action<string>? Sink;
     public int KeepRecent = 200;
 
+    readonly object _gate = new();
+
+    /// <summary>Safe from any thread: the settings writer reports disk faults from its own.</summary>
     public void Write(string line)
     {
-        if (_recent.Count >= KeepRecent) _recent.RemoveAt(0);
-        _recent.Add(line);
-        Sink?.Invoke(line);
+        Action<string>? sink;
+        lock (_gate)
+        {
+            if (_recent.Count >= KeepRecent) _recent.RemoveAt(0);
+            _recent.Add(line);
+            sink = Sink;
+        }
+        sink?.Invoke(line);
     }
 
-    public IReadOnlyList<string> Recent => _recent;
+    public IReadOnlyList<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
 }

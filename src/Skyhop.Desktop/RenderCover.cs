@@ -1,0 +1,226 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhop.Engine.Rendering;
+using DrawMode = Skyhop.Engine.Rendering.DrawMode;
+
+namespace Skyhop.Desktop;
+
+/// <summary>
+/// Hidden-row culling for the big full-width pictures. A side-scroller's screen is mostly sky, far layers
+/// repeated across the view and the ground, drawn back to front over each other. Rows that something in
+/// front fills solidly right across the view (the solid middle band of a far layer, rows of opaque ground
+/// tiles) are skipped when drawing the sky and the far layers behind it.
+/// </summary>
+public sealed partial class Renderer
+{
+    /// <summary>Screen rows [Y0, Y1) filled solidly by the item <see cref="Owner"/> (its index in draw order).</summary>
+    struct Cover
+    {
+        public float Y0, Y1;
+        public int Owner;
+    }
+
+    Cover[] _covers = new Cover[16];
+    int _coverCount;
+    float[] _free = new float[34];
+
+    /// <summary>Where the copies of a full-width layer go: the first copy's left edge, copy width, rows.</summary>
+    readonly struct RepeatPlacement
+    {
+        public readonly float BaseLeft, Width, Top, Bottom, PixelsPerRow;
+        public readonly int Rows;
+        public readonly bool FlipX, FlipY;
+
+        public RepeatPlacement(float baseLeft, float width, float top, float bottom, int rows, bool fx, bool fy)
+        {
+            BaseLeft = baseLeft; Width = width; Top = top; Bottom = bottom; Rows = rows; FlipX = fx; FlipY = fy;
+            PixelsPerRow = (bottom - top) / rows;
+        }
+
+        /// <summary>Screen y where art rows [r0, r1) start or end, mirrored when flipped.</summary>
+        public float RowY(int r0, int r1, bool start) =>
+            FlipY ? Top + (Rows - (start ? r1 : r0)) * PixelsPerRow : Top + (start ? r0 : r1) * PixelsPerRow;
+
+        /// <summary>The art rows (unmirrored) shown on screen rows [y0, y1).</summary>
+        public Rectangle Region(float width, float y0, float y1)
+        {
+            float a = (y0 - Top) / PixelsPerRow, b = (y1 - Top) / PixelsPerRow;
+            return FlipY ? new Rectangle(0, Rows - b, width, b - a) : new Rectangle(0, a, width, b - a);
+        }
+    }
+
+    bool RepeatLayout(SpriteRenderer sr, SpriteTex st, Vector2 world, out RepeatPlacement layout)
+    {
+        layout = default;
+        var s3 = sr.Transform.LossyScale;
+        float ax = MathF.Abs(s3.X), ay = MathF.Abs(s3.Y);
+        if (ax == 0 || ay == 0 || st.Height == 0) return false;
+        bool fx = sr.flipX ^ (s3.X < 0), fy = s3.Y < 0;
+        float k = _map.Ppu / SpriteRenderer.PixelsPerUnit;
+        float w = st.Width * ax * k, h = st.Height * ay * k;
+        if (w < 1) return false;
+        float pivotX = fx ? st.Width - st.PivotX : st.PivotX;
+        float pivotY = fy ? st.Height - st.PivotY : st.PivotY;
+        float top = MathF.Round(_map.Y(world.Y) - pivotY * ay * k);
+        if (top >= _h || top + h <= 0) return false;
+        float bottom = MathF.Round(top + h);
+        if (bottom <= top) return false;
+        layout = new RepeatPlacement(_map.X(world.X) - pivotX * ax * k, w, top, bottom, st.Height, fx, fy);
+        return true;
+    }
+
+    // ------------------------------------------------------------ finding solid rows
+
+    void FindCovers()
+    {
+        _coverCount = 0;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref readonly var it = ref _items[i];
+            if (it.Kind == Kind.Sprite) CoverOfLayer((SpriteRenderer)it.Component, i);
+            else if (it.Kind == Kind.Tiles) CoverOfTiles((Tilemap)it.Component, i);
+        }
+        // Few covers: insertion sort by their top row.
+        for (int i = 1; i < _coverCount; i++)
+        {
+            var c = _covers[i];
+            int j = i - 1;
+            while (j >= 0 && _covers[j].Y0 > c.Y0) { _covers[j + 1] = _covers[j]; j--; }
+            _covers[j + 1] = c;
+        }
+    }
+
+    void AddCover(float y0, float y1, int owner)
+    {
+        y0 = MathF.Max(0, y0);
+        y1 = MathF.Min(_h, y1);
+        if (y1 <= y0) return;
+        if (_coverCount == _covers.Length)
+        {
+            Array.Resize(ref _covers, _covers.Length * 2);
+            Array.Resize(ref _free, _covers.Length * 2 + 2);
+        }
+        _covers[_coverCount++] = new Cover { Y0 = y0, Y1 = y1, Owner = owner };
+    }
+
+    void CoverOfLayer(SpriteRenderer sr, int index)
+    {
+        if (!sr.repeatX || sr.drawMode == DrawMode.Tiled || sr.color.A != 255 || !_assets.TryGet(sr.sprite, out var st)) return;
+        if (!RepeatLayout(sr, st, sr.Transform.Position2, out var lay)) return;
+        var (top, bottom) = st.Bands[st.Index(sr.frame)];
+        if (bottom <= top) return;
+        AddCover(MathF.Ceiling(lay.RowY(top, bottom, start: true)), MathF.Floor(lay.RowY(top, bottom, start: false)), index);
+    }
+
+    /// <summary>Runs of cell rows whose every cell across the view holds an opaque tile.</summary>
+    void CoverOfTiles(Tilemap tm, int index)
+    {
+        if (tm.color.A != 255 || tm.width <= 0 || tm.height <= 0 || tm.tiles.Length < tm.width * tm.height) return;
+        var sheet = _assets.Sheet(tm.sheet);
+        if (sheet == null) return;
+        var origin = tm.Transform.Position2;
+        float gridTop = origin.Y + tm.height;
+        int x0 = (int)MathF.Floor(_viewL - origin.X), x1 = (int)MathF.Floor(_viewR - origin.X - 1e-4f);
+        if (x0 < 0 || x1 >= tm.width) return; // the view reaches past the grid's side: no row is full
+        int r0 = Math.Max(0, (int)MathF.Floor(gridTop - _viewT)), r1 = Math.Min(tm.height - 1, (int)MathF.Floor(gridTop - _viewB));
+        int run = -1;
+        for (int r = r0; r <= r1 + 1; r++)
+        {
+            bool solid = r <= r1;
+            for (int x = x0; solid && x <= x1; x++)
+            {
+                var tile = sheet.Tile(tm.tiles[r * tm.width + x]);
+                solid = tile != null && tile.Opaque && tile.Width == TileChunks.CellPixels && tile.Height == TileChunks.CellPixels;
+            }
+            if (solid) { if (run < 0) run = r; continue; }
+            if (run >= 0)
+            {
+                // A pixel in from each end: the chunk pictures put their own edges on whole pixels.
+                float ya = _map.Y(gridTop - run), yb = _map.Y(gridTop - r);
+                AddCover(MathF.Ceiling(ya) + 1, MathF.Floor(yb) - 1, index);
+                run = -1;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The parts of screen rows [top, bottom) that nothing drawn after <paramref name="owner"/> hides, as
+    /// [start, end) pairs in <see cref="_free"/>; returns how many.
+    /// </summary>
+    int FreeRows(float top, float bottom, int owner)
+    {
+        int n = 0;
+        float y = top;
+        for (int i = 0; i < _coverCount && y < bottom; i++)
+        {
+            ref readonly var c = ref _covers[i];
+            if (c.Owner <= owner || c.Y1 <= y) continue;
+            if (c.Y0 >= bottom) break;
+            if (c.Y0 > y) { _free[2 * n] = y; _free[2 * n + 1] = c.Y0; n++; }
+            y = MathF.Max(y, c.Y1);
+        }
+        if (y < bottom) { _free[2 * n] = y; _free[2 * n + 1] = bottom; n++; }
+        return n;
+    }
+
+    // ------------------------------------------------------------ drawing around them
+
+    /// <summary>The sky (drawn first, so everything is in front of it) in the rows left showing.</summary>
+    void DrawSkyRows(SpriteRenderer sr, SpriteTex st)
+    {
+        var tint = new Color(sr.color.R, sr.color.G, sr.color.B, sr.color.A);
+        float rowsPerPixel = st.Height / (float)_h;
+        int n = FreeRows(0, _h, owner: -1);
+        for (int i = 0; i < n; i++)
+        {
+            float y0 = _free[2 * i], y1 = _free[2 * i + 1];
+            st.DrawRegion(sr.frame, new Rectangle(0, y0 * rowsPerPixel, st.Width, (y1 - y0) * rowsPerPixel),
+                new Rectangle(0, y0, _w, y1 - y0), sr.flipX, false, tint);
+        }
+    }
+
+    /// <summary>
+    /// The sprite side by side across the whole view at its height (far background layers), in the rows
+    /// nothing in front hides; its solid band is drawn without blending.
+    /// </summary>
+    void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Color tint, int index)
+    {
+        if (!RepeatLayout(sr, st, world, out var lay)) return;
+        var (bandTop, bandBottom) = st.Bands[st.Index(sr.frame)];
+        float b0 = -1, b1 = -1; // no solid band
+        if (tint.A == 255 && bandBottom > bandTop)
+        {
+            b0 = lay.RowY(bandTop, bandBottom, start: true);
+            b1 = lay.RowY(bandTop, bandBottom, start: false);
+        }
+        int n = FreeRows(MathF.Max(0, lay.Top), MathF.Min(_h, lay.Bottom), index);
+        bool anySolid = false;
+        for (int i = 0; i < n; i++)
+        {
+            float y0 = _free[2 * i], y1 = _free[2 * i + 1];
+            DrawRepeatRows(sr, st, lay, y0, MathF.Min(y1, b0), tint);
+            DrawRepeatRows(sr, st, lay, MathF.Max(y0, b1), y1, tint);
+            anySolid |= MathF.Min(y1, b1) > MathF.Max(y0, b0);
+        }
+        if (!anySolid) return;
+        BeginOpaque();
+        for (int i = 0; i < n; i++)
+            DrawRepeatRows(sr, st, lay, MathF.Max(_free[2 * i], b0), MathF.Min(_free[2 * i + 1], b1), tint);
+        EndOpaque();
+    }
+
+    /// <summary>Screen rows [y0, y1) of every copy across the view.</summary>
+    void DrawRepeatRows(SpriteRenderer sr, SpriteTex st, in RepeatPlacement lay, float y0, float y1, Color tint)
+    {
+        if (y1 <= y0) return;
+        var region = lay.Region(st.Width, y0, y1);
+        float first = MathF.Floor(-lay.BaseLeft / lay.Width);
+        for (int i = 0; ; i++)
+        {
+            float a = MathF.Round(lay.BaseLeft + (first + i) * lay.Width);
+            if (a >= _w) break;
+            float b = MathF.Round(lay.BaseLeft + (first + i + 1) * lay.Width);
+            st.DrawRegion(sr.frame, region, new Rectangle(a, y0, b - a, y1 - y0), lay.FlipX, lay.FlipY, tint);
+        }
+    }
+}
