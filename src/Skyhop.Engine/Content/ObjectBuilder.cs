@@ -36,7 +36,10 @@ public sealed class ObjectBuilder
     {
         if (node["template"] is JsonValue tv)
         {
-            var inner = _lib.GetTemplate(tv.ToString(), file);
+            Template inner;
+            try { inner = _lib.GetTemplate(tv.ToString(), file); }
+            catch (ContentException e) when (e.File == file && e.ObjectName == null)
+            { throw new ContentException(file, node["name"]?.ToString() ?? tv.ToString(), "template", e.Problem, e); }
             var merged = (JsonObject)inner.Root.DeepClone();
             foreach (var (k, v) in node) if (k is not ("template" or "overrides")) merged[k] = v?.DeepClone();
             var go0 = BuildNode(merged, inner.File, parent, scene, null); // a nested template resolves "#" references inside itself

@@ -389,7 +389,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < UpdateList.Count; i++)
         {
             var c = UpdateList[i];
-            if (c != null && c._started) SafeCall(c, static x => x.Update(), "Update");
+            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.Update(), "Update");
         }
         Routines.Tick();
 
@@ -397,7 +397,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < LateList.Count; i++)
         {
             var c = LateList[i];
-            if (c != null && c._started) SafeCall(c, static x => x.LateUpdate(), "LateUpdate");
+            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.LateUpdate(), "LateUpdate");
         }
 
         // 6. End of frame.
@@ -433,7 +433,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < FixedList.Count; i++)
         {
             var c = FixedList[i];
-            if (c != null && c._started) SafeCall(c, static x => x.FixedUpdate(), "FixedUpdate");
+            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.FixedUpdate(), "FixedUpdate");
         }
         Physics.Step(GameTime.FixedStep);
         Time.InFixedStep = false;

@@ -103,7 +103,8 @@ public sealed class Settings : IDisposable
         {
             _ints.Clear();
             _floats.Clear();
-            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Environment.ProcessId;
+            // Unique even for two damaged files in the same second: every damaged copy is kept.
+            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..8];
             try { File.Move(_path, aside); SetAsidePath = aside; }
             catch (IOException) { }
             _log?.Write("stored settings were damaged (" + e.Message + "); set aside as " + Path.GetFileName(aside) + ", starting fresh");
@@ -153,18 +154,23 @@ public sealed class Settings : IDisposable
         while (true)
         {
             _wake.WaitOne();
-            int len;
-            lock (_gate)
+            // Drain before stopping: a write asked for while the last one was on disk must not be lost.
+            while (true)
             {
-                len = _pendingLength;
-                if (len >= 0)
+                int len;
+                lock (_gate)
                 {
-                    if (local.Length < len) local = new byte[len * 2];
-                    Array.Copy(_pending, local, len);
-                    _pendingLength = -1;
+                    len = _pendingLength;
+                    if (len >= 0)
+                    {
+                        if (local.Length < len) local = new byte[len * 2];
+                        Array.Copy(_pending, local, len);
+                        _pendingLength = -1;
+                    }
                 }
+                if (len < 0) break;
+                WriteFile(local.AsSpan(0, len));
             }
-            if (len >= 0) WriteFile(local.AsSpan(0, len));
             if (_stopping) return;
         }
     }

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Skyhop.Engine.Content;
+
+namespace Skyhop.Engine.Tests.Core;
+
+/// <summary>A component with one field of each kind content sets.</summary>
+public class ContentProbe : Component
+{
+    public int count;
+    public float speed;
+    public string label = "";
+    public Vector2 size;
+    public GameObject? target;
+    public Transform? anchor;
+    public Template? spawn;
+}
+
+public sealed class ContentErrorTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("skyhop-content-").FullName;
+    readonly Runtime _rt = Rt.New();
+
+    public void Dispose() { try { Directory.Delete(_root, true); } catch (IOException) { } }
+
+    void Write(string key, string json)
+    {
+        var path = Path.Combine(_root, "templates", key + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+    }
+
+    GameObject Instantiate(string key)
+    {
+        var lib = new ContentLibrary(_root, typeof(ContentProbe).Assembly);
+        return lib.GetTemplate(key, "test").Instantiate(_rt, Vector3.Zero);
+    }
+
+    static string Hero(string probeFields, string children = "") =>
+        "{\"name\":\"Hero\",\"components\":[{\"type\":\"ContentProbe\"" + probeFields + "}],\"children\":[{\"name\":\"Hand\"}" + children + "]}";
+
+    [Fact]
+    public void ValidTemplate_SetsFieldsAndResolvesReferences()
+    {
+        Write("pickup", "{\"name\":\"Coin\"}");
+        Write("hero", Hero(",\"count\":3,\"speed\":2.5,\"label\":\"hi\",\"size\":[1,2],\"target\":\"#Hand\",\"anchor\":\"#self\",\"spawn\":\"pickup\""));
+        var go = Instantiate("hero");
+        var p = go.GetComponent<ContentProbe>()!;
+        Assert.Equal((3, 2.5f, "hi", new Vector2(1, 2)), (p.count, p.speed, p.label, p.size));
+        Assert.Same(go.Transform.GetChild(0).GameObject, p.target);
+        Assert.Same(go.Transform, p.anchor);
+        Assert.Equal("pickup", p.spawn!.Key);
+    }
+
+    public static TheoryData<string, string, string, string?, string?> Faults => new()
+    {
+        // case, templates/hero.json, file named, object named, field named
+        { "unknown component", "{\"name\":\"Hero\",\"components\":[{\"type\":\"NoSuchPart\"}]}", "templates/hero.json", "Hero", "NoSuchPart" },
+        { "unknown field", Hero(",\"nope\":1"), "templates/hero.json", "Hero", "ContentProbe.nope" },
+        { "unknown field on a child", "{\"name\":\"Hero\",\"children\":[{\"name\":\"Arm\",\"components\":[{\"type\":\"ContentProbe\",\"reach\":2}]}]}", "templates/hero.json", "Arm", "ContentProbe.reach" },
+        { "unknown object setting", "{\"name\":\"Hero\",\"colour\":\"red\"}", "templates/hero.json", "Hero", "colour" },
+        { "text for a whole number", Hero(",\"count\":\"three\""), "templates/hero.json", "Hero", "ContentProbe.count" },
+        { "fraction for a whole number", Hero(",\"count\":1.5"), "templates/hero.json", "Hero", "ContentProbe.count" },
+        { "number for a text", Hero(",\"label\":5"), "templates/hero.json", "Hero", "ContentProbe.label" },
+        { "short vector", Hero(",\"size\":[1]"), "templates/hero.json", "Hero", "ContentProbe.size" },
+        { "missing #child", Hero(",\"target\":\"#Foot\""), "templates/hero.json", "Hero", "ContentProbe.target" },
+        { "missing @object", Hero(",\"target\":\"@Nobody\""), "templates/hero.json", "Hero", "ContentProbe.target" },
+        { "unknown template in a field", Hero(",\"spawn\":\"ghost\""), "templates/hero.json", "Hero", "ContentProbe.spawn" },
+        { "unknown base template", "{\"base\":\"ghost\",\"name\":\"Hero\"}", "templates/hero.json", null, "base" },
+        { "unknown layer", "{\"name\":\"Hero\",\"layer\":\"Clouds\"}", "templates/hero.json", "Hero", "layer" },
+        { "malformed JSON", "{\"name\":\"Hero\",,]", "templates/hero.json", null, null },
+        { "empty file", "", "templates/hero.json", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void BadContent_ThrowsContentExceptionNamingFileObjectAndField(string name, string hero, string file, string? obj, string? field)
+    {
+        _ = name;
+        Write("hero", hero);
+        var e = Assert.Throws<ContentException>(() => Instantiate("hero"));
+        Assert.Equal(file, e.File);
+        Assert.Equal(obj, e.ObjectName);
+        Assert.Equal(field, e.Field);
+        Assert.StartsWith("content error in " + file, e.Message);
+        if (obj != null) Assert.Contains("object '" + obj + "'", e.Message);
+        if (field != null) Assert.Contains("field '" + field + "'", e.Message);
+        Assert.DoesNotContain(_root, e.Message); // relative names only
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void UnknownNestedTemplate_NamesTheObjectAndField()
+    {
+        Write("hero", "{\"name\":\"Hero\",\"children\":[{\"name\":\"Pet\",\"template\":\"ghost\"}]}");
+        var e = Assert.Throws<ContentException>(() => Instantiate("hero"));
+        Assert.Equal("templates/hero.json", e.File);
+        Assert.Equal("Pet", e.ObjectName);
+        Assert.Equal("template", e.Field);
+        Assert.Contains("ghost", e.Message);
+    }
+
+    [Fact]
+    public void UnknownTopLevelTemplate_NamesWhoAskedAndTheKey()
+    {
+        var e = Assert.Throws<ContentException>(() => Instantiate("ghost"));
+        Assert.Equal("test", e.File);
+        Assert.Contains("templates/ghost.json", e.Message);
+    }
+}

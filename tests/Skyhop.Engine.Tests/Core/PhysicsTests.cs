@@ -1,0 +1,187 @@
+using System.Numerics;
+using Skyhop.Engine.Physics;
+
+namespace Skyhop.Engine.Tests.Core;
+
+public class PhysicsTests
+{
+    readonly Runtime _rt = Rt.New();
+
+    GameObject Box(string name, Vector2 at, Vector2 size, bool dynamic = false, bool trigger = false, int layer = 0)
+    {
+        var go = _rt.CreateObject(name);
+        go.Transform.Position = new Vector3(at, 0);
+        go.Layer = layer;
+        if (dynamic) go.AddComponent<Rigidbody2D>();
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = size;
+        box.isTrigger = trigger;
+        return go;
+    }
+
+    static ContactProbe Listen(GameObject go)
+    {
+        var p = go.AddComponent<ContactProbe>();
+        return p;
+    }
+
+    void Run(double seconds)
+    {
+        for (double t = 0; t < seconds; t += 1 / 60.0) _rt.Frame(1 / 60.0);
+    }
+
+    [Fact]
+    public void FallingBoxOnStaticBox_CollisionEnterOnceOnBoth_AndComesToRest()
+    {
+        var ground = Box("ground", new(0, 0), new(4, 1));
+        var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
+        var g = Listen(ground);
+        var f = Listen(faller);
+        _rt.Activate(ground);
+        _rt.Activate(faller);
+
+        Run(2);
+
+        Assert.Equal(new[] { "CollisionEnter:faller" }, g.Calls);
+        Assert.Equal(new[] { "CollisionEnter:ground" }, f.Calls);
+        Assert.InRange(faller.Transform.Position.Y, 0.95f, 1.05f); // resting on top, not sunk through
+    }
+
+    [Fact]
+    public void CollisionNormal_PointsFromReceiverToOther()
+    {
+        var ground = Box("ground", new(0, 0), new(4, 1));
+        var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
+        Vector2 fromFaller = default, fromGround = default;
+        faller.AddComponent<ContactProbe>().Hook = null;
+        _rt.Activate(ground);
+        _rt.Activate(faller);
+        var fl = faller.AddComponent<NormalProbe>();
+        var gl = ground.AddComponent<NormalProbe>();
+        Run(2);
+        fromFaller = fl.Normal; fromGround = gl.Normal;
+        Assert.True(fromFaller.Y < -0.9f, "faller normal " + fromFaller);
+        Assert.True(fromGround.Y > 0.9f, "ground normal " + fromGround);
+    }
+
+    class NormalProbe : Component
+    {
+        public Vector2 Normal;
+        protected internal override void OnCollisionEnter(Collision collision) => Normal = collision.Normal;
+    }
+
+    [Fact]
+    public void BodyFallingThroughTrigger_EnterAndExitOnceEach_OnBothSides()
+    {
+        var zone = Box("zone", new(0, 0), new(2, 1), trigger: true);
+        var faller = Box("faller", new(0, 2), new(0.5f, 0.5f), dynamic: true);
+        var z = Listen(zone);
+        var f = Listen(faller);
+        _rt.Activate(zone);
+        _rt.Activate(faller);
+
+        Run(1.5);
+
+        Assert.True(faller.Transform.Position.Y < -1, "body should have fallen through the trigger");
+        Assert.Equal(new[] { "TriggerEnter:faller", "TriggerExit:faller" }, z.Calls);
+        Assert.Equal(new[] { "TriggerEnter:zone", "TriggerExit:zone" }, f.Calls);
+    }
+
+    public enum Change { DestroyOther, DestroySelf, MoveOther, AddCollider, DisableOther }
+
+    [Theory]
+    [InlineData(Change.DestroyOther)]
+    [InlineData(Change.DestroySelf)]
+    [InlineData(Change.MoveOther)]
+    [InlineData(Change.AddCollider)]
+    [InlineData(Change.DisableOther)]
+    public void CallbackThatChangesTheWorld_DoesNotThrow(Change change)
+    {
+        var ground = Box("ground", new(0, 0), new(4, 1));
+        var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
+        var zone = Box("zone", new(0, 1.2f), new(2, 0.2f), trigger: true);
+        Action<ContactProbe, GameObject> hook = (self, other) =>
+        {
+            switch (change)
+            {
+                case Change.DestroyOther: _rt.Destroy(other); break;
+                case Change.DestroySelf: _rt.Destroy(self.GameObject); break;
+                case Change.MoveOther: other.Transform.Position = new Vector3(10, 10, 0); break;
+                // Once: a collider added on every contact would itself begin contacts without end.
+                case Change.AddCollider: if (self.GameObject.GetComponent<CircleCollider2D>() == null) self.GameObject.AddComponent<CircleCollider2D>(); break;
+                case Change.DisableOther: other.SetActive(false); break;
+            }
+        };
+        foreach (var go in new[] { ground, faller, zone }) Listen(go).Hook = hook;
+        _rt.Activate(ground);
+        _rt.Activate(faller);
+        _rt.Activate(zone);
+
+        var ex = Record.Exception(() => Run(2));
+        Assert.Null(ex);
+    }
+
+    [Fact]
+    public void DestroyedBody_LeavesTheWorld_AndDeliversNothingMore()
+    {
+        var ground = Box("ground", new(0, 0), new(4, 1));
+        var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
+        var g = Listen(ground);
+        _rt.Activate(ground);
+        _rt.Activate(faller);
+        _rt.Destroy(faller);
+        Run(2);
+        Assert.Empty(g.Calls);
+        Assert.False(_rt.Physics.OverlapCircle(new(0, 2), 0.2f, -1));
+    }
+
+    public static TheoryData<string, float, int, int, bool> Overlaps => new()
+    {
+        // case, gap from the box's top face, box layer, query mask, hit
+        { "overlapping, layer in mask", -0.05f, 3, 1 << 3, true },
+        { "overlapping, mask of several layers", -0.05f, 3, (1 << 3) | (1 << 5), true },
+        { "overlapping, layer not in mask", -0.05f, 3, 1 << 4, false },
+        { "overlapping, empty mask", -0.05f, 3, 0, false },
+        { "gap of 0.05", 0.05f, 3, 1 << 3, false },
+        { "gap of 0.05, every layer", 0.05f, 3, -1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlaps))]
+    public void OverlapCircle_RespectsLayerMaskAndDistance(string name, float gap, int layer, int mask, bool hit)
+    {
+        _ = name;
+        var box = Box("box", new(0, 0), new(1, 1), layer: layer);
+        _rt.Activate(box);
+        const float r = 0.1f;
+        var centre = new Vector2(0, 0.5f + gap + r);
+        Assert.Equal(hit, _rt.Physics.OverlapCircle(centre, r, mask));
+        _rt.Frame(GameTime.FixedStep); // same after a step
+        Assert.Equal(hit, _rt.Physics.OverlapCircle(centre, r, mask));
+        if (hit) Assert.Same(box.GetComponent<BoxCollider2D>(), _rt.Physics.OverlapCircleFirst(centre, r, mask));
+    }
+
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("inactive")]
+    [InlineData("disabled")]
+    public void OverlapCircle_IgnoresTriggersAndSwitchedOffColliders(string what)
+    {
+        var box = Box("box", new(0, 0), new(1, 1), trigger: what == "trigger");
+        _rt.Activate(box);
+        if (what == "inactive") box.SetActive(false);
+        if (what == "disabled") box.GetComponent<BoxCollider2D>()!.Enabled = false;
+        Assert.False(_rt.Physics.OverlapCircle(Vector2.Zero, 0.2f, -1));
+    }
+
+    [Fact]
+    public void StaticColliderMovedByCode_IsFoundAtItsNewPlace()
+    {
+        var box = Box("box", new(0, 0), new(1, 1));
+        _rt.Activate(box);
+        box.Transform.Position = new Vector3(5, 0, 0);
+        _rt.Frame(GameTime.FixedStep);
+        Assert.True(_rt.Physics.OverlapCircle(new(5, 0), 0.2f, -1));
+        Assert.False(_rt.Physics.OverlapCircle(new(0, 0), 0.2f, -1));
+    }
+}

@@ -1,0 +1,150 @@
+namespace Skyhop.Engine.Tests.Core;
+
+public class SceneLoadTests
+{
+    /// <summary>Three scenes; each builds one object named after it. Prepare can be held back with a gate.</summary>
+    sealed class FakeScenes : ISceneSource
+    {
+        public IReadOnlyList<SceneEntry> Scenes { get; } =
+            new[] { new SceneEntry("Menu", "menu"), new SceneEntry("Level1", "l1"), new SceneEntry("Level2", "l2") };
+        public ManualResetEventSlim Gate = new(true);
+        public List<string> Calls = new();
+
+        public object Prepare(int index) { Gate.Wait(TimeSpan.FromSeconds(10)); return "prepared:" + index; }
+
+        public void Build(Runtime rt, Scene scene, object prepared)
+        {
+            Assert.Equal("prepared:" + scene.BuildIndex, prepared);
+            var go = rt.CreateObject(scene.Name + "Object", scene: scene);
+            go.AddComponent(new Probe { Calls = Calls, Id = scene.Name });
+            rt.Activate(go);
+        }
+    }
+
+    readonly Runtime _rt = new() { CatchComponentErrors = false };
+    readonly FakeScenes _src = new();
+
+    public SceneLoadTests()
+    {
+        _rt.SetSceneSource(_src);
+        _rt.LoadSceneNow(0);
+        _rt.Frame(1 / 60.0);
+    }
+
+    [Fact]
+    public void LoadSceneDuringFrame_HappensAtTheEndOfThatFrame()
+    {
+        var menuObj = _rt.FindByName("MenuObject")!;
+        var probe = menuObj.GetComponent<Probe>()!;
+        string? sceneInLateUpdate = null;
+        probe.OnUpdate = _ => { _rt.LoadScene(1); probe.OnUpdate = null; };
+        var late = menuObj.AddComponent<LateSpy>();
+        late.Seen = () => sceneInLateUpdate = _rt.ActiveScene.Name;
+
+        _rt.Frame(1 / 60.0);
+
+        Assert.Equal("Menu", sceneInLateUpdate); // still the old scene for the rest of the frame
+        Assert.Equal("Level1", _rt.ActiveScene.Name);
+        Assert.Equal(1, _rt.ActiveScene.BuildIndex);
+        Assert.NotNull(_rt.FindByName("Level1Object"));
+        Assert.False(menuObj.IsAlive);
+        Assert.False(probe.IsAlive);
+        Assert.Null(_rt.FindByName("MenuObject"));
+        Assert.Contains("Menu.OnDestroy", _src.Calls);
+        Assert.DoesNotContain(menuObj, _rt.Objects);
+    }
+
+    class LateSpy : Component
+    {
+        public Action? Seen;
+        protected internal override void LateUpdate() => Seen?.Invoke();
+    }
+
+    [Fact]
+    public void OldSceneObjects_GetNoCallbacksAfterLoad()
+    {
+        _rt.LoadScene(2);
+        _rt.Frame(1 / 60.0);
+        _src.Calls.Clear();
+        _rt.Frames(3);
+        Assert.DoesNotContain(_src.Calls, c => c.StartsWith("Menu."));
+        Assert.Contains("Level2.Update", _src.Calls);
+    }
+
+    [Fact]
+    public void DontDestroyOnLoad_SurvivesLoadsAndStaysAlive()
+    {
+        var keeper = _rt.CreateObject("Keeper");
+        var child = _rt.CreateObject("KeeperChild", keeper.Transform);
+        var p = (Probe)child.AddComponent(new Probe { Calls = _src.Calls, Id = "Keeper" });
+        _rt.Activate(keeper);
+        _rt.DontDestroyOnLoad(child); // keeps the whole tree
+
+        _rt.LoadScene(1);
+        _rt.Frame(1 / 60.0);
+        _rt.LoadSceneNow(2);
+        _src.Calls.Clear();
+        _rt.Frames(2);
+
+        Assert.True(keeper.IsAlive);
+        Assert.True(child.IsAlive);
+        Assert.True(p.IsActiveAndEnabled);
+        Assert.Same(_rt.PersistentScene, child.Scene);
+        Assert.Same(keeper, _rt.FindByName("Keeper"));
+        Assert.Contains("Keeper.Update", _src.Calls);
+        Assert.DoesNotContain("Keeper.OnDestroy", _src.Calls);
+    }
+
+    [Fact]
+    public async Task LoadSceneAsync_CompletesOnALaterFrame()
+    {
+        _src.Gate.Reset();
+        var load = _rt.LoadSceneAsync(2);
+        Assert.False(load.IsDone);
+
+        _rt.Frames(2);
+        Assert.False(load.IsDone);
+        Assert.InRange(load.Progress, 0f, 0.9f);
+        Assert.Equal("Menu", _rt.ActiveScene.Name);
+        Assert.NotNull(_rt.FindByName("MenuObject"));
+
+        _src.Gate.Set();
+        await load.Task!.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(load.IsDone); // ready, but only swapped in by a frame
+        _rt.Frame(1 / 60.0);
+
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.Null(load.Error);
+        Assert.Equal("Level2", _rt.ActiveScene.Name);
+        Assert.NotNull(_rt.FindByName("Level2Object"));
+        Assert.Null(_rt.FindByName("MenuObject"));
+    }
+
+    [Fact]
+    public async Task LoadSceneAsync_HeldBackUntilActivationAllowed()
+    {
+        var load = _rt.LoadSceneAsync(1);
+        load.AllowActivation = false;
+        await load.Task!.WaitAsync(TimeSpan.FromSeconds(10));
+        _rt.Frames(3);
+        Assert.False(load.IsDone);
+        Assert.Equal(0.9f, load.Progress);
+        Assert.Equal("Menu", _rt.ActiveScene.Name);
+
+        load.AllowActivation = true;
+        _rt.Frame(1 / 60.0);
+        Assert.True(load.IsDone);
+        Assert.Equal("Level1", _rt.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void LoadingASceneNotInTheList_Throws(int index)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _rt.LoadScene(index));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _rt.LoadSceneAsync(index));
+        Assert.Equal("Menu", _rt.ActiveScene.Name);
+    }
+}
