@@ -74,16 +74,7 @@ public sealed class GameManager : Component
         }
     }
 
-    bool singletonCreation()
-    {
-        if (Instance != null && Instance != this && Instance.IsAlive)
-        {
-            Destroy(GameObject);
-            return false;
-        }
-        Instance = this;
-        return true;
-    }
+    bool singletonCreation() => SingleInstance.Claim(ref Instance, this);
 
     void Spawn(int index, Vector3 at)
     {

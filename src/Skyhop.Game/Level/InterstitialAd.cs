@@ -14,13 +14,8 @@ public sealed class InterstitialAd : Component, IAdsLoadListener, IAdsShowListen
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.IsAlive)
-        {
-            Destroy(GameObject);
-            return;
-        }
+        if (!SingleInstance.Claim(ref Instance, this)) return;
         Runtime.DontDestroyOnLoad(GameObject);
-        Instance = this;
         _adUnitId = Runtime.Services.Platform == "iOS" ? _iOsAdUnitId : _androidAdUnitId;
     }
 

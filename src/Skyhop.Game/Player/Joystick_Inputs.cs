@@ -22,15 +22,7 @@ public sealed class Joystick_Inputs : Component
 
     protected override void Awake() => singletonCreation();
 
-    void singletonCreation()
-    {
-        if (Instance != null && Instance != this && Instance.IsAlive)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-    }
+    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
 
     protected override void Start()
     {

@@ -57,15 +57,7 @@ public sealed class Player : Component
 
     protected override void Awake() => singletonCreation();
 
-    void singletonCreation()
-    {
-        if (Instance != null && Instance != this && Instance.IsAlive)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-    }
+    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
 
     protected override void Start()
     {
