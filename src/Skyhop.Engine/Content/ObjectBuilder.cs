@@ -366,7 +366,7 @@ public sealed class ObjectBuilder
                 {
                     var h = (EventHook)hook;
                     if (pars.Length == 0) h.AddListener((Action)Delegate.CreateDelegate(typeof(Action), target, mi));
-                    else { var a = fixedArg; h.AddListener(() => mi.Invoke(target, new[] { a })); }
+                    else h.AddListener(BindFixed(target, mi, fixedArg));
                 }
                 else
                 {
@@ -375,11 +375,26 @@ public sealed class ObjectBuilder
                     Delegate d;
                     if (dynamicArg) d = Delegate.CreateDelegate(actionType, target, mi);
                     else if (pars.Length == 0) { var inner = (Action)Delegate.CreateDelegate(typeof(Action), target, mi); d = MakeIgnoring(argType!, inner); }
-                    else { var a = fixedArg; var inner = new Action(() => mi.Invoke(target, new[] { a })); d = MakeIgnoring(argType!, inner); }
+                    else d = MakeIgnoring(argType!, BindFixed(target, mi, fixedArg));
                     add.Invoke(hook, new object[] { d });
                 }
             });
         }
+    }
+
+    /// <summary>A call with an argument fixed in content, as a typed delegate: invoking it allocates nothing.</summary>
+    static Action BindFixed(object target, MethodInfo mi, object? arg)
+    {
+        var p = mi.GetParameters()[0].ParameterType;
+        var m = typeof(ObjectBuilder).GetMethod(nameof(Fixed), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(p);
+        return (Action)m.Invoke(null, new[] { target, mi, arg })!;
+    }
+
+    static Action Fixed<T>(object target, MethodInfo mi, object? arg)
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), target, mi);
+        var value = (T)arg!;
+        return () => call(value);
     }
 
     static Delegate MakeIgnoring(Type argType, Action inner)
