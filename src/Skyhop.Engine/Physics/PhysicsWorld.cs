@@ -33,6 +33,8 @@ public sealed class PhysicsWorld
     Collider? _probeHit;
 
     public int StepCount { get; private set; }
+    readonly TriggerTracker _triggers = new();
+    readonly Action<Fixture, Fixture, bool> _queueTrigger;
 
     /// <summary>Which layers each layer collides with (bit n = layer n). Every pair collides by default.</summary>
     readonly int[] _matrix = Enumerable.Repeat(-1, 32).ToArray();
@@ -55,6 +57,8 @@ public sealed class PhysicsWorld
         World = new World(new AVec(DefaultGravity.X, DefaultGravity.Y));
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
+        World.ContactManager.ContactFilter = TriggerTracker.Filter;
+        _queueTrigger = (a, b, begin) => Queue(a, b, begin, default);
         _probeCallback = ProbeFixture;
     }
 
@@ -91,6 +95,7 @@ public sealed class PhysicsWorld
         World.Step(dt);
         StepCount++;
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullFromWorld();
+        _triggers.Update(World, Bodies, _queueTrigger);
         DeliverContacts();
     }
 
