@@ -91,6 +91,7 @@ public static class Program
             return 1;
         }
 
+        session.Runtime.Services = new DesktopServices();
         try
         {
             return RunSession(o, script, session, logFile);

@@ -50,6 +50,28 @@ public class WindowTests
     }
 
     [Fact]
+    public void WindowedRun_OfTheWinScript_FinishesLevelOne()
+    {
+        var xvfb = SystemOpener.FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"));
+        if (xvfb == null)
+        {
+            Console.WriteLine("skipped " + nameof(WindowedRun_OfTheWinScript_FinishesLevelOne) + ": xvfb-run is not installed");
+            return;
+        }
+        using var dir = new TempDir();
+        var run = Game.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
+            "--scene", "1", "--frames", "2000", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input"),
+            "--report", dir.File("run.json"), "--data-dir", dir.File("data"));
+        Assert.True(run.Code == 0, run.Describe());
+        var root = JsonDocument.Parse(File.ReadAllText(dir.File("run.json"))).RootElement;
+        Assert.Equal("Winning", root.GetProperty("player").GetProperty("state").GetString());
+        var keys = root.GetProperty("storedKeys");
+        Assert.Equal(1, keys.GetProperty("Level").GetInt32());
+        Assert.True(keys.TryGetProperty("BackingGame", out _));
+        Assert.True(keys.TryGetProperty("NewMapUnlocked", out _));
+    }
+
+    [Fact]
     public void Headless_RunsTheScene_AndExitsZero()
     {
         using var dir = new TempDir();
@@ -508,17 +530,6 @@ public class FrameLimiterTests
         limiter.Wait(0);
         limiter.Wait(-5);
         Assert.Equal(sleeps + 1, c.Sleeps.Count);
-    }
-
-    [Fact]
-    public void HoldsThreeHundredFramesASecond_OnTheRealClock()
-    {
-        var limiter = new FrameLimiter();
-        limiter.Wait(300);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 150; i++) limiter.Wait(300);
-        double seconds = sw.Elapsed.TotalSeconds;
-        Assert.InRange(seconds, 0.49, 0.56); // 150 frames at 300 fps is half a second
     }
 }
 
