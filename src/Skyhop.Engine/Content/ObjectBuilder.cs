@@ -272,7 +272,6 @@ public sealed class ObjectBuilder
             }
             return result;
         }
-        if (t == typeof(List<Vector2[]>) || t == typeof(Vector2[])) { }
         throw new ContentException(ctx.File, ctx.ObjectName, field, "fields of type " + t.Name + " cannot be set from content");
     }
 

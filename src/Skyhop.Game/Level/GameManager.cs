@@ -126,7 +126,7 @@ public sealed class GameManager : Component
         float p = 1f - d / maxdistance;
         if (p < pastDistance || float.IsNaN(p)) return;
         pastDistance = p;
-        var shown = (int)Math.Round((double)(p * 100f), MidpointRounding.ToEven);
+        var shown = RoundPercent(p);
         if (uiProgress != null && shown != _shownPercent)
         {
             _shownPercent = shown;
