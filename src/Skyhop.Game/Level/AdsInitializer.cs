@@ -6,9 +6,9 @@ namespace Skyhop.Game;
 /// <summary>Starts the advertising service on its first frame.</summary>
 public sealed class AdsInitializer : Component, IAdsInitializationListener
 {
-    public string _androidGameId = "";
-    public string _iOSGameId = "";
-    public bool _testMode = true;
+    public string _androidGameId = GameServices.Config.AndroidGameId;
+    public string _iOSGameId = GameServices.Config.IosGameId;
+    public bool _testMode = GameServices.Config.TestMode;
     public string _gameId = "";
 
     protected override void Start()

@@ -8,8 +8,8 @@ public sealed class InterstitialAd : Component, IAdsLoadListener, IAdsShowListen
 {
     public static InterstitialAd? Instance;
 
-    public string _androidAdUnitId = "Interstitial_Android";
-    public string _iOsAdUnitId = "Interstitial_iOS";
+    public string _androidAdUnitId = GameServices.Config.InterstitialAndroid;
+    public string _iOsAdUnitId = GameServices.Config.InterstitialIos;
     public string _adUnitId = "";
 
     protected override void Awake()

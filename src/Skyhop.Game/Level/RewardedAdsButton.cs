@@ -8,8 +8,8 @@ namespace Skyhop.Game;
 public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowListener
 {
     public Button? _showAdButton;
-    public string _androidAdUnitId = "Rewarded_Android";
-    public string _iOSAdUnitId = "Rewarded_iOS";
+    public string _androidAdUnitId = GameServices.Config.RewardedAndroid;
+    public string _iOSAdUnitId = GameServices.Config.RewardedIos;
     public EventHook onAdSuccessful = new();
     public string _adUnitId = "";
     bool _attached;

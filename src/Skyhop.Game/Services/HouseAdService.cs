@@ -49,7 +49,8 @@ public sealed class HouseAdService : IAdService
             return;
         }
         var presenter = Presenter;
-        bool rewarded = unit.Contains("Rewarded", StringComparison.OrdinalIgnoreCase);
+        var cfg = GameServices.Config;
+        bool rewarded = unit == cfg.RewardedAndroid || unit == cfg.RewardedIos;
         if (presenter == null || !presenter.Present(unit, rewarded, TestMode, state =>
             {
                 _callbacks.Enqueue(() => listener.OnShowComplete(unit, state));
