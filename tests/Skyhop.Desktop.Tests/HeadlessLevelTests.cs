@@ -18,10 +18,11 @@ public sealed class HeadlessLevelTests : IDisposable
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
+            // The repository's content (the build also copies one next to the program, without the scripts).
             var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes.json"))) return c;
+            if (File.Exists(Path.Combine(c, "scenes.json")) && Directory.Exists(Path.Combine(d.FullName, "tests", "scripts"))) return c;
         }
-        throw new DirectoryNotFoundException("no content folder above the test assembly");
+        throw new DirectoryNotFoundException("no repository content folder above the test assembly");
     }
 
     internal static string Script(string name) => Path.Combine(Path.GetDirectoryName(ContentDir())!, "tests", "scripts", name);
