@@ -20,7 +20,7 @@ public sealed class HouseAdPanel : Component, IAdPresenter
     public List<string> pictures = new();
     public List<string> slogans = new();
 
-    float _left, _skipAt, _length;
+    float _left, _skipAt, _length, _savedScale = 1;
     bool _showing, _rewarded;
     int _pick, _lastSecond = -1;
     Action<ShowCompletionState>? _finished;
@@ -50,6 +50,9 @@ public sealed class HouseAdPanel : Component, IAdPresenter
         _finished = finished;
         _showing = true;
         _lastSecond = -1;
+        // A full-screen advert covers the game: it stands still underneath, as on a phone.
+        _savedScale = Time.TimeScale;
+        Time.TimeScale = 0;
         if (pictures.Count > 0 && picture != null) picture.sprite = pictures[_pick % pictures.Count];
         if (slogans.Count > 0 && title != null) title.text = slogans[_pick % slogans.Count];
         _pick++;
@@ -87,6 +90,7 @@ public sealed class HouseAdPanel : Component, IAdPresenter
     void Finish(ShowCompletionState state)
     {
         _showing = false;
+        Time.TimeScale = _savedScale;
         panel?.SetActive(false);
         var f = _finished;
         _finished = null;
