@@ -15,15 +15,19 @@ namespace Skyhop.Desktop.Tests;
 /// </summary>
 public class WindowTests
 {
+    /// <summary>The virtual X server's runner, or null (and a note saying the test skipped) where it is missing.</summary>
+    static string? XvfbRun(string test)
+    {
+        var xvfb = SystemOpener.FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"));
+        if (xvfb == null) Console.WriteLine("skipped " + test + ": xvfb-run is not installed");
+        return xvfb;
+    }
+
     [Fact]
     public void WindowedRun_HoldingRight_MovesThePlayer_ShowsTheMoney_AndDrawsTheFrame()
     {
-        var xvfb = SystemOpener.FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"));
-        if (xvfb == null)
-        {
-            Console.WriteLine("skipped " + nameof(WindowedRun_HoldingRight_MovesThePlayer_ShowsTheMoney_AndDrawsTheFrame) + ": xvfb-run is not installed");
-            return;
-        }
+        var xvfb = XvfbRun(nameof(WindowedRun_HoldingRight_MovesThePlayer_ShowsTheMoney_AndDrawsTheFrame));
+        if (xvfb == null) return;
         using var dir = new TempDir();
         var start = Json(Game.Run(dir, "--headless", "--scene", "1", "--frames", "1", "--report", dir.File("start.json"), "--data-dir", dir.File("data0")));
 
@@ -52,12 +56,8 @@ public class WindowTests
     [Fact]
     public void WindowedRun_OfTheWinScript_FinishesLevelOne()
     {
-        var xvfb = SystemOpener.FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"));
-        if (xvfb == null)
-        {
-            Console.WriteLine("skipped " + nameof(WindowedRun_OfTheWinScript_FinishesLevelOne) + ": xvfb-run is not installed");
-            return;
-        }
+        var xvfb = XvfbRun(nameof(WindowedRun_OfTheWinScript_FinishesLevelOne));
+        if (xvfb == null) return;
         using var dir = new TempDir();
         var run = Game.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
             "--scene", "1", "--frames", "2000", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input"),
