@@ -3,7 +3,6 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Skyhop.Engine.Physics;
@@ -26,7 +25,7 @@ public sealed class PhysicsWorld
     readonly Collision _collision = new();
 
     // Overlap query state, cached so the probe allocates nothing.
-    readonly CircleShape _probe = new(0.1f, 1f);
+    float _probeRadius;
     readonly QueryReportFixtureDelegate _probeCallback;
     int _probeMask;
     Vector2 _probeCentre;
@@ -166,7 +165,7 @@ public sealed class PhysicsWorld
     public Collider? OverlapCircleFirst(Vector2 centre, float radius, int layerMask)
     {
         if (radius <= 0) radius = 1e-4f;
-        _probe.Radius = radius;
+        _probeRadius = radius;
         _probeMask = layerMask;
         _probeCentre = centre;
         _probeHit = null;
@@ -186,7 +185,7 @@ public sealed class PhysicsWorld
         int children = f.Shape.ChildCount;
         for (int i = 0; i < children; i++)
         {
-            if (CircleOverlap.Test(_probeCentre, _probe.Radius, f.Shape, i, in bodyXf))
+            if (CircleOverlap.Test(_probeCentre, _probeRadius, f.Shape, i, in bodyXf))
             {
                 _probeHit = col;
                 return false;
