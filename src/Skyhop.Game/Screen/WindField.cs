@@ -25,6 +25,7 @@ public sealed class WindField : SpriteBatch
     float _clock;
     Vector2 _lastPlayer;
     bool _hasLast;
+    Camera? _camera;
 
     public override ReadOnlySpan<SpriteDraw> Draws => _draws;
 
@@ -58,8 +59,8 @@ public sealed class WindField : SpriteBatch
             var shade = (byte)(200 + (int)(spots[i].X * 37) % 55);
             _draws[i] = new SpriteDraw { Sprite = bladeSprite, Position = spots[i], Scale = Vector2.One, Color = new Color32(shade, 255, shade) };
         }
-        var view = Camera.Main(Runtime);
-        var c = view?.Transform.Position2 ?? Vector2.Zero;
+        _camera = Camera.Main(Runtime);
+        var c = _camera?.Transform.Position2 ?? Vector2.Zero;
         for (int i = _blades; i < n; i++)
         {
             _phase[i] = i * 1.7f;
@@ -100,8 +101,9 @@ public sealed class WindField : SpriteBatch
             _angle[i] += _spin[i] * dt;
             d.Rotation = _angle[i];
         }
-        var cam = Camera.Main(Runtime);
-        if (cam == null) return;
+        // Found once at start: looking the camera up every frame would walk every object in the level.
+        var cam = _camera;
+        if (cam == null || !cam.IsAlive) return;
         var c = cam.Transform.Position2;
         var halfW = cam.orthographicSize * 16f / 9f + 1;
         for (int i = _blades; i < _draws.Length; i++)
