@@ -22,15 +22,18 @@ public sealed partial class Renderer
         _canvases[_canvasCount++] = c;
     }
 
-    // Insertion sort: stable (equal orders keep gathering order), and there are only a few canvases.
-    void SortCanvases()
+    void SortCanvases() => SortByOrder(_canvases, _canvasCount, static c => c.sortingOrder);
+
+    /// <summary>Insertion sort by drawing order: stable (equal orders keep gathering order), and the lists are short.</summary>
+    static void SortByOrder<T>(T[] items, int count, Func<T, int> order)
     {
-        for (int i = 1; i < _canvasCount; i++)
+        for (int i = 1; i < count; i++)
         {
-            var c = _canvases[i];
+            var item = items[i];
+            int key = order(item);
             int j = i - 1;
-            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = c;
+            while (j >= 0 && order(items[j]) > key) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
         }
     }
 

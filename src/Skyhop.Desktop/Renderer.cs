@@ -174,17 +174,7 @@ public sealed partial class Renderer : IDisposable
         _skies[_skyCount++] = sr;
     }
 
-    // Insertion sort: stable, and there are only ever a few skies.
-    void SortSkies()
-    {
-        for (int i = 1; i < _skyCount; i++)
-        {
-            var s = _skies[i];
-            int j = i - 1;
-            while (j >= 0 && _skies[j].sortingOrder > s.sortingOrder) { _skies[j + 1] = _skies[j]; j--; }
-            _skies[j + 1] = s;
-        }
-    }
+    void SortSkies() => SortByOrder(_skies, _skyCount, static s => s.sortingOrder);
 
     void PrepareTiles()
     {
