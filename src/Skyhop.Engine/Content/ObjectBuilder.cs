@@ -250,9 +250,18 @@ public sealed class ObjectBuilder
             }
             if (n is not JsonArray arr) throw new ContentException(ctx.File, ctx.ObjectName, field, "expected a list, got " + Show(n));
             var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
+            bool hooks = et == typeof(EventHook) || (et.IsGenericType && et.GetGenericTypeDefinition() == typeof(EventHook<>));
             for (int i = 0; i < arr.Count; i++)
             {
                 int idx = i;
+                if (hooks)
+                {
+                    // A list of hooks: each entry is a hook's own list of bindings.
+                    var hook = Activator.CreateInstance(et)!;
+                    BindHook(hook, et, arr[i], ctx, field + "[" + i + "]");
+                    list.Add(hook);
+                    continue;
+                }
                 list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
                 var v = Convert(arr[i], et, ctx, field + "[" + i + "]", late => list[idx] = late);
                 list[idx] = v;

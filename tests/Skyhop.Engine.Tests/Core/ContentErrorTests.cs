@@ -13,6 +13,10 @@ public class ContentProbe : Component
     public GameObject? target;
     public Transform? anchor;
     public Template? spawn;
+    public List<EventHook> hooks = new();
+    public EventHook[] hookArray = [];
+
+    public void Bump(int by) => count += by;
 }
 
 public sealed class ContentErrorTests : IDisposable
@@ -51,6 +55,21 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal("pickup", p.spawn!.Key);
     }
 
+    [Fact]
+    public void ListsOfEventHooks_BindEachEntryOnItsOwn()
+    {
+        Write("hero", Hero(",\"hooks\":[[{\"call\":\"ContentProbe.Bump\",\"arg\":2}],[],[{\"call\":\"ContentProbe.Bump\",\"arg\":10},{\"call\":\"ContentProbe.Bump\",\"arg\":100}]]"
+            + ",\"hookArray\":[[{\"call\":\"ContentProbe.Bump\",\"arg\":1000}]]"));
+        var p = Instantiate("hero").GetComponent<ContentProbe>()!;
+        Assert.Equal([1, 0, 2], p.hooks.Select(h => h.Count));
+        p.hooks[0].Invoke();
+        p.hooks[2].Invoke();
+        Assert.Equal(112, p.count);
+        Assert.Single(p.hookArray);
+        p.hookArray[0].Invoke();
+        Assert.Equal(1112, p.count);
+    }
+
     public static TheoryData<string, string, string, string?, string?> Faults => new()
     {
         // case, templates/hero.json, file named, object named, field named
@@ -67,6 +86,8 @@ public sealed class ContentErrorTests : IDisposable
         { "unknown template in a field", Hero(",\"spawn\":\"ghost\""), "templates/hero.json", "Hero", "ContentProbe.spawn" },
         { "unknown base template", "{\"base\":\"ghost\",\"name\":\"Hero\"}", "templates/hero.json", null, "base" },
         { "unknown layer", "{\"name\":\"Hero\",\"layer\":\"Clouds\"}", "templates/hero.json", "Hero", "layer" },
+        { "hook list entry not a list", Hero(",\"hooks\":[{\"call\":\"ContentProbe.Bump\"}]"), "templates/hero.json", "Hero", "ContentProbe.hooks[0]" },
+        { "unknown call in a hook list", Hero(",\"hooks\":[[],[{\"call\":\"ContentProbe.Nope\"}]]"), "templates/hero.json", "Hero", "ContentProbe.hooks[1][0]" },
         { "malformed JSON", "{\"name\":\"Hero\",,]", "templates/hero.json", null, null },
         { "empty file", "", "templates/hero.json", null, null },
     };
