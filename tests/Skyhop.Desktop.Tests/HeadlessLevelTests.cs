@@ -79,6 +79,21 @@ public sealed class HeadlessLevelTests : IDisposable
         Assert.InRange(p.Transform.Position.X, 60f, 70f); // the checkpoint after the water pit
     }
 
+    [Theory]
+    [InlineData(99)]
+    [InlineData(-1)]
+    public void A_chosen_character_the_level_lacks_plays_the_first_one(int chosen)
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "settings.json"), "{\"version\":1,\"ints\":{\"CurrentPlayer\":" + chosen + "},\"floats\":{}}");
+        using var s = GameSession.Create(ContentDir(), _data);
+        s.Start(1);
+        for (int f = 0; f < 5; f++) s.Runtime.Frame(1 / 60.0);
+
+        Assert.True(Player.Instance is { IsAlive: true }, "the level has no hero");
+        Assert.Contains(s.Runtime.Log.Recent, l => l == "no character template at index " + chosen + "; playing character 0");
+    }
+
     [Fact]
     public void Every_scene_of_the_shipped_content_loads_and_runs()
     {

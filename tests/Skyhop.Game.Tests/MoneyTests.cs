@@ -57,4 +57,34 @@ public class MoneyTests
         Assert.Equal("$-30", f.MoneyUI.text);
         Assert.Equal(1, removed);
     }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, 0, 5, int.MaxValue)]
+    [InlineData(int.MaxValue, 0, 1, int.MaxValue)]
+    [InlineData(100, int.MaxValue, 1, int.MaxValue)]        // the bonus alone reaches the limit
+    [InlineData(int.MinValue + 1, 0, -5, int.MinValue)]
+    public void AddMoney_stops_at_the_limits_instead_of_wrapping(int money, int income, int amount, int expected)
+    {
+        using var f = Level();
+        f.Rt.Settings.SetInt("Income", income);
+        f.Player.Money = money;
+
+        f.Player.AddMoney(amount, false);
+
+        Assert.Equal(expected, f.Player.Money);
+        Assert.Equal(expected, f.Rt.Settings.GetInt("Money"));
+    }
+
+    [Fact]
+    public void RemoveMoney_and_the_map_total_stop_at_the_limits()
+    {
+        using var f = Level();
+        f.Player.Money = int.MinValue + 3;
+        f.Player.RemoveMoney(10);
+        Assert.Equal(int.MinValue, f.Player.Money);
+
+        f.Player.ThisMapMoney = int.MaxValue;
+        f.Player.AddMoney(1, false);
+        Assert.Equal(int.MaxValue, f.Player.ThisMapMoney);
+    }
 }

@@ -78,10 +78,17 @@ public sealed class GameManager : Component
 
     void Spawn(int index, Vector3 at)
     {
+        if (playerFabs.Count == 0)
+        {
+            Runtime.Log.Write("the level has no character templates");
+            return;
+        }
         if (index < 0 || index >= playerFabs.Count)
         {
-            Runtime.Log.Write("no character template at index " + index);
-            return;
+            // A save from another build (or edited by hand) may name a character this level lacks:
+            // play the first one rather than a level without a hero.
+            Runtime.Log.Write("no character template at index " + index + "; playing character 0");
+            index = 0;
         }
         playerFabs[index].Instantiate(Runtime, at, 0);
     }

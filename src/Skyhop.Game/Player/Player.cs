@@ -181,12 +181,12 @@ public sealed class Player : Component
 
     public void AddMoney(int amount, bool isLoading)
     {
-        Money = Money + amount + Settings.GetInt("Income");
+        Money = MoneyMath.Add(Money, amount, Settings.GetInt("Income"));
         Settings.SetInt("Money", Money);
         if (moneyUI != null) moneyUI.text = MoneyText(Money);
         if (!isLoading)
         {
-            ThisMapMoney += amount;
+            ThisMapMoney = MoneyMath.Add(ThisMapMoney, amount);
             onAddMoney.Invoke();
         }
     }
@@ -194,7 +194,7 @@ public sealed class Player : Component
     public void RemoveMoney(int amount)
     {
         onRemoveMoney.Invoke();
-        Money -= amount;
+        Money = MoneyMath.Subtract(Money, amount);
         Settings.SetInt("Money", Money);
         if (moneyUI != null) moneyUI.text = MoneyText(Money);
     }
