@@ -1,0 +1,474 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Skyhop.Wallet;
+
+public enum TransferStatus { Applied, Rejected }
+
+/// <summary>The outcome of a transfer as stored: replaying the same key gives the same record.</summary>
+public sealed record TransferRecord(long Id, long Amount, string Description, TransferStatus Status, long Balance, bool Replayed);
+
+public sealed record AccountInfo(long Id, string Username, string DisplayName, long Balance);
+
+public sealed record LoginInfo(long Id, string PasswordHash, string DisplayName);
+
+public sealed record CodeGrant(long AccountId, string ClientId, string RedirectUri, string Challenge, long ExpiresMs, bool Replayed);
+
+public enum TransferOutcome { Done, KeyConflict }
+
+/// <summary>
+/// The coin ledger. Every transfer moves coins between one player account and one of the house rows in a
+/// single transaction; balances are checked in the schema (never below zero), a transfer is unique per
+/// account and idempotency key, and nothing ever adds or removes coins, so the sum of all balances stays
+/// what the house started with.
+/// </summary>
+public abstract class Ledger : IAsyncDisposable
+{
+    protected readonly WalletOptions Options;
+    long[] _houseIds = Array.Empty<long>();
+
+    protected Ledger(WalletOptions options) => Options = options;
+
+    /// <summary>Opens the database named by <c>sqlite:FILE</c> or <c>postgres:CONNECTION</c>.</summary>
+    public static async Task<Ledger> OpenAsync(WalletOptions options, CancellationToken ct = default)
+    {
+        var (kind, target) = ParseDatabase(options.Database);
+        Ledger ledger = kind == "sqlite" ? new SqliteLedger(options, target) : new PostgresLedger(options, target);
+        try
+        {
+            await ledger.CreateSchemaAsync(ct);
+        }
+        catch
+        {
+            await ledger.DisposeAsync();
+            throw;
+        }
+        return ledger;
+    }
+
+    public static (string Kind, string Target) ParseDatabase(string spec)
+    {
+        int colon = spec.IndexOf(':');
+        string kind = colon > 0 ? spec[..colon] : "";
+        string target = colon > 0 ? spec[(colon + 1)..] : "";
+        if ((kind != "sqlite" && kind != "postgres") || target.Length == 0)
+            throw new ArgumentException("the database must be given as sqlite:FILE or postgres:CONNECTION, not '" + spec + "'");
+        return (kind, target);
+    }
+
+    public abstract string Kind { get; }
+
+    // ------------------------------------------------------------ what each database does its own way
+
+    /// <summary>A connection inside a write transaction, released (and for SQLite the single writer freed) on dispose.</summary>
+    protected abstract ValueTask<WriteScope> BeginWriteAsync(CancellationToken ct);
+    protected abstract ValueTask<DbConnection> OpenReadAsync(CancellationToken ct);
+    /// <summary>What follows a SELECT that locks the rows a transfer changes.</summary>
+    protected abstract string LockClause { get; }
+    /// <summary>Column types: the row id, a 64-bit integer, bytes.</summary>
+    protected abstract (string Id, string Int, string Bytes) Types { get; }
+    /// <summary>Statements run before the schema in the same transaction.</summary>
+    protected virtual string[] SchemaPrelude => Array.Empty<string>();
+
+    string[] SchemaStatements()
+    {
+        var (id, integer, bytes) = Types;
+        return SchemaPrelude.Concat(new[]
+        {
+            $"""
+            CREATE TABLE IF NOT EXISTS accounts(
+                id {id},
+                kind TEXT NOT NULL CHECK(kind IN ('house', 'player')),
+                username TEXT UNIQUE,
+                display_name TEXT NOT NULL,
+                password_hash TEXT,
+                balance {integer} NOT NULL CHECK(balance >= 0),
+                created_ms {integer} NOT NULL)
+            """,
+            $"""
+            CREATE TABLE IF NOT EXISTS transfers(
+                id {id},
+                account_id {integer} NOT NULL REFERENCES accounts(id),
+                house_id {integer} NOT NULL REFERENCES accounts(id),
+                idem_key TEXT NOT NULL,
+                amount {integer} NOT NULL,
+                description TEXT NOT NULL,
+                status TEXT NOT NULL CHECK(status IN ('pending', 'applied', 'rejected')),
+                balance_after {integer},
+                created_ms {integer} NOT NULL,
+                UNIQUE(account_id, idem_key))
+            """,
+            $"""
+            CREATE TABLE IF NOT EXISTS auth_codes(
+                code_hash {bytes} PRIMARY KEY,
+                account_id {integer} NOT NULL REFERENCES accounts(id),
+                client_id TEXT NOT NULL,
+                redirect_uri TEXT NOT NULL,
+                challenge TEXT NOT NULL,
+                expires_ms {integer} NOT NULL,
+                uses {integer} NOT NULL)
+            """,
+            $"""
+            CREATE TABLE IF NOT EXISTS tokens(
+                token_hash {bytes} PRIMARY KEY,
+                account_id {integer} NOT NULL REFERENCES accounts(id),
+                from_code {bytes} NOT NULL,
+                expires_ms {integer} NOT NULL,
+                revoked {integer} NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS tokens_from_code ON tokens(from_code)",
+        }).ToArray();
+    }
+    /// <summary>Runs a write transaction again when the database says it lost a race it can retry (deadlock, serialisation).</summary>
+    protected virtual bool IsTransient(DbException e) => false;
+
+    public abstract ValueTask DisposeAsync();
+
+    protected sealed class WriteScope : IAsyncDisposable
+    {
+        readonly Func<ValueTask>? _release;
+        public DbConnection Connection { get; }
+        public DbTransaction Transaction { get; }
+
+        public WriteScope(DbConnection connection, DbTransaction transaction, Func<ValueTask>? release)
+        {
+            Connection = connection;
+            Transaction = transaction;
+            _release = release;
+        }
+
+        public DbCommand Command(string sql)
+        {
+            var cmd = Connection.CreateCommand();
+            cmd.Transaction = Transaction;
+            cmd.CommandText = sql;
+            return cmd;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Transaction.DisposeAsync();
+            if (_release != null) await _release();
+        }
+    }
+
+    async Task<T> WriteAsync<T>(Func<WriteScope, Task<T>> work, CancellationToken ct)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var w = await BeginWriteAsync(ct);
+                var result = await work(w);
+                await w.Transaction.CommitAsync(ct);
+                return result;
+            }
+            catch (DbException e) when (IsTransient(e) && attempt < MaxWriteAttempts)
+            {
+                // The transaction was rolled back whole; run it again from the start.
+            }
+        }
+    }
+
+    const int MaxWriteAttempts = 5;
+
+    // ------------------------------------------------------------ schema
+
+    async Task CreateSchemaAsync(CancellationToken ct)
+    {
+        if (Options.HouseRows < 1) throw new ArgumentException("the house needs at least one row");
+        if (Options.HouseSupply < Options.HouseRows) throw new ArgumentException("the house supply must cover every house row");
+        _houseIds = await WriteAsync(async w =>
+        {
+            foreach (var sql in SchemaStatements())
+            {
+                await using var cmd = w.Command(sql);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            var ids = await HouseIdsAsync(w, ct);
+            if (ids.Count == 0)
+            {
+                long each = Options.HouseSupply / Options.HouseRows;
+                for (int i = 0; i < Options.HouseRows; i++)
+                {
+                    await using var cmd = w.Command(
+                        "INSERT INTO accounts(kind, display_name, balance, created_ms) VALUES('house', @name, @balance, @now)");
+                    Add(cmd, "@name", "house " + (i + 1));
+                    Add(cmd, "@balance", each);
+                    Add(cmd, "@now", NowMs());
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+                ids = await HouseIdsAsync(w, ct);
+            }
+            return ids.ToArray();
+        }, ct);
+    }
+
+    static async Task<List<long>> HouseIdsAsync(WriteScope w, CancellationToken ct)
+    {
+        var ids = new List<long>();
+        await using var cmd = w.Command("SELECT id FROM accounts WHERE kind = 'house' ORDER BY id");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) ids.Add(r.GetInt64(0));
+        return ids;
+    }
+
+    // ------------------------------------------------------------ accounts
+
+    /// <summary>Creates a player account and pays it the welcome coins from the house, in one transaction; null when the name is taken.</summary>
+    public Task<long?> CreateAccountAsync(string username, string displayName, string passwordHash, CancellationToken ct = default) =>
+        WriteAsync<long?>(async w =>
+        {
+            long id;
+            await using (var cmd = w.Command(
+                "INSERT INTO accounts(kind, username, display_name, password_hash, balance, created_ms) " +
+                "VALUES('player', @u, @d, @p, 0, @now) ON CONFLICT(username) DO NOTHING RETURNING id"))
+            {
+                Add(cmd, "@u", username);
+                Add(cmd, "@d", displayName);
+                Add(cmd, "@p", passwordHash);
+                Add(cmd, "@now", NowMs());
+                var o = await cmd.ExecuteScalarAsync(ct);
+                if (o == null || o is DBNull) return null;
+                id = Convert.ToInt64(o);
+            }
+            if (Options.WelcomeCoins > 0)
+                await TransferInAsync(w, id, "welcome", Options.WelcomeCoins, "welcome", ct);
+            return id;
+        }, ct);
+
+    public async Task<LoginInfo?> FindLoginAsync(string username, CancellationToken ct = default)
+    {
+        await using var c = await OpenReadAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, password_hash, display_name FROM accounts WHERE kind = 'player' AND username = @u";
+        Add(cmd, "@u", username);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new LoginInfo(r.GetInt64(0), r.GetString(1), r.GetString(2));
+    }
+
+    public async Task<AccountInfo?> GetAccountAsync(long id, CancellationToken ct = default)
+    {
+        await using var c = await OpenReadAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, username, display_name, balance FROM accounts WHERE kind = 'player' AND id = @id";
+        Add(cmd, "@id", id);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new AccountInfo(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3));
+    }
+
+    public Task<long?> GetBalanceAsync(long id, CancellationToken ct = default) =>
+        ReadLongAsync("SELECT balance FROM accounts WHERE kind = 'player' AND id = @a", id, null, ct);
+
+    /// <summary>One number read outside any write transaction, or null when no row matches.</summary>
+    async Task<long?> ReadLongAsync(string sql, object a, object? b, CancellationToken ct)
+    {
+        await using var c = await OpenReadAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        Add(cmd, "@a", a);
+        if (b != null) Add(cmd, "@b", b);
+        var o = await cmd.ExecuteScalarAsync(ct);
+        return o == null || o is DBNull ? null : Convert.ToInt64(o);
+    }
+
+    /// <summary>Sum of every balance, the lowest balance, and the number of accounts (house rows included).</summary>
+    public async Task<(long Sum, long Min, long Count)> TotalsAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenReadAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(SUM(balance), 0), COALESCE(MIN(balance), 0), COUNT(*) FROM accounts";
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (Convert.ToInt64(r.GetValue(0)), r.GetInt64(1), r.GetInt64(2));
+    }
+
+    // ------------------------------------------------------------ transfers
+
+    /// <summary>
+    /// Moves <paramref name="amount"/> coins to the player (negative: from the player) under the idempotency
+    /// <paramref name="key"/>. The same key with the same amount and description gives back the first record and
+    /// changes nothing; the same key with anything else is a <see cref="TransferOutcome.KeyConflict"/>.
+    /// </summary>
+    public Task<(TransferOutcome Outcome, TransferRecord? Record)> TransferAsync(long accountId, string key, long amount, string description, CancellationToken ct = default)
+    {
+        if (amount == long.MinValue) throw new ArgumentOutOfRangeException(nameof(amount), "the amount has no opposite in 64 bits");
+        return WriteAsync(async w =>
+        {
+            var record = await TransferInAsync(w, accountId, key, amount, description, ct);
+            if (record.Replayed && (record.Amount != amount || record.Description != description))
+                return (TransferOutcome.KeyConflict, (TransferRecord?)null);
+            return (TransferOutcome.Done, (TransferRecord?)record);
+        }, ct);
+    }
+
+    async Task<TransferRecord> TransferInAsync(WriteScope w, long accountId, string key, long amount, string description, CancellationToken ct)
+    {
+        long house = _houseIds[Random.Shared.Next(_houseIds.Length)];
+        long transferId;
+        // Claim the key first: a second request with the same key finds the claim and reads the stored outcome.
+        await using (var claim = w.Command(
+            "INSERT INTO transfers(account_id, house_id, idem_key, amount, description, status, created_ms) " +
+            "VALUES(@a, @h, @k, @amount, @d, 'pending', @now) ON CONFLICT(account_id, idem_key) DO NOTHING RETURNING id"))
+        {
+            Add(claim, "@a", accountId);
+            Add(claim, "@h", house);
+            Add(claim, "@k", key);
+            Add(claim, "@amount", amount);
+            Add(claim, "@d", description);
+            Add(claim, "@now", NowMs());
+            var o = await claim.ExecuteScalarAsync(ct);
+            if (o == null || o is DBNull) return await StoredTransferAsync(w, accountId, key, ct);
+            transferId = Convert.ToInt64(o);
+        }
+
+        // Lock both rows in id order (the house rows come first), so two transfers never wait on each other in a circle.
+        long playerBalance = -1, houseBalance = -1;
+        await using (var lk = w.Command("SELECT id, balance FROM accounts WHERE id = @a OR id = @h ORDER BY id" + LockClause))
+        {
+            Add(lk, "@a", accountId);
+            Add(lk, "@h", house);
+            await using var r = await lk.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                if (r.GetInt64(0) == accountId) playerBalance = r.GetInt64(1);
+                else houseBalance = r.GetInt64(1);
+            }
+        }
+        if (playerBalance < 0 || houseBalance < 0) throw new InvalidOperationException("account " + accountId + " or house row " + house + " is missing");
+
+        long coins = Math.Abs(amount);
+        long payer = amount > 0 ? house : accountId, payee = amount > 0 ? accountId : house;
+        bool covered = (amount > 0 ? houseBalance : playerBalance) >= coins;
+        var status = TransferStatus.Rejected;
+        if (covered && coins > 0)
+        {
+            await using (var debit = w.Command("UPDATE accounts SET balance = balance - @x WHERE id = @id AND balance >= @x"))
+            {
+                Add(debit, "@x", coins);
+                Add(debit, "@id", payer);
+                covered = await debit.ExecuteNonQueryAsync(ct) == 1;
+            }
+            if (covered)
+            {
+                await using var credit = w.Command("UPDATE accounts SET balance = balance + @x WHERE id = @id");
+                Add(credit, "@x", coins);
+                Add(credit, "@id", payee);
+                await credit.ExecuteNonQueryAsync(ct);
+                playerBalance += amount;
+            }
+        }
+        if (covered) status = TransferStatus.Applied;
+
+        await using (var done = w.Command("UPDATE transfers SET status = @s, balance_after = @b WHERE id = @id"))
+        {
+            Add(done, "@s", status == TransferStatus.Applied ? "applied" : "rejected");
+            Add(done, "@b", playerBalance);
+            Add(done, "@id", transferId);
+            await done.ExecuteNonQueryAsync(ct);
+        }
+        return new TransferRecord(transferId, amount, description, status, playerBalance, Replayed: false);
+    }
+
+    static async Task<TransferRecord> StoredTransferAsync(WriteScope w, long accountId, string key, CancellationToken ct)
+    {
+        await using var cmd = w.Command(
+            "SELECT id, amount, description, status, balance_after FROM transfers WHERE account_id = @a AND idem_key = @k");
+        Add(cmd, "@a", accountId);
+        Add(cmd, "@k", key);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) throw new InvalidOperationException("a claimed transfer key has no record");
+        return new TransferRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2),
+            r.GetString(3) == "applied" ? TransferStatus.Applied : TransferStatus.Rejected, r.GetInt64(4), Replayed: true);
+    }
+
+    /// <summary>How many transfer records the account has.</summary>
+    public async Task<long> CountTransfersAsync(long accountId, CancellationToken ct = default) =>
+        (await ReadLongAsync("SELECT COUNT(*) FROM transfers WHERE account_id = @a", accountId, null, ct))!.Value;
+
+    // ------------------------------------------------------------ sign-in codes and tokens
+
+    public Task SaveCodeAsync(byte[] codeHash, long accountId, string clientId, string redirectUri, string challenge, long expiresMs, CancellationToken ct = default) =>
+        WriteAsync(async w =>
+        {
+            await using (var old = w.Command("DELETE FROM auth_codes WHERE expires_ms < @now"))
+            {
+                Add(old, "@now", NowMs() - (long)TimeSpan.FromHours(1).TotalMilliseconds);
+                await old.ExecuteNonQueryAsync(ct);
+            }
+            await using var cmd = w.Command(
+                "INSERT INTO auth_codes(code_hash, account_id, client_id, redirect_uri, challenge, expires_ms, uses) VALUES(@h, @a, @c, @r, @ch, @e, 0)");
+            Add(cmd, "@h", codeHash);
+            Add(cmd, "@a", accountId);
+            Add(cmd, "@c", clientId);
+            Add(cmd, "@r", redirectUri);
+            Add(cmd, "@ch", challenge);
+            Add(cmd, "@e", expiresMs);
+            await cmd.ExecuteNonQueryAsync(ct);
+            return true;
+        }, ct);
+
+    /// <summary>
+    /// Uses up a sign-in code: the first presentation gets its grant, any later one a grant marked replayed (and every
+    /// token issued for the code is revoked, since someone else holds it); an unknown code gives null.
+    /// </summary>
+    public Task<CodeGrant?> TakeCodeAsync(byte[] codeHash, CancellationToken ct = default) =>
+        WriteAsync<CodeGrant?>(async w =>
+        {
+            CodeGrant grant;
+            await using (var cmd = w.Command(
+                "UPDATE auth_codes SET uses = uses + 1 WHERE code_hash = @h RETURNING account_id, client_id, redirect_uri, challenge, expires_ms, uses"))
+            {
+                Add(cmd, "@h", codeHash);
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                if (!await r.ReadAsync(ct)) return null;
+                grant = new CodeGrant(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), Convert.ToInt64(r.GetValue(5)) > 1);
+            }
+            if (grant.Replayed)
+            {
+                await using var revoke = w.Command("UPDATE tokens SET revoked = 1 WHERE from_code = @h");
+                Add(revoke, "@h", codeHash);
+                await revoke.ExecuteNonQueryAsync(ct);
+            }
+            return grant;
+        }, ct);
+
+    public Task SaveTokenAsync(byte[] tokenHash, long accountId, byte[] fromCode, long expiresMs, CancellationToken ct = default) =>
+        WriteAsync(async w =>
+        {
+            await using var cmd = w.Command(
+                "INSERT INTO tokens(token_hash, account_id, from_code, expires_ms, revoked) VALUES(@t, @a, @c, @e, 0)");
+            Add(cmd, "@t", tokenHash);
+            Add(cmd, "@a", accountId);
+            Add(cmd, "@c", fromCode);
+            Add(cmd, "@e", expiresMs);
+            await cmd.ExecuteNonQueryAsync(ct);
+            return true;
+        }, ct);
+
+    /// <summary>The account of a live token (not revoked, not expired), or null.</summary>
+    public Task<long?> FindTokenAsync(byte[] tokenHash, CancellationToken ct = default) =>
+        ReadLongAsync("SELECT account_id FROM tokens WHERE token_hash = @a AND revoked = 0 AND expires_ms > @b", tokenHash, NowMs(), ct);
+
+    public Task<bool> RevokeTokenAsync(byte[] tokenHash, CancellationToken ct = default) =>
+        WriteAsync(async w =>
+        {
+            await using var cmd = w.Command("UPDATE tokens SET revoked = 1 WHERE token_hash = @t AND revoked = 0");
+            Add(cmd, "@t", tokenHash);
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
+
+    // ------------------------------------------------------------ helpers
+
+    protected long NowMs() => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    protected static void Add(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Identity;
+
+namespace Skyhop.Wallet;
+
+/// <summary>
+/// Sign-in for the game, the standard way for a desktop program: the browser opens <c>/authorize</c>, the
+/// player signs in (or makes an account), the browser goes back to the game's own listener on
+/// http://127.0.0.1:PORT/callback with a one-time code and the game's <c>state</c>, and the game trades the
+/// code and its proof key for an access token at <c>/token</c>.
+/// </summary>
+sealed class SignInPages
+{
+    readonly Ledger _ledger;
+    readonly WalletOptions _o;
+    readonly SignInLimiter _limiter;
+    readonly PasswordHasher<object> _hasher;
+
+    public SignInPages(Ledger ledger, WalletOptions options)
+    {
+        _ledger = ledger;
+        _o = options;
+        _limiter = new SignInLimiter(options.SignInAttempts, options.SignInWindow, options.Time);
+        _hasher = new PasswordHasher<object>(Microsoft.Extensions.Options.Options.Create(
+            new PasswordHasherOptions { IterationCount = options.PasswordIterations }));
+    }
+
+    /// <summary>The sign-in request the game's browser brings along, checked.</summary>
+    sealed record AuthRequest(string ClientId, string RedirectUri, string State, string Challenge)
+    {
+        public string Fields() =>
+            Html.Hidden("response_type", "code") + Html.Hidden("client_id", ClientId) + Html.Hidden("redirect_uri", RedirectUri)
+            + Html.Hidden("state", State) + Html.Hidden("code_challenge", Challenge) + Html.Hidden("code_challenge_method", "S256");
+
+        public string Query() =>
+            "response_type=code&client_id=" + Uri.EscapeDataString(ClientId) + "&redirect_uri=" + Uri.EscapeDataString(RedirectUri)
+            + "&state=" + Uri.EscapeDataString(State) + "&code_challenge=" + Uri.EscapeDataString(Challenge) + "&code_challenge_method=S256";
+    }
+
+    /// <summary>
+    /// Checks a sign-in request. With an unknown client or a redirect that is not the game's loopback listener the
+    /// browser is never sent anywhere (an error page instead); other faults go back to the listener as an error.
+    /// </summary>
+    async Task<AuthRequest?> CheckRequest(HttpContext c, Func<string, string?> get)
+    {
+        string? client = get("client_id"), redirect = get("redirect_uri");
+        if (client != _o.ClientId)
+        {
+            await Html.Page(c, 400, "Sign-in refused", "<p class=\"error\">This sign-in request does not come from a known program.</p>");
+            return null;
+        }
+        if (!LoopbackRedirect.IsAllowed(redirect))
+        {
+            await Html.Page(c, 400, "Sign-in refused", "<p class=\"error\">This sign-in request wants to send you back to an address "
+                + "that is not the game on this computer (only http://127.0.0.1:PORT/callback is allowed).</p>");
+            return null;
+        }
+        string? state = get("state"), challenge = get("code_challenge");
+        string? problem =
+            get("response_type") != "code" ? "unsupported_response_type"
+            : get("code_challenge_method") != "S256" || !Secrets.IsChallenge(challenge) ? "invalid_request"
+            : string.IsNullOrEmpty(state) || state.Length > 512 ? "invalid_request"
+            : null;
+        if (problem != null)
+        {
+            var to = redirect + "?error=" + problem + (string.IsNullOrEmpty(state) ? "" : "&state=" + Uri.EscapeDataString(state));
+            Redirect(c, to);
+            return null;
+        }
+        return new AuthRequest(client, redirect!, state!, challenge!);
+    }
+
+    public async Task AuthorizeForm(HttpContext c)
+    {
+        var q = c.Request.Query;
+        var req = await CheckRequest(c, k => q[k].Count == 1 ? q[k][0] : null);
+        if (req == null) return;
+        await SignInForm(c, 200, req, null, "");
+    }
+
+    static Task SignInForm(HttpContext c, int status, AuthRequest req, string? error, string username) =>
+        Html.Page(c, status, "Sign in",
+            "<p>Sign in to your Skyhop wallet to trade coins in the game.</p>" + Html.Error(error)
+            + "<form method=\"post\" action=\"/authorize\">" + req.Fields()
+            + "<label for=\"username\">Account name</label><input id=\"username\" name=\"username\" autocomplete=\"username\" value=\"" + Html.E(username) + "\">"
+            + "<label for=\"password\">Password</label><input id=\"password\" name=\"password\" type=\"password\" autocomplete=\"current-password\">"
+            + "<button id=\"signin\" name=\"action\" value=\"signin\">Sign in</button> "
+            + "<button id=\"cancel\" name=\"action\" value=\"cancel\">Cancel</button></form>"
+            + "<p>New here? <a id=\"create\" href=\"/signup?" + Html.E(req.Query()) + "\">Create an account</a>.</p>");
+
+    public async Task AuthorizeSubmit(HttpContext c)
+    {
+        if (!c.Request.HasFormContentType) { await Html.Page(c, 400, "Sign-in refused", "<p class=\"error\">Expected a form.</p>"); return; }
+        var f = await c.Request.ReadFormAsync(c.RequestAborted);
+        var req = await CheckRequest(c, k => f[k].Count == 1 ? f[k][0] : null);
+        if (req == null) return;
+        if (f["action"] == "cancel")
+        {
+            Redirect(c, req.RedirectUri + "?error=access_denied&state=" + Uri.EscapeDataString(req.State));
+            return;
+        }
+        string username = NormaliseName(f["username"]);
+        string password = f["password"].ToString();
+        if (!_limiter.TryAcquire(ClientAddress(c), username))
+        {
+            await SignInForm(c, 429, req, "Too many sign-in attempts. Wait a minute and try again.", username);
+            return;
+        }
+        var login = username.Length == 0 ? null : await _ledger.FindLoginAsync(username, c.RequestAborted);
+        var verdict = login == null ? PasswordVerificationResult.Failed : _hasher.VerifyHashedPassword(null!, login.PasswordHash, password);
+        if (verdict == PasswordVerificationResult.Failed)
+        {
+            if (login == null) _hasher.HashPassword(null!, password); // the same work either way: timing does not tell which names exist
+            await SignInForm(c, 401, req, "Wrong account name or password.", username);
+            return;
+        }
+        await IssueCode(c, req, login!.Id);
+    }
+
+    async Task IssueCode(HttpContext c, AuthRequest req, long accountId)
+    {
+        string code = Secrets.NewSecret();
+        long expires = _o.Time.GetUtcNow().Add(_o.CodeLifetime).ToUnixTimeMilliseconds();
+        await _ledger.SaveCodeAsync(Secrets.Hash(code), accountId, req.ClientId, req.RedirectUri, req.Challenge, expires, c.RequestAborted);
+        Redirect(c, req.RedirectUri + "?code=" + code + "&state=" + Uri.EscapeDataString(req.State));
+    }
+
+    static void Redirect(HttpContext c, string to)
+    {
+        Html.NoStore(c);
+        c.Response.StatusCode = StatusCodes.Status303SeeOther;
+        c.Response.Headers.Location = to;
+    }
+
+    // ------------------------------------------------------------ accounts
+
+    public async Task SignupForm(HttpContext c)
+    {
+        var q = c.Request.Query;
+        AuthRequest? req = null;
+        if (q.ContainsKey("redirect_uri"))
+        {
+            req = await CheckRequest(c, k => q[k].Count == 1 ? q[k][0] : null);
+            if (req == null) return;
+        }
+        await SignupPage(c, 200, req, null, "", "");
+    }
+
+    static Task SignupPage(HttpContext c, int status, AuthRequest? req, string? error, string username, string displayName) =>
+        Html.Page(c, status, "Create an account",
+            Html.Error(error) + "<form method=\"post\" action=\"/signup\">" + (req?.Fields() ?? "")
+            + "<label for=\"username\">Account name (3 to 32 letters, digits, '.', '-' or '_')</label><input id=\"username\" name=\"username\" autocomplete=\"username\" value=\"" + Html.E(username) + "\">"
+            + "<label for=\"display_name\">Name shown in the game</label><input id=\"display_name\" name=\"display_name\" value=\"" + Html.E(displayName) + "\">"
+            + "<label for=\"password\">Password (at least 8 characters)</label><input id=\"password\" name=\"password\" type=\"password\" autocomplete=\"new-password\">"
+            + "<label for=\"password2\">Password again</label><input id=\"password2\" name=\"password2\" type=\"password\" autocomplete=\"new-password\">"
+            + "<button id=\"create\">Create account</button></form>");
+
+    public async Task SignupSubmit(HttpContext c)
+    {
+        if (!c.Request.HasFormContentType) { await Html.Page(c, 400, "Account not created", "<p class=\"error\">Expected a form.</p>"); return; }
+        var f = await c.Request.ReadFormAsync(c.RequestAborted);
+        AuthRequest? req = null;
+        if (f.ContainsKey("redirect_uri"))
+        {
+            req = await CheckRequest(c, k => f[k].Count == 1 ? f[k][0] : null);
+            if (req == null) return;
+        }
+        string username = NormaliseName(f["username"]);
+        string displayName = f["display_name"].ToString().Trim();
+        string password = f["password"].ToString();
+        string? problem = AccountProblem(username, displayName, password, f["password2"].ToString());
+        if (problem == null && !_limiter.TryAcquire(ClientAddress(c), username)) problem = "Too many attempts. Wait a minute and try again.";
+        if (problem != null)
+        {
+            await SignupPage(c, problem.StartsWith("Too many", StringComparison.Ordinal) ? 429 : 400, req, problem, username, displayName);
+            return;
+        }
+        var id = await _ledger.CreateAccountAsync(username, displayName, _hasher.HashPassword(null!, password), c.RequestAborted);
+        if (id == null)
+        {
+            await SignupPage(c, 409, req, "That account name is taken.", username, displayName);
+            return;
+        }
+        if (req != null) await IssueCode(c, req, id.Value);
+        else await Html.Page(c, 200, "Account created", "<p id=\"created\">Your account " + Html.E(username) + " is ready, with "
+            + _o.WelcomeCoins + " welcome coins. Sign in from the game.</p>");
+    }
+
+    internal static string? AccountProblem(string username, string displayName, string password, string again)
+    {
+        if (username.Length is < 3 or > 32) return "The account name must be 3 to 32 characters long.";
+        foreach (char ch in username)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_')) return "The account name may hold only letters, digits, '.', '-' and '_'.";
+        if (displayName.Length is < 1 or > 40) return "The name shown in the game must be 1 to 40 characters long.";
+        foreach (char ch in displayName) if (char.IsControl(ch)) return "The name shown in the game may not hold control characters.";
+        if (password.Length is < 8 or > 200) return "The password must be 8 to 200 characters long.";
+        if (password != again) return "The two passwords differ.";
+        return null;
+    }
+
+    static string NormaliseName(Microsoft.Extensions.Primitives.StringValues v) => v.ToString().Trim().ToLowerInvariant();
+
+    static string ClientAddress(HttpContext c) => c.Connection.RemoteIpAddress?.ToString() ?? "?";
+
+    // ------------------------------------------------------------ the token endpoint
+
+    public async Task Token(HttpContext c)
+    {
+        Html.NoStore(c);
+        if (!c.Request.HasFormContentType) { await TokenError(c, "invalid_request", "the request must be a form"); return; }
+        var f = await c.Request.ReadFormAsync(c.RequestAborted);
+        if (f["grant_type"] != "authorization_code") { await TokenError(c, "unsupported_grant_type", "only authorization_code is supported"); return; }
+        string code = f["code"].ToString(), verifier = f["code_verifier"].ToString();
+        if (code.Length == 0 || !Secrets.IsVerifier(verifier)) { await TokenError(c, "invalid_request", "code and code_verifier (43 to 128 characters) are required"); return; }
+        byte[] codeHash = Secrets.Hash(code);
+        var grant = await _ledger.TakeCodeAsync(codeHash, c.RequestAborted);
+        if (grant == null) { await TokenError(c, "invalid_grant", "unknown code"); return; }
+        if (grant.Replayed) { await TokenError(c, "invalid_grant", "the code was already used"); return; }
+        if (grant.ExpiresMs <= _o.Time.GetUtcNow().ToUnixTimeMilliseconds()) { await TokenError(c, "invalid_grant", "the code has expired"); return; }
+        if (f["client_id"] != grant.ClientId || f["redirect_uri"] != grant.RedirectUri) { await TokenError(c, "invalid_grant", "the code was issued for another client or redirect"); return; }
+        if (!Secrets.VerifierMatches(verifier, grant.Challenge)) { await TokenError(c, "invalid_grant", "the code verifier does not match"); return; }
+
+        string token = Secrets.NewSecret();
+        await _ledger.SaveTokenAsync(Secrets.Hash(token), grant.AccountId, codeHash,
+            _o.Time.GetUtcNow().Add(_o.TokenLifetime).ToUnixTimeMilliseconds(), c.RequestAborted);
+        await WalletApi.Json(c, 200, w =>
+        {
+            w.WriteString("access_token", token);
+            w.WriteString("token_type", "Bearer");
+            w.WriteNumber("expires_in", (long)_o.TokenLifetime.TotalSeconds);
+        });
+    }
+
+    static Task TokenError(HttpContext c, string error, string description) =>
+        WalletApi.Json(c, 400, w =>
+        {
+            w.WriteString("error", error);
+            w.WriteString("error_description", description);
+        });
+
+    // ------------------------------------------------------------ other pages
+
+    public Task Home(HttpContext c) =>
+        Html.Page(c, 200, "Skyhop Wallet", "<p>Your coins for Skyhop. Sign in from the game, or "
+            + "<a href=\"/signup\">create an account</a> (new accounts get " + _o.WelcomeCoins + " coins).</p><p><a href=\"/buy\">Buy coins</a></p>");
+
+    public Task Buy(HttpContext c)
+    {
+        var sb = new StringBuilder("<p>Coin packs for your Skyhop wallet:</p>");
+        foreach (var (coins, price) in CoinPacks)
+            sb.Append("<div class=\"pack\"><span>").Append(coins).Append(" coins</span><span>").Append(Html.E(price)).Append("</span></div>");
+        sb.Append("<p id=\"closed\">Payments are not open on this wallet yet: no money is taken and no coins are sold here. "
+                  + "Coins come from the welcome gift and from trading game money in the game.</p>");
+        return Html.Page(c, 200, "Buy coins", sb.ToString());
+    }
+
+    static readonly (int Coins, string Price)[] CoinPacks = { (100, "0.99"), (550, "4.99"), (1200, "9.99") };
+}

@@ -1,0 +1,154 @@
+using System.Buffers;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace Skyhop.Wallet;
+
+/// <summary>
+/// What the game calls with its access token: the player's details, the balance, transfers and sign-out.
+/// A request without a live token (none, unknown, expired, revoked) gets 401 and nothing else.
+/// </summary>
+sealed class WalletApi
+{
+    public const string KeyHeader = "Idempotency-Key";
+    readonly Ledger _ledger;
+
+    public WalletApi(Ledger ledger) => _ledger = ledger;
+
+    /// <summary>The account of the request's bearer token, or null after answering 401.</summary>
+    async Task<long?> Authorise(HttpContext c)
+    {
+        string header = c.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        long? account = null;
+        if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+        {
+            var token = header[scheme.Length..].Trim();
+            if (token.Length is > 0 and <= 200) account = await _ledger.FindTokenAsync(Secrets.Hash(token), c.RequestAborted);
+        }
+        if (account == null)
+        {
+            c.Response.Headers.WWWAuthenticate = "Bearer error=\"invalid_token\"";
+            await Json(c, 401, w =>
+            {
+                w.WriteString("error", "unauthorized");
+                w.WriteString("message", "sign in again: the access token is missing, unknown, expired or revoked");
+            });
+        }
+        return account;
+    }
+
+    public async Task Me(HttpContext c)
+    {
+        if (await Authorise(c) is not long id) return;
+        var a = await _ledger.GetAccountAsync(id, c.RequestAborted);
+        if (a == null) { await Problem(c, 404, "no_account", "the account no longer exists"); return; }
+        await Json(c, 200, w =>
+        {
+            w.WriteNumber("id", a.Id);
+            w.WriteString("username", a.Username);
+            w.WriteString("displayName", a.DisplayName);
+        });
+    }
+
+    public async Task Balance(HttpContext c)
+    {
+        if (await Authorise(c) is not long id) return;
+        var b = await _ledger.GetBalanceAsync(id, c.RequestAborted);
+        if (b == null) { await Problem(c, 404, "no_account", "the account no longer exists"); return; }
+        await Json(c, 200, w => w.WriteNumber("balance", b.Value));
+    }
+
+    public async Task Transfer(HttpContext c)
+    {
+        if (await Authorise(c) is not long id) return;
+        string? key = c.Request.Headers[KeyHeader].Count == 1 ? c.Request.Headers[KeyHeader][0] : null;
+        if (!TransferRequest.IsKey(key))
+        {
+            await Problem(c, 400, "bad_request", "the " + KeyHeader + " header must be given once, 1 to " + TransferRequest.MaxKeyLength + " visible ASCII characters");
+            return;
+        }
+        var body = await ReadBody(c);
+        if (body == null)
+        {
+            await Problem(c, 400, "bad_request", "the body is larger than " + TransferRequest.MaxBodyBytes + " bytes");
+            return;
+        }
+        if (!TransferRequest.TryParse(body, out var req, out var error))
+        {
+            await Problem(c, 400, "bad_request", error);
+            return;
+        }
+        var (outcome, record) = await _ledger.TransferAsync(id, key!, req.Amount, req.Description, c.RequestAborted);
+        if (outcome == TransferOutcome.KeyConflict)
+        {
+            await Problem(c, 422, "key_reused", "this idempotency key was used for another transfer");
+            return;
+        }
+        var r = record!;
+        if (r.Replayed) c.Response.Headers["Idempotent-Replayed"] = "true";
+        bool applied = r.Status == TransferStatus.Applied;
+        await Json(c, applied ? 200 : 409, w =>
+        {
+            if (!applied)
+            {
+                w.WriteString("error", "insufficient_funds");
+                w.WriteString("message", r.Amount < 0 ? "the account has fewer coins than the transfer takes" : "the house cannot pay this transfer");
+            }
+            w.WriteNumber("id", r.Id);
+            w.WriteNumber("amount", r.Amount);
+            w.WriteString("description", r.Description);
+            w.WriteString("status", applied ? "applied" : "rejected");
+            w.WriteNumber("balance", r.Balance);
+        });
+    }
+
+    public async Task SignOut(HttpContext c)
+    {
+        if (await Authorise(c) is null) return;
+        var token = c.Request.Headers.Authorization.ToString()["Bearer ".Length..].Trim();
+        await _ledger.RevokeTokenAsync(Secrets.Hash(token), c.RequestAborted);
+        Html.NoStore(c);
+        c.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    /// <summary>The whole body, or null when it is larger than a transfer can be.</summary>
+    static async Task<byte[]?> ReadBody(HttpContext c)
+    {
+        if (c.Request.ContentLength > TransferRequest.MaxBodyBytes) return null;
+        var buffer = new ArrayBufferWriter<byte>(256);
+        var stream = c.Request.Body;
+        while (true)
+        {
+            var mem = buffer.GetMemory(512);
+            int n = await stream.ReadAsync(mem, c.RequestAborted);
+            if (n == 0) break;
+            buffer.Advance(n);
+            if (buffer.WrittenCount > TransferRequest.MaxBodyBytes) return null;
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static Task Problem(HttpContext c, int status, string error, string message) =>
+        Json(c, status, w =>
+        {
+            w.WriteString("error", error);
+            w.WriteString("message", message);
+        });
+
+    public static async Task Json(HttpContext c, int status, Action<Utf8JsonWriter> fields)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            fields(w);
+            w.WriteEndObject();
+        }
+        c.Response.StatusCode = status;
+        c.Response.ContentType = "application/json; charset=utf-8";
+        c.Response.Headers.CacheControl = "no-store";
+        c.Response.ContentLength = buffer.WrittenCount;
+        await c.Response.Body.WriteAsync(buffer.WrittenMemory, c.RequestAborted);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Skyhop.Wallet;
+
+/// <summary>
+/// A running wallet service: its web server and its ledger. The standalone program runs one; the game runs
+/// one inside its own process (<see cref="StartEmbedded"/>) and talks to it over HTTP like to any other.
+/// </summary>
+public sealed class WalletHost : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    public Ledger Ledger { get; }
+    /// <summary>The first address the service listens on, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri Address { get; }
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    WalletHost(WebApplication app, Ledger ledger, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        Ledger = ledger;
+        Addresses = addresses;
+        Address = addresses[0];
+    }
+
+    /// <summary>The embedded service of the game: SQLite file <c>wallet.db</c> in the data folder, 127.0.0.1 on a free port, started on a worker thread.</summary>
+    public static Task<WalletHost> StartEmbedded(string dataDir, Action<string>? log) =>
+        Task.Run(() => StartAsync(new WalletOptions { Database = "sqlite:" + Path.Combine(dataDir, "wallet.db"), Log = log }));
+
+    public static async Task<WalletHost> StartAsync(WalletOptions o, CancellationToken ct = default)
+    {
+        var ledger = await Ledger.OpenAsync(o, ct);
+        WebApplication? app = null;
+        try
+        {
+            app = Build(o, ledger);
+            await app.StartAsync(ct);
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            var addresses = bound.Select(a => new Uri(a.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"))).ToList();
+            if (addresses.Count == 0) throw new InvalidOperationException("the wallet service is not listening anywhere");
+            return new WalletHost(app, ledger, addresses);
+        }
+        catch
+        {
+            if (app != null) await app.DisposeAsync();
+            await ledger.DisposeAsync();
+            throw;
+        }
+    }
+
+    static WebApplication Build(WalletOptions o, Ledger ledger)
+    {
+        var b = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "Skyhop.Wallet",
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        b.WebHost.UseKestrelCore();
+        b.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+            if (o.Urls == null) k.Listen(IPAddress.Loopback, 0);
+        });
+        if (o.Urls != null) b.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        b.Services.AddRoutingCore();
+        b.Logging.ClearProviders();
+        b.Logging.SetMinimumLevel(o.LoggerProviders.Count > 0 ? LogLevel.Trace : o.LogLevel);
+        b.Logging.AddProvider(new LineLoggerProvider(o.Log ?? Console.Error.WriteLine, o.LogLevel));
+        foreach (var p in o.LoggerProviders) b.Logging.AddProvider(p);
+
+        var app = b.Build();
+        var pages = new SignInPages(ledger, o);
+        var api = new WalletApi(ledger);
+        app.MapGet("/", pages.Home);
+        app.MapGet("/health", static c => { c.Response.ContentType = "text/plain"; return c.Response.WriteAsync("ok"); });
+        app.MapGet("/authorize", pages.AuthorizeForm);
+        app.MapPost("/authorize", pages.AuthorizeSubmit);
+        app.MapGet("/signup", pages.SignupForm);
+        app.MapPost("/signup", pages.SignupSubmit);
+        app.MapPost("/token", pages.Token);
+        app.MapGet("/buy", pages.Buy);
+        app.MapGet("/api/me", api.Me);
+        app.MapGet("/api/balance", api.Balance);
+        app.MapPost("/api/transfers", api.Transfer);
+        app.MapPost("/api/signout", api.SignOut);
+        return app;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _app.StopAsync(); }
+        finally
+        {
+            await _app.DisposeAsync();
+            await Ledger.DisposeAsync();
+        }
+    }
+}
+
+/// <summary>Log entries at or above a level as single lines to a writer of the host's choosing.</summary>
+sealed class LineLoggerProvider : ILoggerProvider
+{
+    readonly Action<string> _write;
+    readonly LogLevel _min;
+
+    public LineLoggerProvider(Action<string> write, LogLevel min)
+    {
+        _write = write;
+        _min = min;
+    }
+
+    public ILogger CreateLogger(string categoryName) => new LineLogger(this, categoryName);
+    public void Dispose() { }
+
+    sealed class LineLogger(LineLoggerProvider p, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= p._min && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var line = "wallet " + logLevel.ToString().ToLowerInvariant() + " " + category + ": " + formatter(state, exception)
+                       + (exception != null ? " (" + exception.GetType().Name + ": " + exception.Message + ")" : "");
+            p._write(line.ReplaceLineEndings(" "));
+        }
+    }
+}
