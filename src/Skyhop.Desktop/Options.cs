@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Skyhop.Desktop;
 
-/// <summary>A bad command line. <see cref="Exception.Message"/> is one line, ready to print as it is.</summary>
-public sealed class OptionsException : Exception
-{
-    public OptionsException(string message) : base(message) { }
-}
-
 /// <summary>
 /// The command line of the game. Every option may be given as <c>--name VALUE</c> or <c>--name=VALUE</c>.
 /// </summary>

@@ -23,17 +23,6 @@ public readonly record struct StoredNumber
         IsFloat ? FloatValue.ToString("R", CultureInfo.InvariantCulture) : IntValue.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>Where the player was and how they were doing when the run ended.</summary>
-public sealed class PlayerReport
-{
-    public float X { get; set; }
-    public float Y { get; set; }
-    public string State { get; set; } = "";
-    public int Money { get; set; }
-    public int Health { get; set; }
-    public bool Grounded { get; set; }
-}
-
 /// <summary>
 /// What a run did, filled in at exit and written as indented JSON with camelCase names. Stored keys and
 /// extras are written sorted by key so two runs compare line by line. Non-finite numbers are written as null.

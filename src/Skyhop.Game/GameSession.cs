@@ -1,5 +1,9 @@
+using System.Text.Json;
 using Skyhop.Engine;
 using Skyhop.Engine.Assets;
+using Skyhop.Engine.Content;
+using Skyhop.Engine.Rendering;
+using Skyhop.Game.Services;
 
 namespace Skyhop.Game;
 
@@ -13,8 +17,16 @@ public sealed record SessionState(
 /// The game, loaded and ready to run: the engine with the game's content, art and sounds.
 /// The desktop program and the headless tests both start here.
 /// </summary>
-public sealed partial class GameSession : IDisposable
+public sealed class GameSession : IDisposable
 {
+    /// <summary>The persistent advert object every run starts with, before the first scene.</summary>
+    public const string AdvertsTemplate = "level/adverts";
+
+    ContentScenes _scenes = null!;
+    ContentLibrary _library = null!;
+
+    public ContentLibrary Library => _library;
+
     public Runtime Runtime { get; }
     public IReadOnlyDictionary<string, SpriteSheetArt> Art { get; }
     public IReadOnlyDictionary<string, SoundData> Sounds { get; }
@@ -26,6 +38,93 @@ public sealed partial class GameSession : IDisposable
         ContentDir = contentDir;
         Art = art;
         Sounds = sounds;
+    }
+
+    /// <summary>Loads and checks all content; throws <see cref="ContentException"/> naming the first fault.</summary>
+    public static GameSession Create(string contentDir, string? dataDir)
+    {
+        if (!Directory.Exists(contentDir)) throw new ContentException(contentDir, null, null, "the content folder does not exist");
+        var artDir = Path.Combine(contentDir, "art");
+        var soundDir = Path.Combine(contentDir, "sounds");
+        var art = Directory.Exists(artDir) ? ArtLoader.LoadFolder(artDir) : new Dictionary<string, SpriteSheetArt>();
+        var sounds = Directory.Exists(soundDir) ? SoundSynth.LoadFolder(soundDir) : new Dictionary<string, SoundData>();
+
+        var log = new GameLog();
+        Settings settings;
+        if (dataDir != null)
+        {
+            Directory.CreateDirectory(dataDir);
+            settings = new Settings(Path.Combine(dataDir, "settings.json"), log);
+        }
+        else settings = new Settings();
+        var rt = new Runtime(settings, log) { DataDir = dataDir };
+        foreach (var sheet in art.Values)
+            foreach (var (name, sprite) in sheet.Sprites)
+                rt.Sprites.Add(new SpriteInfo
+                {
+                    Key = sheet.Name + "/" + name,
+                    Width = sprite.Width, Height = sprite.Height, FrameCount = Math.Max(1, sprite.Frames.Count),
+                    Fps = sprite.Fps, Loop = sprite.Loop, PivotX = sprite.PivotX, PivotY = sprite.PivotY,
+                });
+
+        GameServices.Config = LoadConfig(contentDir);
+        GameServices.Analytics = new JsonLinesAnalytics(dataDir != null ? Path.Combine(dataDir, "analytics.jsonl") : null);
+        GameServices.Ads = new HouseAdService();
+        ResetInstances();
+
+        var session = new GameSession(rt, contentDir, art, sounds);
+        session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
+        session._scenes = new ContentScenes(session._library);
+        session._scenes.Validate();
+        rt.Scenes.SetSource(session._scenes);
+        if (settings.SetAsidePath != null) Console.Error.WriteLine("skyhop: the saved progress was damaged and has been set aside as " + Path.GetFileName(settings.SetAsidePath) + "; starting fresh");
+        return session;
+    }
+
+    static GameConfig LoadConfig(string contentDir)
+    {
+        var path = Path.Combine(contentDir, "config.json");
+        if (!File.Exists(path)) return new GameConfig();
+        try
+        {
+            return JsonSerializer.Deserialize<GameConfig>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip })
+                ?? new GameConfig();
+        }
+        catch (JsonException e) { throw new ContentException("config.json", null, null, "malformed JSON: " + e.Message); }
+    }
+
+    /// <summary>Single instances belong to one run; a new session starts without any.</summary>
+    static void ResetInstances()
+    {
+        GameManager.Instance = null;
+        Player.Instance = null;
+        Joystick_Inputs.Instance = null;
+        InterstitialAd.Instance = null;
+    }
+
+    /// <summary>Creates the persistent advert object and loads the first scene.</summary>
+    public void Start(int sceneIndex)
+    {
+        if (sceneIndex < 0 || sceneIndex >= Runtime.Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(sceneIndex), "there is no scene " + sceneIndex + " (the game has " + Runtime.Scenes.Count + ")");
+        Runtime.Scenes.CreateEmpty("Boot", -1);
+        if (InterstitialAd.Instance == null || !InterstitialAd.Instance.IsAlive)
+            _library.GetTemplate(AdvertsTemplate, "GameSession").Instantiate(Runtime, System.Numerics.Vector3.Zero);
+        Runtime.Scenes.LoadNow(sceneIndex);
+    }
+
+    public bool QuitRequested => Runtime.QuitRequested;
+
+    public SessionState Describe()
+    {
+        var scene = Runtime.Scenes.Active;
+        var p = Player.Instance;
+        bool has = p != null && p.IsAlive;
+        var gm = GameManager.Instance != null && GameManager.Instance.IsAlive ? GameManager.Instance : null;
+        var pos = has ? p!.Transform.Position : default;
+        return new SessionState(scene.BuildIndex, scene.Name, Runtime.Time.Time,
+            has, pos.X, pos.Y, has ? p!.myState.ToString() : "", has ? p!.Money : 0, has ? p!.Health : 0, has && p!.isGrounded,
+            gm?.MoneyUI?.text, gm?.uiProgress?.text);
     }
 
     public void Dispose() => Runtime.Dispose();

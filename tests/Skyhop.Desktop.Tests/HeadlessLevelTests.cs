@@ -1,4 +1,3 @@
-using Skyhop.Desktop;
 using Skyhop.Game;
 
 namespace Skyhop.Desktop.Tests;
@@ -98,14 +97,11 @@ public sealed class HeadlessLevelTests : IDisposable
     public void Every_scene_of_the_shipped_content_loads_and_runs()
     {
         using var s = GameSession.Create(ContentDir(), _data);
-        for (int i = 0; i < s.Runtime.SceneCount; i++)
+        for (int i = 0; i < s.Runtime.Scenes.Count; i++)
         {
-            s.Runtime.LoadSceneNow(i);
+            s.Runtime.Scenes.LoadNow(i);
             for (int f = 0; f < 60; f++) s.Runtime.Frame(1 / 60.0);
             Assert.DoesNotContain(s.Runtime.Log.Recent, l => l.Contains("failed", StringComparison.Ordinal));
         }
     }
 }
-
-[CollectionDefinition("game sessions", DisableParallelization = true)]
-public sealed class GameSessionCollection;

@@ -3,44 +3,12 @@ using Skyhop.Engine;
 using Skyhop.Engine.Physics;
 using Skyhop.Engine.Rendering;
 using Skyhop.Engine.UI;
-using Skyhop.Game;
 using Skyhop.Game.Services;
 
 // The game keeps its singletons and services in statics: tests must not run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Skyhop.Game.Tests;
-
-/// <summary>Records every advert request; the test delivers the callbacks itself.</summary>
-sealed class FakeAds : IAdService
-{
-    public bool IsInitialized => true;
-    public bool TestMode => true;
-    public List<string> Loads { get; } = new();
-    public List<string> Shows { get; } = new();
-    public IAdsLoadListener? LastLoadListener;
-    public IAdsShowListener? LastShowListener;
-    public void Initialize(string gameId, bool testMode, IAdsInitializationListener listener) { }
-    public void Load(string unit, IAdsLoadListener listener) { Loads.Add(unit); LastLoadListener = listener; }
-    public void Show(string unit, IAdsShowListener listener) { Shows.Add(unit); LastShowListener = listener; }
-}
-
-sealed class FakeAnalytics : IAnalytics
-{
-    public List<(ProgressionStatus Status, string Level)> Events { get; } = new();
-    public void Initialize() { }
-    public void Progression(ProgressionStatus status, string level) => Events.Add((status, level));
-}
-
-/// <summary>A scene list of empty scenes; remembers which ones were loaded.</summary>
-sealed class FakeScenes(int count) : ISceneSource
-{
-    public IReadOnlyList<SceneEntry> Scenes { get; } =
-        Enumerable.Range(0, count).Select(i => new SceneEntry("Scene" + i, "scene" + i)).ToList();
-    public List<int> Loaded { get; } = new();
-    public object Prepare(int index) { Loaded.Add(index); return index; }
-    public void Build(Runtime runtime, Scene scene, object prepared) { }
-}
 
 /// <summary>
 /// A tiny level: a 20 m ground box on layer 8 whose top is y = 0, the character standing on it at the
@@ -84,8 +52,8 @@ sealed class GameFixture : IDisposable
         GameServices.Analytics = Analytics;
         Rt = new Runtime(settings) { CatchComponentErrors = false };
         Scenes = new FakeScenes(sceneCount);
-        Rt.SetSceneSource(Scenes);
-        Rt.CreateEmptyScene("Scene" + sceneIndex, sceneIndex);
+        Rt.Scenes.SetSource(Scenes);
+        Rt.Scenes.CreateEmpty("Scene" + sceneIndex, sceneIndex);
 
         Ground = Rt.CreateObject("Ground");
         Ground.Layer = GroundLayer;

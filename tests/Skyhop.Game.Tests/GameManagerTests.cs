@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skyhop.Engine;
-using Skyhop.Engine.UI;
 using Skyhop.Game.Services;
 
 namespace Skyhop.Game.Tests;
@@ -115,7 +114,7 @@ public class GameManagerTests
         f.Frames(1);
 
         Assert.Equal(new[] { 0 }, f.Scenes.Loaded);
-        Assert.Equal(0, f.Rt.ActiveScene.BuildIndex);
+        Assert.Equal(0, f.Rt.Scenes.Active.BuildIndex);
         Assert.Equal(1, f.Rt.Settings.GetInt("BackingGame"));
     }
 }

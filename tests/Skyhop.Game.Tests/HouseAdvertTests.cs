@@ -28,7 +28,7 @@ public sealed class HouseAdvertTests : IDisposable
         GameFixture.ResetStatics();
         GameServices.Ads = _ads;
         GameServices.Config = new GameConfig { AdLength = 5, AdSkipAfter = 2 };
-        _rt.CreateEmptyScene("ads");
+        _rt.Scenes.CreateEmpty("ads");
         var root = _rt.CreateObject("Adverts");
         root.AddComponent<Canvas>();
         var panelObj = _rt.CreateObject("AdPanel", root.Transform);

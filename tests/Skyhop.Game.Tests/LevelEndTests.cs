@@ -184,7 +184,7 @@ public class LevelEndTests
         Assert.Same(first, InterstitialAd.Instance);
         Assert.True(first.IsAlive);
         Assert.False(second.IsAlive);
-        Assert.Same(f.Rt.PersistentScene, first.GameObject.Scene);
+        Assert.Same(f.Rt.Scenes.Persistent, first.GameObject.Scene);
     }
 
     [Theory]

@@ -73,17 +73,17 @@ public sealed class ContentScenes : ISceneSource
     public void Validate()
     {
         using var scratch = new Runtime();
-        scratch.SetSceneSource(this);
+        scratch.Scenes.SetSource(this);
         foreach (var key in _lib.TemplateKeys())
         {
             var b = new ObjectBuilder(scratch, _lib) { SceneRefsOptional = true };
-            b.Build(_lib.GetTemplate(key, File), null, scratch.ActiveScene);
+            b.Build(_lib.GetTemplate(key, File), null, scratch.Scenes.Active);
             b.ResolveReferences();
             if (_lib.Sprites != null && _lib.Sprites.Count > 0) b.ValidateSprites(_lib.Sprites, _lib.GetTemplate(key, File).File);
         }
         for (int i = 0; i < _scenes.Count; i++)
         {
-            var s = scratch.CreateEmptyScene(_scenes[i].Name, i);
+            var s = scratch.Scenes.CreateEmpty(_scenes[i].Name, i);
             Build(scratch, s, Prepare(i), activate: false);
         }
     }
@@ -216,10 +216,4 @@ public sealed class ContentScenes : ISceneSource
         TiledObjectRef r => JsonValue.Create(r.Id),
         _ => JsonValue.Create(p.Value.ToString()),
     };
-}
-
-/// <summary>The points of a polyline or polygon the level placed the object with, in world units.</summary>
-public sealed class PathPoints : Component
-{
-    public List<Vector2> points = new();
 }

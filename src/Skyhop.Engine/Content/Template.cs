@@ -23,7 +23,7 @@ public sealed class Template
     public GameObject Instantiate(Runtime rt, Vector3 position, float rotation = 0, Transform? parent = null)
     {
         var builder = new ObjectBuilder(rt, Library);
-        var go = builder.Build(this, parent, rt.ActiveScene);
+        var go = builder.Build(this, parent, rt.Scenes.Active);
         go.Transform.Position = position;
         go.Transform.Rotation = rotation;
         builder.ResolveReferences();

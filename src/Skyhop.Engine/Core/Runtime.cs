@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Reflection;
 using Skyhop.Engine.Input;
 using Skyhop.Engine.Physics;
@@ -27,12 +26,6 @@ public sealed class Runtime : IDisposable
     /// <summary>Where the program keeps logs and other files of its own; null when it keeps none.</summary>
     public string? DataDir { get; init; }
 
-    ISceneSource? _source;
-    Scene? _active;
-    readonly Scene _persistent = new("DontDestroyOnLoad", -1);
-    int _requestedScene = -1;
-    readonly List<SceneLoad> _asyncLoads = new();
-
     internal readonly CallbackList UpdateList = new(0), FixedList = new(1), LateList = new(2);
     readonly List<Component> _startQueue = new(64);
     readonly List<GameObject> _destroyQueue = new();
@@ -47,65 +40,16 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Routines = new RoutineScheduler(this);
         Pointer = new PointerDispatcher(this);
+        Scenes = new SceneLoader(this);
     }
 
     // ------------------------------------------------------------ scenes
 
-    public Scene ActiveScene => _active ??= NewScene("Untitled", 0);
-    public Scene PersistentScene => _persistent;
-    public IReadOnlyList<SceneEntry> SceneList => _source?.Scenes ?? Array.Empty<SceneEntry>();
-    public int SceneCount => SceneList.Count;
+    /// <summary>The scene list and the loaded scene: where a level is loaded.</summary>
+    public SceneLoader Scenes { get; }
 
-    public void SetSceneSource(ISceneSource source) => _source = source;
-
-    Scene NewScene(string name, int index) => new(name, index);
-
-    /// <summary>Creates an empty active scene (tests and tools build their objects into it).</summary>
-    public Scene CreateEmptyScene(string name, int index = 0)
-    {
-        if (_active != null) UnloadScene(_active);
-        _active = NewScene(name, index);
-        return _active;
-    }
-
-    /// <summary>Asks for a scene load; it happens at the end of the current frame.</summary>
-    public void LoadScene(int index)
-    {
-        if (_source == null || index < 0 || index >= _source.Scenes.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), "no scene " + index + " in the scene list");
-        _requestedScene = index;
-    }
-
-    /// <summary>Starts preparing a scene in the background; it replaces the current one once ready and allowed.</summary>
-    public SceneLoad LoadSceneAsync(int index)
-    {
-        if (_source == null || index < 0 || index >= _source.Scenes.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), "no scene " + index + " in the scene list");
-        var src = _source;
-        var load = new SceneLoad { Index = index };
-        load.Task = System.Threading.Tasks.Task.Run(() => src.Prepare(index));
-        _asyncLoads.Add(load);
-        return load;
-    }
-
-    /// <summary>Loads a scene at once (start-up and tests). Inside a frame use <see cref="LoadScene"/>.</summary>
-    public void LoadSceneNow(int index)
-    {
-        if (_source == null) throw new InvalidOperationException("no scene source");
-        var prepared = _source.Prepare(index);
-        ActivateScene(index, prepared);
-    }
-
-    void ActivateScene(int index, object prepared)
-    {
-        if (_active != null) UnloadScene(_active);
-        var entry = _source!.Scenes[index];
-        _active = NewScene(entry.Name, index);
-        Time.Accumulator = 0;
-        _source.Build(this, _active, prepared);
-    }
-
-    void UnloadScene(Scene s)
+    /// <summary>Tears down every object of a scene that is being replaced.</summary>
+    internal void UnloadScene(Scene s)
     {
         Routines.StopAllInScene(s);
         // Disable and destroy everything the scene holds (children before parents do not matter here).
@@ -130,7 +74,7 @@ public sealed class Runtime : IDisposable
     /// <see cref="Activate"/> wait; call Activate once the tree is built.</summary>
     public GameObject CreateObject(string name, Transform? parent = null, Scene? scene = null)
     {
-        var go = new GameObject(this, name) { Scene = scene ?? parent?.GameObject.Scene ?? ActiveScene };
+        var go = new GameObject(this, name) { Scene = scene ?? parent?.GameObject.Scene ?? Scenes.Active };
         if (parent != null) go.Transform.SetParent(parent);
         else go.Scene!._roots.Add(go);
         _sceneObjects.Add(go);
@@ -317,11 +261,11 @@ public sealed class Runtime : IDisposable
     public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.Transform.Root.GameObject;
-        if (root.Scene == _persistent) return;
+        if (root.Scene == Scenes.Persistent) return;
         root.Scene?._roots.Remove(root);
-        root.Scene = _persistent;
-        _persistent._roots.Add(root);
-        SetSceneRecursive(root, _persistent);
+        root.Scene = Scenes.Persistent;
+        Scenes.Persistent._roots.Add(root);
+        SetSceneRecursive(root, Scenes.Persistent);
     }
 
     static void SetSceneRecursive(GameObject go, Scene s)
@@ -448,32 +392,8 @@ public sealed class Runtime : IDisposable
         }
         UpdateList.Compact(); FixedList.Compact(); LateList.Compact();
 
-        if (_requestedScene >= 0 && _source != null)
-        {
-            var idx = _requestedScene;
-            _requestedScene = -1;
-            var prepared = _source.Prepare(idx);
-            ActivateScene(idx, prepared);
-        }
-        PollAsyncLoads();
+        Scenes.RunPendingLoads();
         Settings.Flush();
-    }
-
-    void PollAsyncLoads()
-    {
-        for (int i = _asyncLoads.Count - 1; i >= 0; i--)
-        {
-            var l = _asyncLoads[i];
-            var t = l.Task!;
-            if (!t.IsCompleted) { l.Progress = 0.45f; continue; }
-            if (t.IsFaulted) { l.Error = t.Exception!.InnerException; l.IsDone = true; _asyncLoads.RemoveAt(i); throw l.Error!; }
-            l.Progress = 0.9f;
-            if (!l.AllowActivation) continue;
-            _asyncLoads.RemoveAt(i);
-            ActivateScene(l.Index, t.Result);
-            l.Progress = 1f;
-            l.IsDone = true;
-        }
     }
 
     /// <summary>Set by the host: a component that throws is logged once and the frame goes on; tests turn this off to see the fault.</summary>
@@ -499,18 +419,4 @@ public sealed class Runtime : IDisposable
     {
         Settings.Dispose();
     }
-}
-
-/// <summary>Services of the machine the game runs on: the platform name and opening web pages.</summary>
-public interface IPlatformServices
-{
-    string Platform { get; }
-    bool OpenUrl(string url, out string message);
-}
-
-public sealed class NullPlatformServices : IPlatformServices
-{
-    public string Platform => "Desktop";
-    public List<string> Opened { get; } = new();
-    public bool OpenUrl(string url, out string message) { Opened.Add(url); message = "recorded"; return true; }
 }

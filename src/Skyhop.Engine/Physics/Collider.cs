@@ -1,6 +1,3 @@
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
@@ -132,73 +129,6 @@ public abstract class Collider : Component
                     max = Vector2.Max(max, new Vector2(aabb.UpperBound.X, aabb.UpperBound.Y));
                 }
             return (min, max);
-        }
-    }
-}
-
-public sealed class BoxCollider2D : Collider
-{
-    public Vector2 size = Vector2.One;
-    /// <summary>Take the size the level placed the object with.</summary>
-    public bool fitToPlacement;
-
-    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
-    {
-        var sz = fitToPlacement && GameObject.PlacedSize != default ? GameObject.PlacedSize : size * scale;
-        // Placed objects stand on their bottom-centre point: the box rises from there.
-        var c = fitToPlacement && GameObject.PlacedSize != default ? centre - offset * scale + new Vector2(0, GameObject.PlacedSize.Y / 2) : centre;
-        var hw = MathF.Max(sz.X / 2, 0.01f);
-        var hh = MathF.Max(sz.Y / 2, 0.01f);
-        var verts = PolygonTools.CreateRectangle(hw, hh, new nkast.Aether.Physics2D.Common.Vector2(c.X, c.Y), 0);
-        Fixtures.Add(body.CreateFixture(new PolygonShape(verts, 1f)));
-    }
-}
-
-public sealed class CircleCollider2D : Collider
-{
-    public float radius = 0.5f;
-
-    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
-    {
-        Fixtures.Add(body.CreateFixture(new CircleShape(MathF.Max(radius * MathF.Max(scale.X, scale.Y), 0.01f), 1f)
-        { Position = new nkast.Aether.Physics2D.Common.Vector2(centre.X, centre.Y) }));
-    }
-}
-
-/// <summary>A vertical capsule built as one bevelled eight-sided polygon: slides along walls and over seams.</summary>
-public sealed class CapsuleCollider2D : Collider
-{
-    public Vector2 size = new(0.8f, 1f);
-
-    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
-    {
-        var hw = MathF.Max(size.X * scale.X / 2, 0.02f);
-        var hh = MathF.Max(size.Y * scale.Y / 2, 0.02f);
-        var b = MathF.Min(hw, hh) * 0.45f;
-        var v = new Vertices(8)
-        {
-            new(centre.X - hw + b, centre.Y - hh), new(centre.X + hw - b, centre.Y - hh),
-            new(centre.X + hw, centre.Y - hh + b), new(centre.X + hw, centre.Y + hh - b),
-            new(centre.X + hw - b, centre.Y + hh), new(centre.X - hw + b, centre.Y + hh),
-            new(centre.X - hw, centre.Y + hh - b), new(centre.X - hw, centre.Y - hh + b),
-        };
-        Fixtures.Add(body.CreateFixture(new PolygonShape(v, 1f)));
-    }
-}
-
-/// <summary>Terrain: closed outlines (chain loops) in the object's local space. Built from the level's tile layers.</summary>
-public sealed class TerrainCollider : Collider
-{
-    public List<Vector2[]> loops = new();
-
-    internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
-    {
-        foreach (var loop in loops)
-        {
-            if (loop.Length < 3) continue;
-            var v = new Vertices(loop.Length);
-            foreach (var p in loop) v.Add(new nkast.Aether.Physics2D.Common.Vector2(centre.X + p.X * scale.X, centre.Y + p.Y * scale.Y));
-            Fixtures.Add(body.CreateFixture(new ChainShape(v, true)));
         }
     }
 }

@@ -196,12 +196,3 @@ public sealed class PhysicsWorld
     internal static AVec A(Vector2 v) => new(v.X, v.Y);
     internal static Vector2 N(AVec v) => new(v.X, v.Y);
 }
-
-/// <summary>What an OnCollisionEnter receives: the other collider and the contact normal (pointing from this body to the other).</summary>
-public sealed class Collision
-{
-    public Collider Collider { get; internal set; } = null!;
-    public GameObject GameObject => Collider.GameObject;
-    public Vector2 Normal { get; internal set; }
-    public Rigidbody2D? Rigidbody => Collider.AttachedBody;
-}

@@ -97,7 +97,7 @@ public sealed class GameManager : Component
     {
         getRefs();
         var levelLabel = uiLevelName?.GetComponent<Text>();
-        if (levelLabel != null) levelLabel.text = Runtime.ActiveScene.Name;
+        if (levelLabel != null) levelLabel.text = Runtime.Scenes.Active.Name;
         if (winLocal != null && player != null) maxdistance = Vector3.Distance(winLocal.Position, player.Transform.Position);
         StartGame.Invoke();
         StartRoutine(setTime());
@@ -112,7 +112,7 @@ public sealed class GameManager : Component
     void getRefs()
     {
         winLocal = Runtime.FindWithTag("WinLocal")?.Transform;
-        sceneNumber = Runtime.ActiveScene.BuildIndex;
+        sceneNumber = Runtime.Scenes.Active.BuildIndex;
         player = Player.Instance;
     }
 
@@ -148,11 +148,11 @@ public sealed class GameManager : Component
     {
         var label = uiLevelName?.GetComponent<Text>();
         if (label != null) label.text = "Level " + (Settings.GetInt("CurrentScene") + 1);
-        sceneNumber = Runtime.ActiveScene.BuildIndex;
+        sceneNumber = Runtime.Scenes.Active.BuildIndex;
         if (!Settings.HasKey("CurrentScene")) return;
-        var count = Runtime.SceneCount;
+        var count = Runtime.Scenes.Count;
         var target = Settings.GetInt("CurrentScene") % count;
-        if (sceneNumber != target) Runtime.LoadScene(target);
+        if (sceneNumber != target) Runtime.Scenes.Load(target);
     }
 
     public void addPiranha(int amount) => player?.AddMoney(amount, true);
@@ -169,7 +169,7 @@ public sealed class GameManager : Component
 
     public void QuitGame()
     {
-        Runtime.LoadScene(0);
+        Runtime.Scenes.Load(0);
         Settings.SetInt("BackingGame", 1);
     }
 
@@ -180,7 +180,7 @@ public sealed class GameManager : Component
         else Runtime.Audio.ListenerEnabled = !Runtime.Audio.ListenerEnabled;
     }
 
-    public void PauseReloadButton() => Runtime.LoadScene(sceneNumber);
+    public void PauseReloadButton() => Runtime.Scenes.Load(sceneNumber);
 
     public void ReloadButton(float time, bool isRess)
     {
@@ -192,7 +192,7 @@ public sealed class GameManager : Component
     IEnumerator reload(float time)
     {
         yield return new WaitSeconds(time);
-        Runtime.LoadScene(sceneNumber);
+        Runtime.Scenes.Load(sceneNumber);
     }
 
     public void SetTimeScale(int n) => Time.TimeScale = n;
@@ -201,9 +201,9 @@ public sealed class GameManager : Component
     {
         nextSceneButtonFeel.Invoke();
         Settings.SetInt("CurrentScene", Settings.GetInt("CurrentScene") + 1);
-        var count = Runtime.SceneCount;
-        if (sceneNumber + 1 < count) Runtime.LoadScene(sceneNumber + 1);
-        else Runtime.LoadScene(_random.Next(count));
+        var count = Runtime.Scenes.Count;
+        if (sceneNumber + 1 < count) Runtime.Scenes.Load(sceneNumber + 1);
+        else Runtime.Scenes.Load(_random.Next(count));
     }
 
     // ------------------------------------------------------------ level end
@@ -214,7 +214,7 @@ public sealed class GameManager : Component
         Settings.SetInt("NewMapUnlocked", 1);
         verifyAd();
         var finish = uiLevelNameFinish?.GetComponent<Text>();
-        if (finish != null) finish.text = "LEVEL " + Runtime.ActiveScene.Name + " COMPLETED";
+        if (finish != null) finish.text = "LEVEL " + Runtime.Scenes.Active.Name + " COMPLETED";
         Settings.SetInt("BackingGame", 1);
         if (piranhasOnMapCount != null && player != null) piranhasOnMapCount.text = player.ThisMapMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
         uiWin?.SetActive(true);
@@ -222,7 +222,7 @@ public sealed class GameManager : Component
         player?.Win();
         var level = Settings.GetInt("Level");
         if (level > sceneNumber) Runtime.Log.Write(" play nos creditos");
-        else if (level < Runtime.SceneCount - 1) Settings.SetInt("Level", level + 1);
+        else if (level < Runtime.Scenes.Count - 1) Settings.SetInt("Level", level + 1);
         else Runtime.Log.Write(" play nos creditos");
         yield return null;
     }
@@ -270,7 +270,7 @@ public sealed class GameManager : Component
         uiLose?.SetActive(false);
     }
 
-    public void ContinueButton() => Runtime.LoadScene(0);
+    public void ContinueButton() => Runtime.Scenes.Load(0);
 
     public void RateUsButton()
     {

@@ -26,8 +26,8 @@ public class SceneLoadTests
 
     public SceneLoadTests()
     {
-        _rt.SetSceneSource(_src);
-        _rt.LoadSceneNow(0);
+        _rt.Scenes.SetSource(_src);
+        _rt.Scenes.LoadNow(0);
         _rt.Frame(1 / 60.0);
     }
 
@@ -37,15 +37,15 @@ public class SceneLoadTests
         var menuObj = _rt.FindByName("MenuObject")!;
         var probe = menuObj.GetComponent<Probe>()!;
         string? sceneInLateUpdate = null;
-        probe.OnUpdate = _ => { _rt.LoadScene(1); probe.OnUpdate = null; };
+        probe.OnUpdate = _ => { _rt.Scenes.Load(1); probe.OnUpdate = null; };
         var late = menuObj.AddComponent<LateSpy>();
-        late.Seen = () => sceneInLateUpdate = _rt.ActiveScene.Name;
+        late.Seen = () => sceneInLateUpdate = _rt.Scenes.Active.Name;
 
         _rt.Frame(1 / 60.0);
 
         Assert.Equal("Menu", sceneInLateUpdate); // still the old scene for the rest of the frame
-        Assert.Equal("Level1", _rt.ActiveScene.Name);
-        Assert.Equal(1, _rt.ActiveScene.BuildIndex);
+        Assert.Equal("Level1", _rt.Scenes.Active.Name);
+        Assert.Equal(1, _rt.Scenes.Active.BuildIndex);
         Assert.NotNull(_rt.FindByName("Level1Object"));
         Assert.False(menuObj.IsAlive);
         Assert.False(probe.IsAlive);
@@ -63,7 +63,7 @@ public class SceneLoadTests
     [Fact]
     public void OldSceneObjects_GetNoCallbacksAfterLoad()
     {
-        _rt.LoadScene(2);
+        _rt.Scenes.Load(2);
         _rt.Frame(1 / 60.0);
         _src.Calls.Clear();
         _rt.Frames(3);
@@ -80,16 +80,16 @@ public class SceneLoadTests
         _rt.Activate(keeper);
         _rt.DontDestroyOnLoad(child); // keeps the whole tree
 
-        _rt.LoadScene(1);
+        _rt.Scenes.Load(1);
         _rt.Frame(1 / 60.0);
-        _rt.LoadSceneNow(2);
+        _rt.Scenes.LoadNow(2);
         _src.Calls.Clear();
         _rt.Frames(2);
 
         Assert.True(keeper.IsAlive);
         Assert.True(child.IsAlive);
         Assert.True(p.IsActiveAndEnabled);
-        Assert.Same(_rt.PersistentScene, child.Scene);
+        Assert.Same(_rt.Scenes.Persistent, child.Scene);
         Assert.Same(keeper, _rt.FindByName("Keeper"));
         Assert.Contains("Keeper.Update", _src.Calls);
         Assert.DoesNotContain("Keeper.OnDestroy", _src.Calls);
@@ -99,13 +99,13 @@ public class SceneLoadTests
     public async Task LoadSceneAsync_CompletesOnALaterFrame()
     {
         _src.Gate.Reset();
-        var load = _rt.LoadSceneAsync(2);
+        var load = _rt.Scenes.LoadAsync(2);
         Assert.False(load.IsDone);
 
         _rt.Frames(2);
         Assert.False(load.IsDone);
         Assert.InRange(load.Progress, 0f, 0.9f);
-        Assert.Equal("Menu", _rt.ActiveScene.Name);
+        Assert.Equal("Menu", _rt.Scenes.Active.Name);
         Assert.NotNull(_rt.FindByName("MenuObject"));
 
         _src.Gate.Set();
@@ -116,7 +116,7 @@ public class SceneLoadTests
         Assert.True(load.IsDone);
         Assert.Equal(1f, load.Progress);
         Assert.Null(load.Error);
-        Assert.Equal("Level2", _rt.ActiveScene.Name);
+        Assert.Equal("Level2", _rt.Scenes.Active.Name);
         Assert.NotNull(_rt.FindByName("Level2Object"));
         Assert.Null(_rt.FindByName("MenuObject"));
     }
@@ -124,18 +124,18 @@ public class SceneLoadTests
     [Fact]
     public async Task LoadSceneAsync_HeldBackUntilActivationAllowed()
     {
-        var load = _rt.LoadSceneAsync(1);
+        var load = _rt.Scenes.LoadAsync(1);
         load.AllowActivation = false;
         await load.Task!.WaitAsync(TimeSpan.FromSeconds(10));
         _rt.Frames(3);
         Assert.False(load.IsDone);
         Assert.Equal(0.9f, load.Progress);
-        Assert.Equal("Menu", _rt.ActiveScene.Name);
+        Assert.Equal("Menu", _rt.Scenes.Active.Name);
 
         load.AllowActivation = true;
         _rt.Frame(1 / 60.0);
         Assert.True(load.IsDone);
-        Assert.Equal("Level1", _rt.ActiveScene.Name);
+        Assert.Equal("Level1", _rt.Scenes.Active.Name);
     }
 
     [Theory]
@@ -143,8 +143,8 @@ public class SceneLoadTests
     [InlineData(3)]
     public void LoadingASceneNotInTheList_Throws(int index)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => _rt.LoadScene(index));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _rt.LoadSceneAsync(index));
-        Assert.Equal("Menu", _rt.ActiveScene.Name);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _rt.Scenes.Load(index));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _rt.Scenes.LoadAsync(index));
+        Assert.Equal("Menu", _rt.Scenes.Active.Name);
     }
 }

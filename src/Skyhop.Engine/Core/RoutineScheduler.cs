@@ -2,26 +2,6 @@ using System.Collections;
 
 namespace Skyhop.Engine;
 
-/// <summary>Wait for seconds of game time (scaled; stands still at time scale 0). Instances can be cached and reused.</summary>
-public sealed class WaitSeconds(float seconds) { public readonly float Seconds = seconds; }
-
-/// <summary>Wait for seconds of real time, unaffected by the time scale.</summary>
-public sealed class WaitRealSeconds(float seconds) { public readonly float Seconds = seconds; }
-
-/// <summary>Yield <c>null</c> or <see cref="NextFrame"/> to resume on the next frame.</summary>
-public sealed class WaitFrame { public static readonly WaitFrame NextFrame = new(); WaitFrame() { } }
-
-/// <summary>A running resumable routine. It ends when it finishes, is stopped, or its owner ends.</summary>
-public sealed class Routine
-{
-    internal Component? Owner;
-    internal IEnumerator? Body;
-    internal int Kind; // 0 frame, 1 game time, 2 real time
-    internal double ResumeAt;
-    internal long StartedFrame;
-    public bool Running => Body != null;
-}
-
 /// <summary>Schedules resumable routines. Resumption happens after Update, in start order.</summary>
 public sealed class RoutineScheduler
 {

@@ -9,15 +9,6 @@ namespace Skyhop.Desktop;
 /// </summary>
 internal readonly record struct AtlasRect(int X, int Y, int W, int H, int OffsetX = 0, int OffsetY = 0);
 
-/// <summary>A sheet's frames packed into one picture, and where each sprite's frames ended up.</summary>
-internal sealed class PackedSheet
-{
-    public required string Name { get; init; }
-    public required PixelImage Image { get; init; }
-    /// <summary>Sprite name to its frames' rectangles, in frame order.</summary>
-    public required Dictionary<string, AtlasRect[]> Frames { get; init; }
-}
-
 /// <summary>
 /// Packs every frame of a sheet into one picture on shelves (tallest first), so a whole sheet is one
 /// texture. Transparent margins are cut off (less to fill on a software renderer: the far background

@@ -8,41 +8,47 @@ using UiImage = Skyhop.Engine.UI.Image;
 namespace Skyhop.Desktop;
 
 /// <summary>The interface pass: canvases over the world, each tree parent first, siblings in order.</summary>
-public sealed partial class Renderer
+internal sealed class InterfaceDrawer
 {
+    readonly RenderAssets _assets;
+    readonly ScreenView _view;
     readonly Font _font;
+
     Canvas[] _canvases = new Canvas[8];
+
     int _canvasCount;
+
     // Pie corners of a radial fill: up to six rim points.
     readonly Vector2[] _pie = new Vector2[8];
 
-    void AddCanvas(Canvas c)
+    public InterfaceDrawer(RenderAssets assets, ScreenView view)
+    {
+        _assets = assets;
+        _view = view;
+        _font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>Canvases gathered this frame.</summary>
+    public int CanvasCount => _canvasCount;
+
+    public void Clear() => _canvasCount = 0;
+
+    public void AddCanvas(Canvas c)
     {
         if (_canvasCount == _canvases.Length) Array.Resize(ref _canvases, _canvases.Length * 2);
         _canvases[_canvasCount++] = c;
     }
 
-    void SortCanvases() => SortByOrder(_canvases, _canvasCount, static c => c.sortingOrder);
+    /// <summary>Into drawing order; equal orders keep their gathering order.</summary>
+    public void Sort() => DrawOrder.SortByOrder(_canvases, _canvasCount, static c => c.sortingOrder);
 
-    /// <summary>Insertion sort by drawing order: stable (equal orders keep gathering order), and the lists are short.</summary>
-    static void SortByOrder<T>(T[] items, int count, Func<T, int> order)
-    {
-        for (int i = 1; i < count; i++)
-        {
-            var item = items[i];
-            int key = order(item);
-            int j = i - 1;
-            while (j >= 0 && order(items[j]) > key) { items[j + 1] = items[j]; j--; }
-            items[j + 1] = item;
-        }
-    }
-
-    void DrawInterface()
+    /// <summary>Every canvas over the world, each tree parent first, siblings in order.</summary>
+    public void Draw()
     {
         for (int i = 0; i < _canvasCount; i++)
         {
             var canvas = _canvases[i];
-            float scale = canvas.ScaleFactor(_w, _h);
+            float scale = canvas.ScaleFactor(_view.W, _view.H);
             DrawNode(canvas.GameObject, scale, root: true);
         }
     }
@@ -58,7 +64,7 @@ public sealed partial class Renderer
             var (min, size) = rect.Rect;
             // Canvas units (y up from the bottom-left) to whole screen pixels (y down).
             float x0 = MathF.Round(min.X * scale), x1 = MathF.Round((min.X + size.X) * scale);
-            float y0 = MathF.Round(_h - (min.Y + size.Y) * scale), y1 = MathF.Round(_h - min.Y * scale);
+            float y0 = MathF.Round(_view.H - (min.Y + size.Y) * scale), y1 = MathF.Round(_view.H - min.Y * scale);
             var box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)

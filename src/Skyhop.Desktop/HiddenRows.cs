@@ -11,8 +11,11 @@ namespace Skyhop.Desktop;
 /// front fills solidly right across the view (the solid middle band of a far layer, rows of opaque ground
 /// tiles) are skipped when drawing the sky and the far layers behind it.
 /// </summary>
-public sealed partial class Renderer
+internal sealed class HiddenRows
 {
+    readonly RenderAssets _assets;
+    readonly ScreenView _view;
+
     /// <summary>Screen rows [Y0, Y1) filled solidly by the item <see cref="Owner"/> (its index in draw order).</summary>
     struct Cover
     {
@@ -21,7 +24,9 @@ public sealed partial class Renderer
     }
 
     Cover[] _covers = new Cover[16];
+
     int _coverCount;
+
     float[] _free = new float[34];
 
     /// <summary>Where the copies of a full-width layer go: the first copy's left edge, copy width, rows.</summary>
@@ -49,6 +54,12 @@ public sealed partial class Renderer
         }
     }
 
+    public HiddenRows(RenderAssets assets, ScreenView view)
+    {
+        _assets = assets;
+        _view = view;
+    }
+
     bool RepeatLayout(SpriteRenderer sr, SpriteTex st, Vector2 world, out RepeatPlacement layout)
     {
         layout = default;
@@ -56,29 +67,30 @@ public sealed partial class Renderer
         float ax = MathF.Abs(s3.X), ay = MathF.Abs(s3.Y);
         if (ax == 0 || ay == 0 || st.Height == 0) return false;
         bool fx = sr.flipX ^ (s3.X < 0), fy = s3.Y < 0;
-        float k = _map.Ppu / SpriteRenderer.PixelsPerUnit;
+        float k = _view.Map.Ppu / SpriteRenderer.PixelsPerUnit;
         float w = st.Width * ax * k, h = st.Height * ay * k;
         if (w < 1) return false;
         float pivotX = fx ? st.Width - st.PivotX : st.PivotX;
         float pivotY = fy ? st.Height - st.PivotY : st.PivotY;
-        float top = MathF.Round(_map.Y(world.Y) - pivotY * ay * k);
-        if (top >= _h || top + h <= 0) return false;
+        float top = MathF.Round(_view.Map.Y(world.Y) - pivotY * ay * k);
+        if (top >= _view.H || top + h <= 0) return false;
         float bottom = MathF.Round(top + h);
         if (bottom <= top) return false;
-        layout = new RepeatPlacement(_map.X(world.X) - pivotX * ax * k, w, top, bottom, st.Height, fx, fy);
+        layout = new RepeatPlacement(_view.Map.X(world.X) - pivotX * ax * k, w, top, bottom, st.Height, fx, fy);
         return true;
     }
 
     // ------------------------------------------------------------ finding solid rows
 
-    void FindCovers()
+    /// <summary>Finds this frame's solid rows among the gathered world items.</summary>
+    public void Find(DrawItem[] items, int itemCount)
     {
         _coverCount = 0;
-        for (int i = 0; i < _itemCount; i++)
+        for (int i = 0; i < itemCount; i++)
         {
-            ref readonly var it = ref _items[i];
-            if (it.Kind == Kind.Sprite) CoverOfLayer((SpriteRenderer)it.Component, i);
-            else if (it.Kind == Kind.Tiles) CoverOfTiles((Tilemap)it.Component, i);
+            ref readonly var it = ref items[i];
+            if (it.Kind == DrawKind.Sprite) CoverOfLayer((SpriteRenderer)it.Component, i);
+            else if (it.Kind == DrawKind.Tiles) CoverOfTiles((Tilemap)it.Component, i);
         }
         // Few covers: insertion sort by their top row.
         for (int i = 1; i < _coverCount; i++)
@@ -93,7 +105,7 @@ public sealed partial class Renderer
     void AddCover(float y0, float y1, int owner)
     {
         y0 = MathF.Max(0, y0);
-        y1 = MathF.Min(_h, y1);
+        y1 = MathF.Min(_view.H, y1);
         if (y1 <= y0) return;
         if (_coverCount == _covers.Length)
         {
@@ -120,9 +132,9 @@ public sealed partial class Renderer
         if (sheet == null) return;
         var origin = tm.Transform.Position2;
         float gridTop = origin.Y + tm.height;
-        int x0 = (int)MathF.Floor(_viewL - origin.X), x1 = (int)MathF.Floor(_viewR - origin.X - 1e-4f);
+        int x0 = (int)MathF.Floor(_view.Left - origin.X), x1 = (int)MathF.Floor(_view.Right - origin.X - 1e-4f);
         if (x0 < 0 || x1 >= tm.width) return; // the view reaches past the grid's side: no row is full
-        int r0 = Math.Max(0, (int)MathF.Floor(gridTop - _viewT)), r1 = Math.Min(tm.height - 1, (int)MathF.Floor(gridTop - _viewB));
+        int r0 = Math.Max(0, (int)MathF.Floor(gridTop - _view.Top)), r1 = Math.Min(tm.height - 1, (int)MathF.Floor(gridTop - _view.Bottom));
         int run = -1;
         for (int r = r0; r <= r1 + 1; r++)
         {
@@ -136,7 +148,7 @@ public sealed partial class Renderer
             if (run >= 0)
             {
                 // A pixel in from each end: the chunk pictures put their own edges on whole pixels.
-                float ya = _map.Y(gridTop - run), yb = _map.Y(gridTop - r);
+                float ya = _view.Map.Y(gridTop - run), yb = _view.Map.Y(gridTop - r);
                 AddCover(MathF.Ceiling(ya) + 1, MathF.Floor(yb) - 1, index);
                 run = -1;
             }
@@ -163,19 +175,40 @@ public sealed partial class Renderer
         return n;
     }
 
+    /// <summary>An opaque sky covers the whole screen: drawn without blending, only in the rows left showing.</summary>
+    public void DrawOpaqueSky(SpriteRenderer sr, SpriteTex st)
+    {
+        BeginOpaque();
+        DrawSkyRows(sr, st);
+        EndOpaque();
+    }
+
+    // Blending off for pictures with no see-through pixel; raylib does not flush its batch for this itself.
+    static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     // ------------------------------------------------------------ drawing around them
 
     /// <summary>The sky (drawn first, so everything is in front of it) in the rows left showing.</summary>
     void DrawSkyRows(SpriteRenderer sr, SpriteTex st)
     {
         var tint = new Color(sr.color.R, sr.color.G, sr.color.B, sr.color.A);
-        float rowsPerPixel = st.Height / (float)_h;
-        int n = FreeRows(0, _h, owner: -1);
+        float rowsPerPixel = st.Height / (float)_view.H;
+        int n = FreeRows(0, _view.H, owner: -1);
         for (int i = 0; i < n; i++)
         {
             float y0 = _free[2 * i], y1 = _free[2 * i + 1];
             st.DrawRegion(sr.frame, new Rectangle(0, y0 * rowsPerPixel, st.Width, (y1 - y0) * rowsPerPixel),
-                new Rectangle(0, y0, _w, y1 - y0), sr.flipX, false, tint);
+                new Rectangle(0, y0, _view.W, y1 - y0), sr.flipX, false, tint);
         }
     }
 
@@ -183,7 +216,7 @@ public sealed partial class Renderer
     /// The sprite side by side across the whole view at its height (far background layers), in the rows
     /// nothing in front hides; its solid band is drawn without blending.
     /// </summary>
-    void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Color tint, int index)
+    public void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Color tint, int index)
     {
         if (!RepeatLayout(sr, st, world, out var lay)) return;
         var (bandTop, bandBottom) = st.Bands[st.Index(sr.frame)];
@@ -193,7 +226,7 @@ public sealed partial class Renderer
             b0 = lay.RowY(bandTop, bandBottom, start: true);
             b1 = lay.RowY(bandTop, bandBottom, start: false);
         }
-        int n = FreeRows(MathF.Max(0, lay.Top), MathF.Min(_h, lay.Bottom), index);
+        int n = FreeRows(MathF.Max(0, lay.Top), MathF.Min(_view.H, lay.Bottom), index);
         bool anySolid = false;
         for (int i = 0; i < n; i++)
         {
@@ -218,7 +251,7 @@ public sealed partial class Renderer
         for (int i = 0; ; i++)
         {
             float a = MathF.Round(lay.BaseLeft + (first + i) * lay.Width);
-            if (a >= _w) break;
+            if (a >= _view.W) break;
             float b = MathF.Round(lay.BaseLeft + (first + i + 1) * lay.Width);
             st.DrawRegion(sr.frame, region, new Rectangle(a, y0, b - a, y1 - y0), lay.FlipX, lay.FlipY, tint);
         }

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyhop.Engine;
+using Camera = Skyhop.Engine.Rendering.Camera;
+
+namespace Skyhop.Desktop;
+
+/// <summary>This frame's drawing area and camera: its size in pixels, world to screen, and the part of the world in view.</summary>
+internal sealed class ScreenView
+{
+    public int W, H;
+    public ScreenMap Map;
+    /// <summary>The world rectangle on screen, in world units.</summary>
+    public float Left, Right, Bottom, Top;
+    public Color Background;
+
+    public void SetUp(Camera? cam, int width, int height)
+    {
+        W = Math.Max(1, width);
+        H = Math.Max(1, height);
+        float size = cam != null && cam.orthographicSize > 0.01f ? cam.orthographicSize : 5.625f;
+        var pos = cam != null ? cam.Transform.Position : Vector3.Zero;
+        var bg = cam?.backgroundColor ?? new Color32(0, 0, 0);
+        Background = new Color(bg.R, bg.G, bg.B, (byte)255);
+
+        float ppu = H / (2 * size);
+        // The camera moves in whole screen pixels, so everything still on screen stays put instead of shimmering.
+        float ox = MathF.Round(W * 0.5f - pos.X * ppu);
+        float oy = MathF.Round(H * 0.5f + pos.Y * ppu);
+        Map = new ScreenMap(ppu, ox, oy);
+        Left = -ox / ppu;
+        Right = (W - ox) / ppu;
+        Top = oy / ppu;
+        Bottom = (oy - H) / ppu;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Skyhop.Engine.UI;
+
+/// <summary>A button: a click is a press and a release over it while it is interactable.</summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    public EventHook onClick = new();
+    /// <summary>Optional picture while held down; the image's own sprite otherwise.</summary>
+    public string pressedSprite = "";
+    /// <summary>A key that clicks the button too (keyboard players).</summary>
+    public Input.Key shortcut;
+    public Color32 disabledTint = new(150, 150, 150, 200);
+
+    public bool IsPressed { get; internal set; }
+
+    protected internal override void Update()
+    {
+        if (shortcut != Input.Key.None && interactable && Runtime.Input.WasPressed(shortcut)) Click();
+    }
+
+    public void Click()
+    {
+        if (!interactable || !IsActiveAndEnabled) return;
+        onClick.Invoke();
+    }
+
+    protected internal override void OnDestroy() => onClick.RemoveAllListeners();
+}

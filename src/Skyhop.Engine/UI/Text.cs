@@ -1,0 +1,21 @@
+namespace Skyhop.Engine.UI;
+
+public enum TextAlign { Left = 0, Center = 1, Right = 2 }
+
+/// <summary>A text label. Setting the same text again costs nothing.</summary>
+public sealed class Text : Component
+{
+    string _text = "";
+    public int fontSize = 30;
+    public Color32 color = Color32.White;
+    public TextAlign alignment = TextAlign.Center;
+    public Color32 shadowColor = new(0, 0, 0, 160);
+    public bool shadow = true;
+    public int Version { get; private set; }
+
+    public string text
+    {
+        get => _text;
+        set { var v = value ?? ""; if (v == _text) return; _text = v; Version++; }
+    }
+}

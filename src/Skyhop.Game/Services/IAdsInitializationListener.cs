@@ -1,0 +1,7 @@
+namespace Skyhop.Game.Services;
+
+public interface IAdsInitializationListener
+{
+    void OnInitializationComplete();
+    void OnInitializationFailed(string error, string message);
+}
