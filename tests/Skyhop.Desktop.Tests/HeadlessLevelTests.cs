@@ -94,6 +94,26 @@ public sealed class HeadlessLevelTests : IDisposable
     }
 
     [Fact]
+    public void Every_level_has_a_wall_behind_the_start()
+    {
+        using var s = GameSession.Create(ContentDir(), _data);
+        for (int scene = 1; scene < s.Runtime.Scenes.Count; scene++)
+        {
+            s.Start(scene);
+            for (int f = 0; f < 240; f++)
+            {
+                s.Runtime.Input.BeginFrame();
+                s.Runtime.Input.SetKey(Engine.Input.Key.Left, true);
+                s.Runtime.Frame(1 / 60.0);
+            }
+            s.Runtime.Input.Clear();
+            var p = Player.Instance!;
+            Assert.True(p.myState == playerState.Moving, "level " + scene + ": the hero died walking back from the start");
+            Assert.InRange(p.Transform.Position.X, 0.5f, 3f);
+        }
+    }
+
+    [Fact]
     public void Every_scene_of_the_shipped_content_loads_and_runs()
     {
         using var s = GameSession.Create(ContentDir(), _data);

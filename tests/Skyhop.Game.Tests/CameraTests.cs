@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Rendering;
 
 namespace Skyhop.Game.Tests;
 
@@ -95,5 +96,56 @@ public class CameraTests
 
         Assert.Equal(expectedX, layer.Transform.Position.X, 3);
         Assert.Equal(2f, layer.Transform.Position.Y);
+    }
+
+    /// <summary>A main camera driven by a virtual camera that frames the target at the view's centre, over a 40 x 18 level when asked.</summary>
+    static Vector3 FramedView(Vector3 target, bool withLevel, int frames)
+    {
+        using var rt = new Runtime();
+        if (withLevel)
+        {
+            var level = rt.CreateObject("Ground");
+            var tiles = level.AddComponent<Tilemap>();
+            tiles.width = 40; tiles.height = 18; tiles.tiles = new int[40 * 18];
+            rt.Activate(level);
+        }
+        var main = rt.CreateObject("Main Camera");
+        main.Tag = "MainCamera";
+        main.AddComponent<Camera>();
+        rt.Activate(main);
+        var t = rt.CreateObject("Target");
+        t.Transform.Position = target;
+        rt.Activate(t);
+        var vcamGo = rt.CreateObject("vcam");
+        var vcam = vcamGo.AddComponent<VirtualCamera>();
+        vcam.screenX = 0.5f; vcam.screenY = 0.5f;
+        rt.Activate(vcamGo);
+        vcam.SetFollow(t.Transform);
+        for (int i = 0; i < frames; i++) rt.Frame(1 / 60.0);
+        return main.Transform.Position;
+    }
+
+    [Theory]
+    // target x, y -> where the view's centre settles in a 40 x 18 level (a 1280 x 720 screen shows 20 x 11.25)
+    [InlineData(20f, 9f, 20f, 9f)]          // in the middle: the view frames the target
+    [InlineData(-3f, 9f, 10f, 9f)]          // past the left end: the view's left edge stays on the level's
+    [InlineData(55f, 9f, 30f, 9f)]          // past the right end: no sky beyond the last column
+    [InlineData(20f, -8f, 20f, 5.625f)]     // below the bottom
+    [InlineData(20f, 40f, 20f, 12.375f)]    // above the top
+    public void Virtual_camera_keeps_the_view_inside_the_level(float tx, float ty, float camX, float camY)
+    {
+        var p = FramedView(new Vector3(tx, ty, 0), withLevel: true, frames: 120);
+
+        Assert.Equal(camX, p.X, 3);
+        Assert.Equal(camY, p.Y, 3);
+    }
+
+    [Fact]
+    public void Virtual_camera_without_a_level_follows_anywhere()
+    {
+        var p = FramedView(new Vector3(-50, 30, 0), withLevel: false, frames: 1);
+
+        Assert.Equal(-50f, p.X, 3);
+        Assert.Equal(30f, p.Y, 3);
     }
 }

@@ -6,7 +6,9 @@ namespace Skyhop.Game;
 
 /// <summary>
 /// Our virtual camera: moves the main camera to frame its follow target, with a dead zone in the middle
-/// of the screen and separate damping on each axis. It never goes left of <see cref="minX"/>.
+/// of the screen and separate damping on each axis. The view stays inside <see cref="minX"/> to
+/// <see cref="maxX"/> and <see cref="minY"/> to <see cref="maxY"/>, narrowed to the level's tile layers
+/// when <see cref="keepInsideLevel"/> is set, so the screen never shows what lies beyond the level's ends.
 /// </summary>
 public sealed class VirtualCamera : Component
 {
@@ -18,20 +20,43 @@ public sealed class VirtualCamera : Component
     /// <summary>Seconds to close most of the gap on each axis; 0 snaps.</summary>
     public float dampingX = 0.35f, dampingY = 0.6f;
     public float minX = float.NegativeInfinity, maxX = float.PositiveInfinity;
-    public float minY = float.NegativeInfinity;
+    public float minY = float.NegativeInfinity, maxY = float.PositiveInfinity;
+    public bool keepInsideLevel = true;
     Camera? _cam;
+    bool _boundsFound;
 
     public void SetFollow(Transform? t)
     {
         Follow = t;
         _cam ??= Camera.Main(Runtime);
+        FindLevelBounds();
         Snap();
     }
 
     protected override void Start()
     {
         _cam = Camera.Main(Runtime);
+        FindLevelBounds();
         Snap();
+    }
+
+    /// <summary>Narrows the bounds to the extent of the level's tile layers (a cell is one world unit), once.</summary>
+    void FindLevelBounds()
+    {
+        if (_boundsFound || !keepInsideLevel) return;
+        _boundsFound = true;
+        var layers = new List<Tilemap>();
+        Runtime.FindAll(layers);
+        if (layers.Count == 0) return;
+        float left = float.PositiveInfinity, right = float.NegativeInfinity, bottom = float.PositiveInfinity, top = float.NegativeInfinity;
+        foreach (var tm in layers)
+        {
+            var p = tm.Transform.Position;
+            left = MathF.Min(left, p.X); right = MathF.Max(right, p.X + tm.width);
+            bottom = MathF.Min(bottom, p.Y); top = MathF.Max(top, p.Y + tm.height);
+        }
+        minX = MathF.Max(minX, left); maxX = MathF.Min(maxX, right);
+        minY = MathF.Max(minY, bottom); maxY = MathF.Min(maxY, top);
     }
 
     void Snap()
@@ -67,8 +92,9 @@ public sealed class VirtualCamera : Component
             if (wantX > camPos.X + dzx) gx = wantX - dzx; else if (wantX < camPos.X - dzx) gx = wantX + dzx;
             if (wantY > camPos.Y + dzy) gy = wantY - dzy; else if (wantY < camPos.Y - dzy) gy = wantY + dzy;
         }
+        // A level smaller than the view keeps its left and bottom edges on screen.
         gx = Math.Clamp(gx, minX + halfW, Math.Max(minX + halfW, maxX - halfW));
-        gy = MathF.Max(gy, minY + halfH);
+        gy = Math.Clamp(gy, minY + halfH, Math.Max(minY + halfH, maxY - halfH));
         return new Vector2(gx, gy);
     }
 

@@ -53,8 +53,27 @@ public class ShippedContentTests
         d.Add("props/dust", 8, 8, 3, 3);
         d.Add("props/leaf", 6, 6, 2, 2);
         d.Add("props/blade", 4, 8, 1, 1);
-        d.Add("props/bumper", 16, 16, 1, 4);
-        d.Add("props/heart", 12, 12, 1, 4);
+        foreach (var e in new[] { "slime", "spiky", "bat" })
+        {
+            d.Add(e + "/idle", 16, e == "spiky" ? 14 : 12, 2, 4);
+            d.Add(e + "/walk", 16, e == "spiky" ? 14 : 12, 2, 4);
+            d.Add(e + "/hurt", 16, e == "spiky" ? 14 : 12, 2, 4);
+            d.Add(e + "/die", 16, e == "spiky" ? 14 : 12, 3, 6);
+        }
+        d.Add("blocks/platform", 48, 12, 1, 1);
+        d.Add("blocks/flyer", 48, 13, 2, 4);
+        d.Add("blocks/riser", 32, 12, 1, 4);
+        d.Add("blocks/switch", 16, 16, 1, 1);
+        d.Add("blocks/switch_on", 16, 16, 1, 1);
+        d.Add("blocks/door", 16, 48, 1, 1);
+        d.Add("blocks/bridge", 16, 16, 1, 1);
+        d.Add("blocks/bridge_ghost", 16, 16, 1, 1);
+        d.Add("hazards/arm", 16, 54, 1, 1);
+        d.Add("hazards/post", 16, 24, 1, 1);
+        d.Add("hazards/clock_pad", 16, 10, 1, 1);
+        d.Add("hazards/clock", 16, 16, 1, 1);
+        d.Add("guide/idle", 16, 20, 2, 8);
+        foreach (var n in new[] { "portrait", "portrait_happy", "portrait_worried" }) d.Add("guide/" + n, 24, 24, 1, 1);
         foreach (var n in new[] { "ring", "ring_pressed" }) d.Add("ui/" + n, 48, 48, 1, 1);
         d.Add("ui/knob", 24, 24, 1, 1);
         d.Add("ui/jump", 32, 32, 1, 1);
@@ -83,15 +102,24 @@ public class ShippedContentTests
     [InlineData("idle"), InlineData("run"), InlineData("jump"), InlineData("fall"), InlineData("win")]
     public void Heroes_stand_on_the_bottom_row(string anim)
     {
-        for (int h = 0; h < 5; h++)
+        for (int h = 0; h < 5; h++) AssertFeetOnBottomRow("hero" + h, anim);
+    }
+
+    [Theory]
+    [InlineData("slime"), InlineData("spiky"), InlineData("bat")]
+    public void Enemies_stand_on_the_bottom_row(string sheet)
+    {
+        foreach (var anim in new[] { "idle", "walk", "hurt", "die" }) AssertFeetOnBottomRow(sheet, anim);
+    }
+
+    static void AssertFeetOnBottomRow(string sheet, string anim)
+    {
+        var s = Art.Value[sheet].Sprites[anim];
+        for (int f = 0; f < s.Frames.Count; f++)
         {
-            var s = Art.Value["hero" + h].Sprites[anim];
-            for (int f = 0; f < s.Frames.Count; f++)
-            {
-                var img = s.Frames[f];
-                bool feet = Enumerable.Range(0, img.Width).Any(x => (img.GetPixel(x, img.Height - 1) & 0xFF) != 0);
-                Assert.True(feet, $"hero{h}/{anim} frame {f + 1} does not touch the bottom row");
-            }
+            var img = s.Frames[f];
+            bool feet = Enumerable.Range(0, img.Width).Any(x => (img.GetPixel(x, img.Height - 1) & 0xFF) != 0);
+            Assert.True(feet, $"{sheet}/{anim} frame {f + 1} does not touch the bottom row");
         }
     }
 
@@ -110,7 +138,8 @@ public class ShippedContentTests
     public static TheoryData<string> SoundNames() =>
     [
         "jump", "land", "step", "coin", "checkpoint", "hurt", "die", "splash", "win",
-        "click", "revive", "break", "bump", "advert", "pause", "music",
+        "click", "revive", "break", "advert", "pause", "music",
+        "stomp", "enemy_hurt", "poof", "block_start", "turn", "switch", "talk", "tick", "alarm",
     ];
 
     [Theory]
