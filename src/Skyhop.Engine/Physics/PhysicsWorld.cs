@@ -132,8 +132,8 @@ public sealed class PhysicsWorld
             var c = list[i];
             if ((c._callbacks & Callbacks.Trigger) == 0 || !c.IsActiveAndEnabled) continue;
             _current = other;
-            if (enter) _rt.Deliver(c, static x => x.OnTriggerEnter(_current!), "OnTriggerEnter");
-            else _rt.Deliver(c, static x => x.OnTriggerExit(_current!), "OnTriggerExit");
+            if (enter) _rt.Deliver(c, static x => x.OnTriggerEnter(_current!), nameof(Component.OnTriggerEnter));
+            else _rt.Deliver(c, static x => x.OnTriggerExit(_current!), nameof(Component.OnTriggerExit));
         }
         _current = null;
     }
@@ -153,7 +153,7 @@ public sealed class PhysicsWorld
             _collision.Collider = other;
             _collision.Normal = normal;
             _currentCollision = _collision;
-            _rt.Deliver(c, static x => x.OnCollisionEnter(_currentCollision!), "OnCollisionEnter");
+            _rt.Deliver(c, static x => x.OnCollisionEnter(_currentCollision!), nameof(Component.OnCollisionEnter));
         }
         _currentCollision = null;
     }
