@@ -195,6 +195,7 @@ public sealed class Runtime : IDisposable
         if (!go._created) return;
         bool parentActive = go.Transform.Parent?.GameObject._activeInHierarchy ?? true;
         UpdateActiveTree(go, parentActive, callEnable: true);
+        if (!go._activeInHierarchy) Physics.EndTriggersUnder(go, goingAway: false);
     }
 
     void UpdateActiveTree(GameObject go, bool parentActive, bool callEnable)
@@ -225,6 +226,7 @@ public sealed class Runtime : IDisposable
     public void Destroy(GameObject go)
     {
         if (go._destroyed) return;
+        if (go._created) Physics.EndTriggersUnder(go, goingAway: true);
         MarkDestroyed(go);
         _destroyQueue.Add(go);
     }
