@@ -1,13 +1,11 @@
-using System.Buffers;
-using System.Text.Json;
-
 namespace Skyhop.Engine;
 
 /// <summary>
-/// The stored settings: integers and floats by key. Kept in one JSON file, rewritten atomically
-/// (unique temporary file, flushed to disk, renamed over the old one, the old one kept as a backup)
-/// at the end of any frame that changed it and on exit. A damaged file is set aside, never deleted,
-/// and the game starts fresh.
+/// The stored settings: integers and floats by key, kept in one JSON file in the data folder and
+/// written at the end of any frame that changed them and on exit (see <see cref="SettingsWriter"/>).
+/// The player's bytes are never lost: a damaged file is set aside, never deleted; a file that cannot be
+/// read, or cannot be set aside, is left exactly as it is and the game plays on with progress kept in
+/// memory only. Either way the log says what happened and the player is told once.
 /// </summary>
 public sealed class Settings : IDisposable
 {
@@ -15,36 +13,62 @@ public sealed class Settings : IDisposable
 
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    Dictionary<string, SettingsChange> _changes = new(StringComparer.Ordinal);
     readonly string? _path;
     readonly GameLog? _log;
-    bool _dirty;
-
-    // Serialised on the main thread into a reused buffer; the file is written by a writer thread so a
-    // slow disk never stalls a frame.
-    readonly ArrayBufferWriter<byte> _buffer = new(4096);
-    readonly Utf8JsonWriter _json;
-    readonly object _gate = new();
-    byte[] _pending = new byte[4096];
-    int _pendingLength = -1;
-    Thread? _writer;
-    readonly AutoResetEvent _wake = new(false);
-    volatile bool _stopping;
-    readonly bool _asyncWrites;
+    readonly SettingsWriter? _writer;
+    HashSet<string>? _refusedKeys;
 
     public string? FilePath => _path;
-    /// <summary>Set when the file on disk could not be read; the damaged file was moved to this path.</summary>
-    public string? SetAsidePath { get; private set; }
+
+    /// <summary>What reading the file found.</summary>
+    public SaveState State { get; }
+
+    /// <summary>Set when the file on disk was damaged and has been moved to this path.</summary>
+    public string? SetAsidePath { get; }
+
+    /// <summary>False when changes cannot reach the disk this run (no file, or one that must be left alone).</summary>
+    public bool KeepsProgress => _writer != null;
+
+    /// <summary>True once a save has failed and no later one has worked.</summary>
+    public bool SaveFailing => _writer?.Failing ?? false;
 
     /// <summary>An in-memory store (tests, headless runs without a data folder).</summary>
-    public Settings() { _json = new Utf8JsonWriter(_buffer); }
+    public Settings() { State = SaveState.Fresh; }
 
-    public Settings(string path, GameLog? log = null, bool asyncWrites = true)
+    public Settings(string path, GameLog? log = null, bool asyncWrites = true, PlayerNotices? notices = null)
     {
         _path = path;
         _log = log;
-        _asyncWrites = asyncWrites;
-        _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
-        Load();
+        SettingsFile.DeleteStaleTemps(path);
+        State = SettingsFile.Read(path, _ints, _floats, out var detail);
+        var name = Path.GetFileName(path);
+        switch (State)
+        {
+            case SaveState.SetAside:
+                var aside = SettingsFile.SetAside(path, out var error);
+                if (aside != null)
+                {
+                    SetAsidePath = aside;
+                    log?.Write("stored settings were damaged (" + detail + "); set aside as " + Path.GetFileName(aside) + ", starting fresh");
+                    notices?.Post("Your saved progress was damaged: it was kept aside as " + Path.GetFileName(aside) + " and the game starts fresh.");
+                    break;
+                }
+                State = SaveState.NotSetAside;
+                log?.Write("stored settings were damaged (" + detail + ") and could not be set aside (" + error + "); "
+                           + name + " is left as it was and progress is kept in memory only");
+                notices?.Post("Your saved progress is damaged and could not be moved aside. It was left as it was; this game starts fresh and will not be saved.");
+                return;
+            case SaveState.Unreadable:
+                log?.Write("stored settings could not be read (" + detail + "); " + name + " is left as it was and progress is kept in memory only");
+                notices?.Post("Your saved progress could not be read. It was left as it was; this game starts fresh and will not be saved.");
+                return;
+            case SaveState.Folder:
+                log?.Write("stored settings: " + path + " is a folder; it is left as it was and progress is kept in memory only");
+                notices?.Post("Progress cannot be saved: a folder stands where the save file belongs. This game will not be saved.");
+                return;
+        }
+        _writer = new SettingsWriter(path, _ints, _floats, log, notices, asyncWrites);
     }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
@@ -58,23 +82,30 @@ public sealed class Settings : IDisposable
         _floats.Remove(key);
         if (_ints.TryGetValue(key, out var old) && old == value) return;
         _ints[key] = value;
-        _dirty = true;
+        _changes[key] = SettingsChange.OfInt(value);
     }
 
+    /// <summary>Stores a float. Infinity and NaN cannot be saved: the key keeps its value and the log says so once.</summary>
     public void SetFloat(string key, float value)
     {
+        if (!float.IsFinite(value))
+        {
+            if ((_refusedKeys ??= new HashSet<string>(StringComparer.Ordinal)).Add(key))
+                _log?.Write("stored settings: refused the value " + value + " for '" + key + "'; it keeps " + GetFloat(key));
+            return;
+        }
         _ints.Remove(key);
         if (_floats.TryGetValue(key, out var old) && old.Equals(value)) return;
         _floats[key] = value;
-        _dirty = true;
+        _changes[key] = SettingsChange.OfFloat(value);
     }
 
     public void DeleteKey(string key)
     {
-        if (_ints.Remove(key) | _floats.Remove(key)) _dirty = true;
+        if (_ints.Remove(key) | _floats.Remove(key)) _changes[key] = SettingsChange.Delete;
     }
 
-    public bool IsDirty => _dirty;
+    public bool IsDirty => _changes.Count > 0;
 
     /// <summary>Every key with its value (int or float), sorted by key.</summary>
     public SortedDictionary<string, object> Snapshot()
@@ -85,130 +116,18 @@ public sealed class Settings : IDisposable
         return d;
     }
 
-    void Load()
-    {
-        if (_path == null || !File.Exists(_path)) return;
-        try
-        {
-            var bytes = File.ReadAllBytes(_path);
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            if (root.TryGetProperty("ints", out var ints))
-                foreach (var p in ints.EnumerateObject()) _ints[p.Name] = p.Value.GetInt32();
-            if (root.TryGetProperty("floats", out var floats))
-                foreach (var p in floats.EnumerateObject()) _floats[p.Name] = p.Value.GetSingle();
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
-        {
-            _ints.Clear();
-            _floats.Clear();
-            // Unique even for two damaged files in the same second: every damaged copy is kept.
-            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + Guid.NewGuid().ToString("N")[..8];
-            try { File.Move(_path, aside); SetAsidePath = aside; }
-            catch (IOException) { }
-            _log?.Write("stored settings were damaged (" + e.Message + "); set aside as " + Path.GetFileName(aside) + ", starting fresh");
-        }
-    }
-
-    /// <summary>Called at the end of every frame: writes the file when something changed.</summary>
+    /// <summary>Called at the end of every frame: hands what changed to the writer.</summary>
     public void Flush()
     {
-        if (!_dirty || _path == null) { _dirty = false; return; }
-        _dirty = false;
-        Serialise();
-        if (!_asyncWrites) { WriteFile(_buffer.WrittenSpan); return; }
-        lock (_gate)
-        {
-            if (_pending.Length < _buffer.WrittenCount) _pending = new byte[_buffer.WrittenCount * 2];
-            _buffer.WrittenSpan.CopyTo(_pending);
-            _pendingLength = _buffer.WrittenCount;
-        }
-        if (_writer == null)
-        {
-            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "settings writer" };
-            _writer.Start();
-        }
-        _wake.Set();
-    }
-
-    void Serialise()
-    {
-        _buffer.ResetWrittenCount();
-        _json.Reset(_buffer);
-        _json.WriteStartObject();
-        _json.WriteNumber("version", FormatVersion);
-        _json.WriteStartObject("ints");
-        foreach (var kv in _ints) _json.WriteNumber(kv.Key, kv.Value);
-        _json.WriteEndObject();
-        _json.WriteStartObject("floats");
-        foreach (var kv in _floats) _json.WriteNumber(kv.Key, kv.Value);
-        _json.WriteEndObject();
-        _json.WriteEndObject();
-        _json.Flush();
-    }
-
-    void WriterLoop()
-    {
-        var local = new byte[4096];
-        while (true)
-        {
-            _wake.WaitOne();
-            // Drain before stopping: a write asked for while the last one was on disk must not be lost.
-            while (true)
-            {
-                int len;
-                lock (_gate)
-                {
-                    len = _pendingLength;
-                    if (len >= 0)
-                    {
-                        if (local.Length < len) local = new byte[len * 2];
-                        Array.Copy(_pending, local, len);
-                        _pendingLength = -1;
-                    }
-                }
-                if (len < 0) break;
-                WriteFile(local.AsSpan(0, len));
-            }
-            if (_stopping) return;
-        }
-    }
-
-    void WriteFile(ReadOnlySpan<byte> data)
-    {
-        var path = _path!;
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(data);
-                fs.Flush(true);
-            }
-            if (File.Exists(path)) File.Copy(path, path + ".bak", true);
-            File.Move(tmp, path, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Write("could not save the stored settings: " + e.Message);
-        }
+        if (_changes.Count == 0) return;
+        if (_writer == null) { _changes.Clear(); return; }
+        _writer.Submit(ref _changes);
     }
 
     /// <summary>Writes any change and waits for the writer to finish (on exit).</summary>
     public void Dispose()
     {
-        if (_path != null && _dirty)
-        {
-            _dirty = false;
-            Serialise();
-            lock (_gate) _pendingLength = -1;
-            if (_writer != null) { _stopping = true; _wake.Set(); _writer.Join(); _writer = null; }
-            WriteFile(_buffer.WrittenSpan);
-            return;
-        }
-        if (_writer != null) { _stopping = true; _wake.Set(); _writer.Join(); _writer = null; }
+        Flush();
+        _writer?.Close();
     }
 }

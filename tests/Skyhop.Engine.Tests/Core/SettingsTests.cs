@@ -6,7 +6,11 @@ public sealed class SettingsTests : IDisposable
     string File => Path.Combine(_dir, "settings.json");
     readonly GameLog _log = new();
 
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose()
+    {
+        Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     Settings Open() => new(File, _log, asyncWrites: false);
 
@@ -94,6 +98,13 @@ public sealed class SettingsTests : IDisposable
         { "text where a number belongs", """{"ints":{"coins":"many"}}"""u8.ToArray() },
         { "fraction in ints", """{"ints":{"coins":1.5}}"""u8.ToArray() },
         { "ints not an object", """{"ints":5}"""u8.ToArray() },
+        { "float beyond single range", """{"version":1,"ints":{"Money":5},"floats":{"CheckpointX":1e39}}"""u8.ToArray() },
+        { "negative float beyond single range", """{"floats":{"CheckpointY":-3.5e38}}"""u8.ToArray() },
+        { "float beyond double range", """{"floats":{"CheckpointX":1e400}}"""u8.ToArray() },
+        { "text where a float belongs", """{"floats":{"CheckpointX":"1.5"}}"""u8.ToArray() },
+        { "true where a float belongs", """{"floats":{"CheckpointX":true}}"""u8.ToArray() },
+        { "int beyond 32 bits", """{"ints":{"Money":3000000000}}"""u8.ToArray() },
+        { "byte-order mark before garbage", [0xEF, 0xBB, 0xBF, (byte)'x'] },
     };
 
     [Theory]
@@ -118,6 +129,216 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, r.GetInt("coins"));
         Assert.Null(r.SetAsidePath);
         Assert.True(System.IO.File.Exists(s.SetAsidePath));
+    }
+
+    [Fact]
+    public void ByteOrderMark_InFrontOfAValidSave_IsAccepted()
+    {
+        System.IO.File.WriteAllBytes(File, [0xEF, 0xBB, 0xBF, .. """{"version":1,"ints":{"Money":12},"floats":{"CheckpointX":2.5}}"""u8]);
+        using var s = Open();
+        Assert.Equal(SaveState.Loaded, s.State);
+        Assert.Equal(12, s.GetInt("Money"));
+        Assert.Equal(2.5f, s.GetFloat("CheckpointX"));
+        Assert.Null(s.SetAsidePath);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void NonFiniteFloat_IsNeverStored_AndTheSaveStillWorks(float bad)
+    {
+        using (var s = Open())
+        {
+            s.SetFloat("CheckpointX", 4f);
+            s.SetFloat("CheckpointX", bad);
+            s.SetFloat("fresh", bad);
+            s.SetInt("Money", 3);
+            Assert.Equal(4f, s.GetFloat("CheckpointX"));
+            Assert.False(s.HasKey("fresh"));
+            s.Flush();
+        }
+        Assert.Single(_log.Recent, l => l.Contains("refused the value") && l.Contains("'CheckpointX'"));
+        using var r = Open();
+        Assert.Equal(SaveState.Loaded, r.State);
+        Assert.Equal(4f, r.GetFloat("CheckpointX"));
+        Assert.Equal(3, r.GetInt("Money"));
+    }
+
+    [Fact]
+    public void UnreadableSave_StartsFreshInMemory_AndLeavesTheFileAlone()
+    {
+        var bytes = """{"version":1,"ints":{"Money":500}}"""u8.ToArray();
+        System.IO.File.WriteAllBytes(File, bytes);
+        Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupWrite
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute);
+        Unprivileged.Mode(File, UnixFileMode.None);
+        var notices = new PlayerNotices();
+        bool ran = Unprivileged.Run(nameof(UnreadableSave_StartsFreshInMemory_AndLeavesTheFileAlone), () =>
+        {
+            using var s = new Settings(File, _log, asyncWrites: false, notices);
+            Assert.Equal(SaveState.Unreadable, s.State);
+            Assert.False(s.KeepsProgress);
+            Assert.Empty(s.Snapshot());
+            s.SetInt("Money", 1);
+            s.Flush();
+            Assert.Equal(1, s.GetInt("Money")); // the game plays on with progress in memory
+        });
+        if (!ran) return;
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(File));
+        Assert.Single(Directory.GetFileSystemEntries(_dir));
+        Assert.Single(_log.Recent, l => l.Contains("could not be read") && l.Contains("left as it was"));
+        Assert.Single(notices.All);
+    }
+
+    [Fact]
+    public void SaveThatNeverEnds_IsNotRead_AndLeftAlone()
+    {
+        if (!System.IO.File.Exists("/dev/zero")) { Console.WriteLine("skipped " + nameof(SaveThatNeverEnds_IsNotRead_AndLeftAlone) + ": no /dev/zero"); return; }
+        System.IO.File.CreateSymbolicLink(File, "/dev/zero");
+        using var s = Open();
+        Assert.Equal(SaveState.Unreadable, s.State);
+        Assert.False(s.KeepsProgress);
+        Assert.Equal("/dev/zero", new FileInfo(File).LinkTarget);
+    }
+
+    [Fact]
+    public void FolderWhereTheSaveBelongs_IsLeftAlone_WithOneLineAndOneNotice()
+    {
+        Directory.CreateDirectory(File);
+        var notices = new PlayerNotices();
+        using (var s = new Settings(File, _log, asyncWrites: false, notices))
+        {
+            Assert.Equal(SaveState.Folder, s.State);
+            for (int i = 0; i < 24; i++) { s.SetInt("Money", i); s.Flush(); }
+        }
+        Assert.True(Directory.Exists(File));
+        Assert.Single(Directory.GetFileSystemEntries(_dir));
+        Assert.Single(_log.Recent);
+        Assert.Single(notices.All);
+    }
+
+    /// <summary>A damaged save that cannot be renamed: by a read-only folder, or by a name with no room for the suffix.</summary>
+    [Theory]
+    [InlineData("read-only folder")]
+    [InlineData("name too long to extend")]
+    public void DamagedSaveThatCannotBeSetAside_IsKeptAsItIs_ThroughEverySave(string how)
+    {
+        var file = how == "read-only folder" ? File : Path.Combine(_dir, new string('s', 240));
+        var damaged = "{\"ints\":{\"Money\":12"u8.ToArray();
+        System.IO.File.WriteAllBytes(file, damaged);
+        if (how == "read-only folder") Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var notices = new PlayerNotices();
+        void Play()
+        {
+            using var s = new Settings(file, _log, asyncWrites: false, notices);
+            Assert.Equal(SaveState.NotSetAside, s.State);
+            Assert.Null(s.SetAsidePath);
+            Assert.False(s.KeepsProgress);
+            for (int i = 0; i < 3; i++) { s.SetInt("Money", i); s.Flush(); }
+        }
+        if (how == "read-only folder" ? !Unprivileged.Run(nameof(DamagedSaveThatCannotBeSetAside_IsKeptAsItIs_ThroughEverySave), Play) : false) return;
+        if (how != "read-only folder") Play();
+        Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        Assert.Equal(damaged, System.IO.File.ReadAllBytes(file));
+        Assert.Single(Directory.GetFileSystemEntries(_dir)); // no backup, no temporary file, nothing renamed
+        Assert.Single(_log.Recent, l => l.Contains("could not be set aside") && l.Contains("left as it was"));
+        Assert.DoesNotContain(_log.Recent, l => l.Contains("set aside as"));
+        Assert.Single(notices.All);
+    }
+
+    /// <summary>Faults met while saving, each arranged on real files: the game goes on and nothing is left behind.</summary>
+    [Theory]
+    [InlineData("data folder is a file")]
+    [InlineData("folder appears where the save goes")]
+    [InlineData("read-only data folder")]
+    public void FailingSaves_NeverThrow_LeaveNoTemporaryFiles_AndAreLoggedOnceWithACount(string fault)
+    {
+        var file = File;
+        if (fault == "data folder is a file")
+        {
+            System.IO.File.WriteAllText(Path.Combine(_dir, "data"), "a file");
+            file = Path.Combine(_dir, "data", "settings.json");
+        }
+        if (fault == "read-only data folder")
+            Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var notices = new PlayerNotices();
+        void Play()
+        {
+            using var s = new Settings(file, _log, asyncWrites: false, notices);
+            Assert.Equal(SaveState.Fresh, s.State);
+            if (fault == "folder appears where the save goes") Directory.CreateDirectory(file);
+            for (int i = 0; i < 24; i++) { s.SetInt("Money", i); s.Flush(); }
+            Assert.True(s.SaveFailing);
+            Assert.Equal(23, s.GetInt("Money"));
+        }
+        if (fault == "read-only data folder") { if (!Unprivileged.Run(nameof(FailingSaves_NeverThrow_LeaveNoTemporaryFiles_AndAreLoggedOnceWithACount), Play)) return; }
+        else Play();
+        Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+        var failures = _log.Recent.Where(l => l.StartsWith("could not save the stored settings")).ToArray();
+        Assert.Equal(2, failures.Length); // the first reason, then the count at exit
+        Assert.Contains("failed 25 times in all", failures[1]); // 24 saves and the last try at exit
+        Assert.Equal(["Progress cannot be saved to disk right now: it lasts only until the game closes."], notices.All);
+    }
+
+    [Fact]
+    public void SaveThatFailed_IsWrittenByTheNextOne_OnceTheFaultIsGone()
+    {
+        using var s = Open();
+        Directory.CreateDirectory(File);
+        s.SetInt("Money", 7);
+        s.Flush();
+        Assert.True(s.SaveFailing);
+        Directory.Delete(File);
+        s.SetInt("Level", 2);
+        s.Flush();
+        Assert.False(s.SaveFailing);
+        Assert.Contains(_log.Recent, l => l == "could save the stored settings again after failing once");
+        using var r = Open();
+        Assert.Equal((7, 2), (r.GetInt("Money"), r.GetInt("Level")));
+    }
+
+    [Fact]
+    public void LargeStore_IsSerialisedOffTheFrame_AndSavedWhole()
+    {
+        const int keys = 400_000;
+        var text = new System.Text.StringBuilder("{\"version\":1,\"ints\":{");
+        for (int i = 0; i < keys; i++) text.Append(i == 0 ? "" : ",").Append("\"key").Append(i).Append("\":").Append(i);
+        System.IO.File.WriteAllText(File, text.Append("},\"floats\":{}}").ToString());
+
+        using (var s = new Settings(File, _log))
+        {
+            s.SetInt("Money", 1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Flush();
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Serialising the store here would take megabytes; handing over one change takes next to nothing.
+            Assert.True(spent < 64 * 1024, "the frame's thread allocated " + spent + " bytes for the save");
+        }
+        using var r = Open();
+        Assert.Equal(keys + 1, r.Snapshot().Count);
+        Assert.Equal((1, keys - 1), (r.GetInt("Money"), r.GetInt("key" + (keys - 1))));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAKilledRun_AreRemovedAtTheNextStart()
+    {
+        using var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", "--version") { RedirectStandardOutput = true })!;
+        gone.WaitForExit();
+        var stale = File + "." + gone.Id + ".0123456789abcdef0123456789abcdef.tmp";
+        var ours = File + "." + Environment.ProcessId + ".fedcba9876543210fedcba9876543210.tmp";
+        var other = Path.Combine(_dir, "notes.tmp");
+        foreach (var f in new[] { stale, ours, other }) System.IO.File.WriteAllText(f, "x");
+
+        using var s = Open();
+        Assert.False(System.IO.File.Exists(stale));
+        Assert.True(System.IO.File.Exists(ours));
+        Assert.True(System.IO.File.Exists(other));
     }
 
     [Fact]
