@@ -1,40 +1,77 @@
+using System.Text;
+
 namespace Skyhop.Desktop;
 
-/// <summary>The developer log in the data folder: lines appended as they come, flushed at once.</summary>
+/// <summary>
+/// The developer log in the data folder: lines appended as they come, each written straight to the file.
+/// A log that cannot be written (a full disk, a read-only folder, a folder in its place) never stops the
+/// game: the first failure is said once on stderr, later ones are counted and the count is said at exit.
+/// </summary>
 internal sealed class LogFile : IDisposable
 {
-    readonly StreamWriter? _writer;
+    readonly FileStream? _file;
+    readonly string _path;
+    readonly TextWriter _errors;
     readonly object _gate = new();
+    byte[] _bytes = new byte[512];
+    int _failed;
 
-    LogFile(StreamWriter? writer) => _writer = writer;
-
-    public static LogFile Open(string path)
+    LogFile(FileStream? file, string path, TextWriter errors)
     {
+        _file = file;
+        _path = path;
+        _errors = errors;
+    }
+
+    /// <summary>Lines that could not be written.</summary>
+    public int Failed { get { lock (_gate) return _failed; } }
+
+    /// <summary>A log that writes nothing (no data folder).</summary>
+    public static LogFile None => new(null, "", Console.Error);
+
+    public static LogFile Open(string path, TextWriter? errors = null)
+    {
+        errors ??= Console.Error;
         try
         {
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            return new LogFile(new StreamWriter(stream) { AutoFlush = true });
+            // Unbuffered: nothing waits in memory to fail again on close.
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            return new LogFile(stream, path, errors);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Console.Error.WriteLine("skyhop: cannot write the log '" + path + "' (" + Program.OneLine(e.Message) + "); running without it");
-            return new LogFile(null);
+            errors.WriteLine("skyhop: cannot write the log '" + path + "' (" + Program.OneLine(e.Message) + "); running without it");
+            return new LogFile(null, path, errors);
         }
     }
 
     /// <summary>Thread-safe: the settings writer reports from its own thread.</summary>
     public void Write(string line)
     {
-        if (_writer == null) return;
+        if (_file == null) return;
         lock (_gate)
         {
-            try { _writer.WriteLine(line); }
-            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (_bytes.Length < max) _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+            int n = Encoding.UTF8.GetBytes(line, _bytes);
+            _bytes[n++] = (byte)'\n';
+            try { _file.Write(_bytes, 0, n); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            {
+                if (_failed++ == 0)
+                    _errors.WriteLine("skyhop: cannot write the log '" + _path + "' (" + Program.OneLine(e.Message) + "); further lines are counted, not written");
+            }
         }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer?.Dispose();
+        lock (_gate)
+        {
+            if (_file == null) return;
+            if (_failed > 0) _errors.WriteLine("skyhop: " + _failed + (_failed == 1 ? " line" : " lines") + " could not be written to the log '" + _path + "'");
+            try { _file.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }

@@ -70,14 +70,22 @@ public static class Program
             }
         }
 
+        if (o.ReportFile != null && RunReport.CheckWritable(o.ReportFile) is { } reportProblem)
+        {
+            Console.Error.WriteLine("skyhop: cannot write the report '" + o.ReportFile + "': " + OneLine(reportProblem) + " (usage: " + Options.UsageLine + ")");
+            return 2;
+        }
+
+        // Without its data folder the game still plays: the save says once that progress cannot be kept.
+        bool dataFolder = true;
         try { Directory.CreateDirectory(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine("skyhop: cannot create the data folder '" + o.DataDir + "': " + OneLine(e.Message));
-            return 1;
+            Console.Error.WriteLine("skyhop: cannot create the data folder '" + o.DataDir + "' (" + OneLine(e.Message) + "); playing without a log or saved progress");
+            dataFolder = false;
         }
 
-        using var logFile = LogFile.Open(Path.Combine(o.DataDir, "skyhop.log"));
+        using var logFile = dataFolder ? LogFile.Open(Path.Combine(o.DataDir, "skyhop.log")) : LogFile.None;
         logFile.Write("skyhop started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
                       + (o.Headless ? " (headless)" : "") + ", scene " + o.Scene);
 
@@ -114,6 +122,9 @@ public static class Program
         // Lines written while loading come first, then everything else as it happens.
         foreach (var line in rt.Log.Recent) logFile.Write(line);
         rt.Log.Sink = logFile.Write;
+        // What the window tells the player also goes to stderr, for runs without one.
+        foreach (var text in rt.Notices.All) Console.Error.WriteLine("skyhop: " + text);
+        rt.Notices.Posted = static text => Console.Error.WriteLine("skyhop: " + text);
 
         bool window = !o.Headless;
         Window? win = null;
@@ -132,7 +143,11 @@ public static class Program
             }
             session.Start(o.Scene);
             var result = Loop(o, script, session, win);
-            if (o.ReportFile != null) WriteReport(o.ReportFile, session, result);
+            if (o.ReportFile != null && WriteReport(o.ReportFile, session, result) is { } reportError)
+            {
+                Console.Error.WriteLine("skyhop: cannot write the report '" + o.ReportFile + "': " + OneLine(reportError));
+                return 1;
+            }
             if (result.ScreenshotError != null)
             {
                 Console.Error.WriteLine("skyhop: " + result.ScreenshotError);
@@ -271,7 +286,8 @@ public static class Program
         }
     }
 
-    static void WriteReport(string path, GameSession session, LoopResult result)
+    /// <summary>Writes the run's report; returns null, or what went wrong.</summary>
+    static string? WriteReport(string path, GameSession session, LoopResult result)
     {
         var state = session.Describe();
         var report = new RunReport
@@ -302,7 +318,11 @@ public static class Program
         if (result.WallFrames > 0 && result.WallSeconds > 0)
             report.Extra["fps"] = (result.WallFrames / result.WallSeconds).ToString("F1", CultureInfo.InvariantCulture);
         report.Extra["targetFps"] = session.Runtime.Time.TargetFrameRate.ToString(CultureInfo.InvariantCulture);
-        report.Write(path);
+        var notices = session.Runtime.Notices.All;
+        if (notices.Count > 0) report.Extra["notices"] = string.Join(" | ", notices);
+        try { report.Write(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return e.Message; }
+        return null;
     }
 
     internal static string OneLine(string s)

@@ -50,14 +50,11 @@ public sealed class GameSession : IDisposable
         var sounds = Directory.Exists(soundDir) ? SoundSynth.LoadFolder(soundDir) : new Dictionary<string, SoundData>();
 
         var log = new GameLog();
-        Settings settings;
-        if (dataDir != null)
-        {
-            Directory.CreateDirectory(dataDir);
-            settings = new Settings(Path.Combine(dataDir, "settings.json"), log);
-        }
-        else settings = new Settings();
-        var rt = new Runtime(settings, log) { DataDir = dataDir };
+        var notices = new PlayerNotices();
+        // A data folder that cannot be made (a file in its place, no rights) is the save's problem to
+        // report: the game still runs, with progress kept in memory.
+        var settings = dataDir != null ? new Settings(Path.Combine(dataDir, "settings.json"), log, notices: notices) : new Settings();
+        var rt = new Runtime(settings, log, notices) { DataDir = dataDir };
         foreach (var sheet in art.Values)
             foreach (var (name, sprite) in sheet.Sprites)
                 rt.Sprites.Add(new SpriteInfo
@@ -68,16 +65,16 @@ public sealed class GameSession : IDisposable
                 });
 
         GameServices.Config = LoadConfig(contentDir);
-        GameServices.Analytics = new JsonLinesAnalytics(dataDir != null ? Path.Combine(dataDir, "analytics.jsonl") : null);
+        var analytics = new JsonLinesAnalytics(dataDir != null ? Path.Combine(dataDir, "analytics.jsonl") : null, log);
+        GameServices.Analytics = analytics;
         GameServices.Ads = new HouseAdService();
         ResetInstances();
 
-        var session = new GameSession(rt, contentDir, art, sounds);
+        var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics };
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
         session._scenes = new ContentScenes(session._library);
         session._scenes.Validate();
         rt.Scenes.SetSource(session._scenes);
-        if (settings.SetAsidePath != null) Console.Error.WriteLine("skyhop: the saved progress was damaged and has been set aside as " + Path.GetFileName(settings.SetAsidePath) + "; starting fresh");
         return session;
     }
 
@@ -127,5 +124,11 @@ public sealed class GameSession : IDisposable
             gm?.MoneyUI?.text, gm?.uiProgress?.text);
     }
 
-    public void Dispose() => Runtime.Dispose();
+    JsonLinesAnalytics? _analytics;
+
+    public void Dispose()
+    {
+        _analytics?.Close();
+        Runtime.Dispose();
+    }
 }

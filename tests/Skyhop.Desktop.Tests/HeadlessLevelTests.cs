@@ -113,6 +113,39 @@ public sealed class HeadlessLevelTests : IDisposable
         }
     }
 
+    /// <summary>Data-folder faults that stop even root: the level is still won in full and nothing is left behind.</summary>
+    [Theory]
+    [InlineData("analytics.jsonl is a folder")]
+    [InlineData("settings.json is a folder")]
+    [InlineData("the data folder is a file")]
+    public void A_faulty_data_folder_never_cuts_the_win_short(string fault)
+    {
+        Directory.CreateDirectory(_data);
+        var data = _data;
+        switch (fault)
+        {
+            case "analytics.jsonl is a folder": Directory.CreateDirectory(Path.Combine(_data, "analytics.jsonl")); break;
+            case "settings.json is a folder": Directory.CreateDirectory(Path.Combine(_data, "settings.json")); break;
+            case "the data folder is a file":
+                data = Path.Combine(_data, "data");
+                File.WriteAllText(data, "");
+                break;
+        }
+        using (var s = GameSession.Create(ContentDir(), data))
+        {
+            Play(s, "level1-win.input", 3000);
+            var st = s.Runtime.Settings;
+            Assert.Equal(playerState.Winning, Player.Instance!.myState);
+            Assert.True(GameManager.Instance!.uiWin!.ActiveInHierarchy, "the win panel never opened");
+            Assert.Equal(1, st.GetInt("Level"));
+            Assert.True(st.HasKey("BackingGame"));
+            var failures = s.Runtime.Log.Recent.Where(l => l.StartsWith("could not", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]).ToList();
+            Assert.True(failures.Count == failures.Distinct().Count(), "a failure was logged more than once:\n" + string.Join("\n", s.Runtime.Log.Recent));
+            if (fault != "analytics.jsonl is a folder") Assert.Single(s.Runtime.Notices.All);
+        }
+        Assert.Empty(Directory.GetFiles(_data, "*.tmp", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void Every_scene_of_the_shipped_content_loads_and_runs()
     {

@@ -23,12 +23,12 @@ public class WindowTests
         var xvfb = XvfbRun(nameof(WindowedRun_HoldingRight_MovesThePlayer_ShowsTheMoney_AndDrawsTheFrame));
         if (xvfb == null) return;
         using var dir = new TempDir();
-        var start = Json(Game.Run(dir, "--headless", "--scene", "1", "--frames", "1", "--report", dir.File("start.json"), "--data-dir", dir.File("data0")));
+        var start = Json(GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "1", "--report", dir.File("start.json"), "--data-dir", dir.File("data0")));
 
         var input = dir.File("right.txt");
         File.WriteAllText(input, "0 keydown Right\n");
         var shot = dir.File("shot.png");
-        var run = Game.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
+        var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
             "--scene", "1", "--frames", "600", "--capture-fps", "60", "--input", input,
             "--screenshot", shot, "--report", dir.File("run.json"), "--data-dir", dir.File("data"));
         Assert.True(run.Code == 0, run.Describe());
@@ -53,7 +53,7 @@ public class WindowTests
         var xvfb = XvfbRun(nameof(WindowedRun_OfTheWinScript_FinishesLevelOne));
         if (xvfb == null) return;
         using var dir = new TempDir();
-        var run = Game.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
+        var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
             "--scene", "1", "--frames", "2000", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input"),
             "--report", dir.File("run.json"), "--data-dir", dir.File("data"));
         Assert.True(run.Code == 0, run.Describe());
@@ -69,7 +69,7 @@ public class WindowTests
     public void Headless_RunsTheScene_AndExitsZero()
     {
         using var dir = new TempDir();
-        var r = Game.Run(dir, "--headless", "--frames", "5", "--scene", "1", "--data-dir", dir.File("data"));
+        var r = GameProcess.Run(dir, "--headless", "--frames", "5", "--scene", "1", "--data-dir", dir.File("data"));
         Assert.True(r.Code == 0, r.Describe());
         Assert.True(File.Exists(dir.File("data/skyhop.log")), "no developer log in the data folder");
     }
@@ -83,7 +83,7 @@ public class WindowTests
     public void BadCommandLine_ExitsTwo_WithOneLine(params string[] args)
     {
         using var dir = new TempDir();
-        var r = Game.Run(dir, [.. args, "--data-dir", dir.File("data")]);
+        var r = GameProcess.Run(dir, [.. args, "--data-dir", dir.File("data")]);
         Assert.True(r.Code == 2, r.Describe());
         Assert.Single(r.ErrorLines);
         Assert.StartsWith("skyhop: ", r.ErrorLines[0]);
@@ -95,7 +95,7 @@ public class WindowTests
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("content"));
         File.WriteAllText(dir.File("content/scenes.json"), "{ not json");
-        var r = Game.Run(dir, "--headless", "--frames", "1", "--content", dir.File("content"), "--data-dir", dir.File("data"));
+        var r = GameProcess.Run(dir, "--headless", "--frames", "1", "--content", dir.File("content"), "--data-dir", dir.File("data"));
         Assert.True(r.Code == 1, r.Describe());
         Assert.Single(r.ErrorLines);
         Assert.DoesNotContain("   at ", r.Stderr);
@@ -106,88 +106,18 @@ public class WindowTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();
-        var r = Game.Run(dir, null, [], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); },
+        var r = GameProcess.Run(dir, null, [], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); },
             "--frames", "1", "--data-dir", dir.File("data"));
         Assert.True(r.Code == 1, r.Describe());
         Assert.Single(r.ErrorLines);
         Assert.StartsWith("skyhop: cannot open a window: ", r.ErrorLines[0]);
     }
 
-    static JsonElement Json(Game.Result r)
+    static JsonElement Json(GameProcess.Result r)
     {
         Assert.True(r.Code == 0, r.Describe());
         var path = r.ReportPath ?? throw new InvalidOperationException("no report asked for");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.Clone();
-    }
-
-    /// <summary>Starts the built program (Skyhop.dll beside this test assembly) with the repository's content.</summary>
-    static class Game
-    {
-        public sealed record Result(int Code, string Stdout, string Stderr, string? ReportPath, string Args)
-        {
-            public string[] ErrorLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            public string Describe() => "skyhop " + Args + " exited " + Code + "\nstderr:\n" + Stderr + "\nstdout:\n" + Tail(Stdout);
-        }
-
-        static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Skyhop.dll");
-        static readonly string Content = FindContent();
-
-        public static Result Run(TempDir dir, params string[] args) => Run(dir, null, [], null, args);
-
-        public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, params string[] args) =>
-            Run(dir, wrapper, wrapperArgs, null, args);
-
-        public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args)
-        {
-            var psi = new ProcessStartInfo(wrapper ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = dir.Path,
-            };
-            foreach (var a in wrapperArgs) psi.ArgumentList.Add(a);
-            if (wrapper != null) psi.ArgumentList.Add("dotnet");
-            psi.ArgumentList.Add(Program);
-            if (!args.Contains("--content")) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(Content); }
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            env?.Invoke(psi.Environment);
-
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("skyhop " + string.Join(' ', args) + " did not finish");
-            }
-            int report = Array.IndexOf(args, "--report");
-            // raylib's sound layer may mention a missing sound card on stderr; it is not the program's own output.
-            var err = string.Join('\n', stderr.Result.Split('\n').Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)));
-            return new Result(p.ExitCode, stdout.Result, err, report >= 0 ? args[report + 1] : null, string.Join(' ', args));
-        }
-
-        static string FindContent()
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var c = System.IO.Path.Combine(d.FullName, "content");
-                if (File.Exists(System.IO.Path.Combine(c, "scenes.json"))) return c;
-            }
-            throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
-        }
-
-        static string Tail(string s) => s.Length > 2000 ? s[^2000..] : s;
-    }
-
-    sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("skyhop-window-").FullName;
-        public string File(string name) => System.IO.Path.Combine(Path, name);
-        public void Dispose()
-        {
-            try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
     }
 }

@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace Skyhop.Desktop.Tests;
+
+/// <summary>The built program on data folders and report paths that fail: it plays on, or says why in one line.</summary>
+public class DataFolderTests
+{
+    static readonly string[] Win = ["--headless", "--scene", "1", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input")];
+
+    static JsonElement Report(GameProcess.Result r)
+    {
+        Assert.True(r.Code == 0, r.Describe());
+        using var doc = JsonDocument.Parse(File.ReadAllText(r.ReportPath!));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void Full_disk_under_the_log_and_the_analytics_still_plays_the_level_to_its_win()
+    {
+        if (!File.Exists("/dev/full")) { Console.WriteLine("skipped the full-disk run: no /dev/full"); return; }
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.File("data")).FullName;
+        File.CreateSymbolicLink(Path.Combine(data, "skyhop.log"), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(data, "analytics.jsonl"), "/dev/full");
+
+        var r = GameProcess.Run(dir, [.. Win, "--data-dir", data, "--report", dir.File("r.json")]);
+
+        var root = Report(r);
+        Assert.Equal("Winning", root.GetProperty("player").GetProperty("state").GetString());
+        Assert.Equal(2, r.ErrorLines.Length); // the first failure, then the count at exit
+        Assert.StartsWith("skyhop: cannot write the log", r.ErrorLines[0]);
+        Assert.Matches("^skyhop: [0-9]+ lines could not be written to the log", r.ErrorLines[1]);
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal(1, saved.RootElement.GetProperty("ints").GetProperty("Level").GetInt32());
+    }
+
+    /// <summary>Folders and files an ordinary user may not write or read, played by that user ("nobody" when the tests run as root).</summary>
+    [Theory]
+    [InlineData("read-only data folder")]
+    [InlineData("unreadable save")]
+    [InlineData("damaged save in a read-only data folder")]
+    public void Folders_the_player_may_not_write_still_give_a_whole_run_and_one_notice(string fault)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var rw = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var all = rw | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        var readOnly = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(dir.Path, all);
+        var data = Directory.CreateDirectory(dir.File("data")).FullName;
+        var save = Path.Combine(data, "settings.json");
+        File.WriteAllText(save, fault.StartsWith("damaged") ? "{\"ints\":{\"Money\":" : "{\"version\":1,\"ints\":{\"Money\":40},\"floats\":{}}");
+        var before = File.ReadAllBytes(save);
+        File.SetUnixFileMode(save, fault == "unreadable save" ? UnixFileMode.None : UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(data, fault == "unreadable save" ? all : readOnly);
+
+        string? wrapper = null;
+        string[] wrapperArgs = [];
+        if (Environment.UserName == "root")
+        {
+            wrapper = SystemOpener.FindOnPath("setpriv", Environment.GetEnvironmentVariable("PATH"));
+            if (wrapper == null) { Console.WriteLine("skipped " + fault + ": running as root and setpriv is not installed"); return; }
+            wrapperArgs = ["--reuid=65534", "--regid=65534", "--clear-groups"];
+        }
+        var r = GameProcess.Run(dir, wrapper, wrapperArgs, [.. Win, "--data-dir", data, "--report", dir.File("r.json")]);
+        File.SetUnixFileMode(data, rw);
+        File.SetUnixFileMode(save, rw);
+
+        var root = Report(r);
+        Assert.Equal("Winning", root.GetProperty("player").GetProperty("state").GetString());
+        Assert.Equal(1, root.GetProperty("storedKeys").GetProperty("Level").GetInt32()); // progress in memory
+        Assert.Single(root.GetProperty("extra").GetProperty("notices").GetString()!.Split(" | "));
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal(fault == "unreadable save" ? ["analytics.jsonl", "settings.json", "skyhop.log"] : ["settings.json"],
+            Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("inside a file")]
+    [InlineData("/proc")]
+    public void A_report_that_cannot_be_written_is_a_usage_error_before_the_run(string where)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("file"), "");
+        var report = where switch
+        {
+            "a folder" => Directory.CreateDirectory(dir.File("reports")).FullName,
+            "inside a file" => dir.File("file/r.json"),
+            _ => "/proc/r.json",
+        };
+        if (where == "/proc" && !Directory.Exists("/proc")) { Console.WriteLine("skipped the /proc case: no /proc"); return; }
+
+        var r = GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "100000", "--report", report, "--data-dir", dir.File("data"));
+
+        Assert.True(r.Code == 2, r.Describe());
+        Assert.StartsWith("skyhop: cannot write the report '" + report + "': ", Assert.Single(r.ErrorLines));
+        Assert.False(Directory.Exists(dir.File("data")), "the run started before the report was checked");
+    }
+}

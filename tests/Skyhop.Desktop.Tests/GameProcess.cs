@@ -1,0 +1,63 @@
+using System.Diagnostics;
+
+namespace Skyhop.Desktop.Tests;
+
+/// <summary>Starts the built program (Skyhop.dll beside this test assembly) with the repository's content.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int Code, string Stdout, string Stderr, string? ReportPath, string Args)
+    {
+        public string[] ErrorLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        public string Describe() => "skyhop " + Args + " exited " + Code + "\nstderr:\n" + Stderr + "\nstdout:\n" + Tail(Stdout);
+    }
+
+    static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Skyhop.dll");
+    static readonly string Content = FindContent();
+
+    public static Result Run(TempDir dir, params string[] args) => Run(dir, null, [], null, args);
+
+    public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, params string[] args) =>
+        Run(dir, wrapper, wrapperArgs, null, args);
+
+    public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir.Path,
+        };
+        foreach (var a in wrapperArgs) psi.ArgumentList.Add(a);
+        if (wrapper != null) psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(Program);
+        if (!args.Contains("--content")) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(Content); }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi.Environment);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("skyhop " + string.Join(' ', args) + " did not finish");
+        }
+        int report = Array.IndexOf(args, "--report");
+        // raylib's sound layer may mention a missing sound card on stderr; it is not the program's own output.
+        var err = string.Join('\n', stderr.Result.Split('\n').Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)));
+        return new Result(p.ExitCode, stdout.Result, err, report >= 0 ? args[report + 1] : null, string.Join(' ', args));
+    }
+
+    static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = System.IO.Path.Combine(d.FullName, "content");
+            if (File.Exists(System.IO.Path.Combine(c, "scenes.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
+    }
+
+    static string Tail(string s) => s.Length > 2000 ? s[^2000..] : s;
+}

@@ -1,0 +1,75 @@
+using System.Text.Json;
+using Skyhop.Engine;
+using Skyhop.Game.Services;
+
+namespace Skyhop.Game.Tests;
+
+public sealed class AnalyticsTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("skyhop-analytics-").FullName;
+    readonly GameLog _log = new();
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Events_are_strict_json_lines_without_a_byte_order_mark()
+    {
+        var path = Path.Combine(_dir, "analytics.jsonl");
+        var a = new JsonLinesAnalytics(path, _log);
+        a.Progression(ProgressionStatus.Start, "Level \"1\"");
+        a.Progression(ProgressionStatus.Complete, "Level \"1\"");
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal((byte)'{', bytes[0]);
+        var lines = File.ReadAllText(path).Split('\n');
+        Assert.Equal(["start", "complete", ""], lines.Select(l => l.Length == 0 ? "" : JsonDocument.Parse(l).RootElement.GetProperty("status").GetString()));
+        Assert.Equal("Level \"1\"", JsonDocument.Parse(lines[0]).RootElement.GetProperty("level").GetString());
+        Assert.Equal(2, a.Written);
+    }
+
+    [Theory]
+    [InlineData("analytics.jsonl is a folder")]
+    [InlineData("data folder is a file")]
+    [InlineData("full disk")]
+    public void A_write_that_fails_never_throws_and_is_logged_once_with_a_count(string fault)
+    {
+        var path = Path.Combine(_dir, "analytics.jsonl");
+        switch (fault)
+        {
+            case "analytics.jsonl is a folder": Directory.CreateDirectory(path); break;
+            case "data folder is a file":
+                File.WriteAllText(Path.Combine(_dir, "data"), "");
+                path = Path.Combine(_dir, "data", "analytics.jsonl");
+                break;
+            case "full disk":
+                if (!File.Exists("/dev/full")) { Console.WriteLine("skipped the full-disk case: no /dev/full"); return; }
+                File.CreateSymbolicLink(path, "/dev/full");
+                break;
+        }
+        var a = new JsonLinesAnalytics(path, _log);
+        for (int i = 0; i < 5; i++) a.Progression(ProgressionStatus.Fail, "Level 1");
+        a.Close();
+
+        Assert.Equal(0, a.Written);
+        Assert.Equal(2, _log.Recent.Count);
+        Assert.StartsWith("could not write the analytics to analytics.jsonl: ", _log.Recent[0]);
+        Assert.Contains("failed 5 times in all", _log.Recent[1]);
+    }
+
+    [Fact]
+    public void Writing_again_after_a_fault_starts_on_a_whole_line()
+    {
+        var path = Path.Combine(_dir, "analytics.jsonl");
+        var a = new JsonLinesAnalytics(path, _log);
+        a.Progression(ProgressionStatus.Start, "Level 1");
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        a.Progression(ProgressionStatus.Fail, "Level 1");
+        Directory.Delete(path);
+        a.Progression(ProgressionStatus.Complete, "Level 1");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("complete", JsonDocument.Parse(Assert.Single(lines)).RootElement.GetProperty("status").GetString());
+        Assert.Contains(_log.Recent, l => l == "could write the analytics to analytics.jsonl again after failing once");
+    }
+}
