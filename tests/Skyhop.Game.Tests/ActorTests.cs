@@ -20,11 +20,11 @@ public class ActorTests
     }
 
     [Theory]
-    [InlineData(true, CollisionType.Trigger, "Player", true)]
-    [InlineData(true, CollisionType.Collision, "Player", false)]
-    [InlineData(false, CollisionType.Collision, "Player", true)]
-    [InlineData(false, CollisionType.Trigger, "Player", false)]
-    [InlineData(true, CollisionType.Trigger, "Untagged", false)]
+    [InlineData(true, CollisionType.Trigger, Tags.Player, true)]
+    [InlineData(true, CollisionType.Collision, Tags.Player, false)]
+    [InlineData(false, CollisionType.Collision, Tags.Player, true)]
+    [InlineData(false, CollisionType.Trigger, Tags.Player, false)]
+    [InlineData(true, CollisionType.Trigger, Tags.Untagged, false)]
     public void Actor_reacts_only_to_its_own_contact_mode(bool isTrigger, CollisionType mode, string tag, bool expected)
     {
         using var f = new GameFixture(dynamicBody: true);
@@ -70,7 +70,7 @@ public class ActorTests
         a.onPlayerCollideFeel.AddListener(() => hitsA++);
         b.onPlayerCollideFeel.AddListener(() => hitsB++);
         f.Frames(5);
-        Assert.Equal(0f, f.Rt.Settings.GetFloat("CheckpointX"));  // the start counts until one is touched
+        Assert.Equal(0f, f.Rt.Settings.GetFloat(StoredKeys.CheckpointX));  // the start counts until one is touched
 
         void Visit(float x)
         {
@@ -79,12 +79,12 @@ public class ActorTests
         }
 
         Visit(-5);
-        Assert.Equal(-5f, f.Rt.Settings.GetFloat("CheckpointX"));
+        Assert.Equal(-5f, f.Rt.Settings.GetFloat(StoredKeys.CheckpointX));
         Visit(5);
-        Assert.Equal(5f, f.Rt.Settings.GetFloat("CheckpointX"));
+        Assert.Equal(5f, f.Rt.Settings.GetFloat(StoredKeys.CheckpointX));
         Visit(-5);
-        Assert.Equal(-5f, f.Rt.Settings.GetFloat("CheckpointX"));
-        Assert.Equal(0.5f, f.Rt.Settings.GetFloat("CheckpointY"), 3);
+        Assert.Equal(-5f, f.Rt.Settings.GetFloat(StoredKeys.CheckpointX));
+        Assert.Equal(0.5f, f.Rt.Settings.GetFloat(StoredKeys.CheckpointY), 3);
         Assert.Equal(2, hitsA);
         Assert.Equal(1, hitsB);
     }

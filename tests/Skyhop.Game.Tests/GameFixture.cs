@@ -87,7 +87,7 @@ sealed class GameFixture : IDisposable
     void BuildPlayer(bool dynamicBody, Action<Player>? configure)
     {
         PlayerGo = Rt.CreateObject("Player");
-        PlayerGo.Tag = "Player";
+        PlayerGo.Tag = Tags.Player;
         PlayerGo.Transform.Position = new Vector3(0, 0.5f, 0);
         Body = PlayerGo.AddComponent<Rigidbody2D>();
         if (!dynamicBody) { Body.bodyType = BodyKind.Kinematic; Body.gravityScale = 0; }
@@ -128,7 +128,7 @@ sealed class GameFixture : IDisposable
         Rt.Activate(ui);
 
         WinLocal = Rt.CreateObject("Finish");
-        WinLocal.Tag = "WinLocal";
+        WinLocal.Tag = Tags.WinLocal;
         WinLocal.Transform.Position = new Vector3(winX, 0.5f, 0);
         Rt.Activate(WinLocal);
 

@@ -79,7 +79,7 @@ public class GameManagerTests
         f.Frames(1);
 
         Assert.Equal(new[] { 1 }, f.Scenes.Loaded);
-        Assert.Equal(1, f.Rt.Settings.GetInt("CurrentScene"));
+        Assert.Equal(1, f.Rt.Settings.GetInt(StoredKeys.CurrentScene));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class GameManagerTests
         Assert.Equal(presses, f.Scenes.Loaded.Count);
         Assert.All(f.Scenes.Loaded, i => Assert.InRange(i, 0, 2));
         Assert.True(f.Scenes.Loaded.Distinct().Count() > 1, "always the same scene");
-        Assert.Equal(4 + presses, f.Rt.Settings.GetInt("CurrentScene"));
+        Assert.Equal(4 + presses, f.Rt.Settings.GetInt(StoredKeys.CurrentScene));
         Assert.Equal(presses, feel);
     }
 
@@ -115,6 +115,6 @@ public class GameManagerTests
 
         Assert.Equal(new[] { 0 }, f.Scenes.Loaded);
         Assert.Equal(0, f.Rt.Scenes.Active.BuildIndex);
-        Assert.Equal(1, f.Rt.Settings.GetInt("BackingGame"));
+        Assert.Equal(1, f.Rt.Settings.GetInt(StoredKeys.BackingGame));
     }
 }

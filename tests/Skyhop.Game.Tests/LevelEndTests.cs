@@ -29,7 +29,7 @@ public class LevelEndTests
         Assert.Equal(playerState.Dead, f.Player.myState);
         Assert.False(f.PlayerGo.GetComponent<Collider>()!.Enabled);
         Assert.Single(f.Analytics.Events, e => e.Status == ProgressionStatus.Fail);
-        Assert.Equal(1, f.Rt.Settings.GetInt("adsCount"));
+        Assert.Equal(1, f.Rt.Settings.GetInt(StoredKeys.AdsCount));
 
         f.Seconds(0.6);  // past the revive panel's delay
         Assert.True(f.UiLose.ActiveSelf);
@@ -57,7 +57,7 @@ public class LevelEndTests
         Assert.Equal(bought ? 1 : 0, buy);
         Assert.Equal(bought ? 0 : 1, refuse);
         Assert.Equal(bought, f.Gm.revived);
-        Assert.Equal(bought, f.Rt.Settings.HasKey("Revived"));
+        Assert.Equal(bought, f.Rt.Settings.HasKey(StoredKeys.Revived));
         Assert.Equal(!bought, f.UiLose.ActiveSelf);
     }
 
@@ -132,8 +132,8 @@ public class LevelEndTests
         Assert.True(f.UiWin.ActiveSelf);
         Assert.Equal(playerState.Winning, f.Player.myState);
         Assert.Equal(1, wins);
-        Assert.Equal(1, f.Rt.Settings.GetInt("NewMapUnlocked"));
-        Assert.Equal(1, f.Rt.Settings.GetInt("BackingGame"));
+        Assert.Equal(1, f.Rt.Settings.GetInt(StoredKeys.NewMapUnlocked));
+        Assert.Equal(1, f.Rt.Settings.GetInt(StoredKeys.BackingGame));
         Assert.Single(f.Analytics.Events, e => e.Status == ProgressionStatus.Complete);
     }
 
@@ -156,15 +156,15 @@ public class LevelEndTests
 
         for (int i = 1; i <= 5; i++) RunFirstStep(i % 2 == 0 ? gm.WinPhase() : gm.FailPhase());
         Assert.Empty(f.Ads.Shows);
-        Assert.Equal(5, f.Rt.Settings.GetInt("adsCount"));
+        Assert.Equal(5, f.Rt.Settings.GetInt(StoredKeys.AdsCount));
 
         RunFirstStep(gm.FailPhase());
         Assert.Equal(new[] { "Interstitial_Android" }, f.Ads.Shows);
-        Assert.False(f.Rt.Settings.HasKey("adsCount"));
+        Assert.False(f.Rt.Settings.HasKey(StoredKeys.AdsCount));
 
         RunFirstStep(gm.WinPhase());
         Assert.Single(f.Ads.Shows);
-        Assert.Equal(1, f.Rt.Settings.GetInt("adsCount"));
+        Assert.Equal(1, f.Rt.Settings.GetInt(StoredKeys.AdsCount));
 
         // the advert pauses the game while it runs
         Assert.Same(ad, f.Ads.LastShowListener);
@@ -214,7 +214,7 @@ public class LevelEndTests
         rewarded.OnShowComplete("Rewarded_Android", state);
 
         Assert.Equal(revives, f.Gm.revived);
-        Assert.Equal(revives, f.Rt.Settings.HasKey("Revived"));
+        Assert.Equal(revives, f.Rt.Settings.HasKey(StoredKeys.Revived));
         Assert.Equal(revives ? 2 : 1, f.Ads.Loads.Count(u => u == "Rewarded_Android"));
     }
 }

@@ -29,7 +29,7 @@ public class MoneyTests
         Assert.Equal(before + moneyGain, f.Player.Money);
         Assert.Equal(mapBefore + mapGain, f.Player.ThisMapMoney);
         Assert.Equal(hooks, added);
-        Assert.Equal(f.Player.Money, f.Rt.Settings.GetInt("Money"));
+        Assert.Equal(f.Player.Money, f.Rt.Settings.GetInt(StoredKeys.Money));
         Assert.Equal("$" + f.Player.Money, f.MoneyUI.text);
     }
 
@@ -53,7 +53,7 @@ public class MoneyTests
         f.Player.RemoveMoney(30);
 
         Assert.Equal(-30, f.Player.Money);
-        Assert.Equal(-30, f.Rt.Settings.GetInt("Money"));
+        Assert.Equal(-30, f.Rt.Settings.GetInt(StoredKeys.Money));
         Assert.Equal("$-30", f.MoneyUI.text);
         Assert.Equal(1, removed);
     }
@@ -66,13 +66,13 @@ public class MoneyTests
     public void AddMoney_stops_at_the_limits_instead_of_wrapping(int money, int income, int amount, int expected)
     {
         using var f = Level();
-        f.Rt.Settings.SetInt("Income", income);
+        f.Rt.Settings.SetInt(StoredKeys.Income, income);
         f.Player.Money = money;
 
         f.Player.AddMoney(amount, false);
 
         Assert.Equal(expected, f.Player.Money);
-        Assert.Equal(expected, f.Rt.Settings.GetInt("Money"));
+        Assert.Equal(expected, f.Rt.Settings.GetInt(StoredKeys.Money));
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public sealed class ObjectBuilder
             switch (key)
             {
                 case "name" or "components" or "children" or "base" or "comment": break;
-                case "tag": go.Tag = value?.ToString() ?? "Untagged"; break;
+                case "tag": go.Tag = value?.ToString() ?? Tags.Untagged; break;
                 case "layer": go.Layer = LayerOf(value, ctx, "layer"); break;
                 case "active": go._activeSelf = Get<bool>(value, ctx, "active"); break;
                 case "position": go.Transform.LocalPosition = (Vector3)Convert(value, typeof(Vector3), ctx, "position", null)!; break;

@@ -29,6 +29,7 @@ public abstract class Component
             _enabled = value;
             OnEnabledChanged();
             Runtime.RefreshComponent(this);
+            if (!value && this is Physics.Collider) Runtime.Physics.EndTriggersUnder(GameObject, goingAway: false);
         }
     }
 

@@ -4,7 +4,7 @@ namespace Skyhop.Engine;
 public sealed class GameObject
 {
     public string Name;
-    public string Tag = "Untagged";
+    public string Tag = Tags.Untagged;
     int _layer;
     public Transform Transform { get; }
     internal readonly List<Component> _components = new();

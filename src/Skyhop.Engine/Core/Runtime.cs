@@ -108,7 +108,7 @@ public sealed class Runtime : IDisposable
             for (int i = 0; i < go._components.Count; i++)
             {
                 var c = go._components[i];
-                if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), "Awake"); }
+                if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), nameof(Component.Awake)); }
             }
         for (int i = 0; i < go.Transform._children.Count; i++) CallAwake(go.Transform._children[i].GameObject);
     }
@@ -127,7 +127,7 @@ public sealed class Runtime : IDisposable
         if (c.GameObject._activeInHierarchy)
         {
             c._awoken = true;
-            SafeCall(c, static x => x.Awake(), "Awake");
+            SafeCall(c, static x => x.Awake(), nameof(Component.Awake));
             RefreshComponent(c);
         }
     }
@@ -140,12 +140,12 @@ public sealed class Runtime : IDisposable
         {
             if (CallbackCache.TryGetValue(t, out var cb)) return cb;
             cb = Callbacks.None;
-            if (Overrides(t, "Update")) cb |= Callbacks.Update;
-            if (Overrides(t, "FixedUpdate")) cb |= Callbacks.FixedUpdate;
-            if (Overrides(t, "LateUpdate")) cb |= Callbacks.LateUpdate;
-            if (Overrides(t, "Start")) cb |= Callbacks.Start;
-            if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) cb |= Callbacks.Trigger;
-            if (Overrides(t, "OnCollisionEnter")) cb |= Callbacks.Collision;
+            if (Overrides(t, nameof(Component.Update))) cb |= Callbacks.Update;
+            if (Overrides(t, nameof(Component.FixedUpdate))) cb |= Callbacks.FixedUpdate;
+            if (Overrides(t, nameof(Component.LateUpdate))) cb |= Callbacks.LateUpdate;
+            if (Overrides(t, nameof(Component.Start))) cb |= Callbacks.Start;
+            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit))) cb |= Callbacks.Trigger;
+            if (Overrides(t, nameof(Component.OnCollisionEnter))) cb |= Callbacks.Collision;
             CallbackCache[t] = cb;
             return cb;
         }
@@ -172,7 +172,7 @@ public sealed class Runtime : IDisposable
     {
         if (!c.GameObject._created || c._destroyed) return;
         bool live = c.Enabled && c.GameObject._activeInHierarchy && !c.GameObject._destroyed;
-        if (live && !c._awoken) { c._awoken = true; SafeCall(c, static x => x.Awake(), "Awake"); if (c._destroyed || !c.IsActiveAndEnabled) return; }
+        if (live && !c._awoken) { c._awoken = true; SafeCall(c, static x => x.Awake(), nameof(Component.Awake)); if (c._destroyed || !c.IsActiveAndEnabled) return; }
         if (live && !c._onEnableCalled)
         {
             c._onEnableCalled = true;
@@ -182,14 +182,14 @@ public sealed class Runtime : IDisposable
             if ((cb & Callbacks.LateUpdate) != 0) LateList.Add(c);
             if (!c._started) _startQueue.Add(c);
             c.OnActiveStateChanged(true);
-            SafeCall(c, static x => x.OnEnable(), "OnEnable");
+            SafeCall(c, static x => x.OnEnable(), nameof(Component.OnEnable));
         }
         else if (!live && c._onEnableCalled)
         {
             c._onEnableCalled = false;
             UpdateList.Remove(c); FixedList.Remove(c); LateList.Remove(c);
             c.OnActiveStateChanged(false);
-            SafeCall(c, static x => x.OnDisable(), "OnDisable");
+            SafeCall(c, static x => x.OnDisable(), nameof(Component.OnDisable));
         }
     }
 
@@ -198,6 +198,7 @@ public sealed class Runtime : IDisposable
         if (!go._created) return;
         bool parentActive = go.Transform.Parent?.GameObject._activeInHierarchy ?? true;
         UpdateActiveTree(go, parentActive, callEnable: true);
+        if (!go._activeInHierarchy) Physics.EndTriggersUnder(go, goingAway: false);
     }
 
     void UpdateActiveTree(GameObject go, bool parentActive, bool callEnable)
@@ -220,7 +221,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < go._components.Count; i++)
         {
             var c = go._components[i];
-            if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), "Awake"); }
+            if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), nameof(Component.Awake)); }
         }
     }
 
@@ -228,6 +229,7 @@ public sealed class Runtime : IDisposable
     public void Destroy(GameObject go)
     {
         if (go._destroyed) return;
+        if (go._created) Physics.EndTriggersUnder(go, goingAway: true);
         MarkDestroyed(go);
         _destroyQueue.Add(go);
     }
@@ -249,7 +251,7 @@ public sealed class Runtime : IDisposable
             if (c._destroyed) continue;
             if (c._onEnableCalled) RefreshComponent(c);
             c._destroyed = true;
-            if (c._awoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c._awoken) SafeCall(c, static x => x.OnDestroy(), nameof(Component.OnDestroy));
             c.Detach();
         }
         if (!fromUnload)
@@ -336,7 +338,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < UpdateList.Count; i++)
         {
             var c = UpdateList[i];
-            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.Update(), "Update");
+            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.Update(), nameof(Component.Update));
         }
         Routines.Tick();
 
@@ -344,7 +346,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < LateList.Count; i++)
         {
             var c = LateList[i];
-            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.LateUpdate(), "LateUpdate");
+            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.LateUpdate(), nameof(Component.LateUpdate));
         }
 
         // 6. End of frame.
@@ -362,7 +364,7 @@ public sealed class Runtime : IDisposable
             if (c._started || c._destroyed) continue;
             if (!c.IsActiveAndEnabled) continue;
             c._started = true;
-            SafeCall(c, static x => x.Start(), "Start");
+            SafeCall(c, static x => x.Start(), nameof(Component.Start));
         }
         int w = 0;
         for (int i = 0; i < _startQueue.Count; i++)
@@ -380,7 +382,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < FixedList.Count; i++)
         {
             var c = FixedList[i];
-            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.FixedUpdate(), "FixedUpdate");
+            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.FixedUpdate(), nameof(Component.FixedUpdate));
         }
         Physics.Step(GameTime.FixedStep);
         Time.InFixedStep = false;

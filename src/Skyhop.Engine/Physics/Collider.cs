@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
@@ -22,6 +23,10 @@ public abstract class Collider : Component
     bool _attached;
 
     public Rigidbody2D? Rigidbody => AttachedBody;
+
+    static int _serials;
+    /// <summary>Creation order of colliders, for ordering trigger overlaps the same way from either side.</summary>
+    internal readonly int Serial = Interlocked.Increment(ref _serials);
 
     internal Body? Body => AttachedBody?.Body ?? _ownBody;
 
@@ -111,7 +116,7 @@ public abstract class Collider : Component
         _synced = p;
     }
 
-    /// <summary>World-space bounds of the collider as it is now.</summary>
+    /// <summary>World-space bounds of the collider's own shapes as they are now (a 1 x 1 box measures 1 x 1).</summary>
     public (Vector2 Min, Vector2 Max) Bounds
     {
         get
@@ -125,8 +130,11 @@ public abstract class Collider : Component
                 for (int i = 0; i < f.Shape.ChildCount; i++)
                 {
                     f.Shape.ComputeAABB(out var aabb, ref xf, i);
-                    min = Vector2.Min(min, new Vector2(aabb.LowerBound.X, aabb.LowerBound.Y));
-                    max = Vector2.Max(max, new Vector2(aabb.UpperBound.X, aabb.UpperBound.Y));
+                    // Polygons, edges and chains carry the physics library's skin in their radius; a
+                    // circle's radius is its size.
+                    var skin = f.Shape is CircleShape ? 0f : f.Shape.Radius;
+                    min = Vector2.Min(min, new Vector2(aabb.LowerBound.X + skin, aabb.LowerBound.Y + skin));
+                    max = Vector2.Max(max, new Vector2(aabb.UpperBound.X - skin, aabb.UpperBound.Y - skin));
                 }
             return (min, max);
         }

@@ -33,6 +33,8 @@ public sealed class PhysicsWorld
     public int StepCount { get; private set; }
     readonly TriggerTracker _triggers = new();
     readonly Action<Fixture, Fixture, bool> _queueTrigger;
+    readonly Action<Fixture, Fixture> _sendEnded;
+    int _delivering = -1, _delivered; // the slice of the event queue being delivered now
 
     /// <summary>Which layers each layer collides with (bit n = layer n). Every pair collides by default.</summary>
     readonly int[] _matrix = Enumerable.Repeat(-1, 32).ToArray();
@@ -57,6 +59,7 @@ public sealed class PhysicsWorld
         World.ContactManager.EndContact = OnEnd;
         World.ContactManager.ContactFilter = TriggerTracker.Filter;
         _queueTrigger = (a, b, begin) => Queue(a, b, begin, default);
+        _sendEnded = SendEnded;
         _probeCallback = ProbeFixture;
     }
 
@@ -101,10 +104,12 @@ public sealed class PhysicsWorld
     {
         // Delivery may queue more events (a destroyed body ends its contacts); those go out next step.
         int n = _eventCount;
+        _delivered = n;
         for (int i = 0; i < n; i++)
         {
+            _delivering = i;
             var e = _events[i];
-            if (e.A.Tag is not Collider ca || e.B.Tag is not Collider cb) continue;
+            if (e.A == null || e.A.Tag is not Collider ca || e.B.Tag is not Collider cb) continue;
             bool sensor = e.A.IsSensor || e.B.IsSensor;
             if (sensor)
             {
@@ -117,12 +122,37 @@ public sealed class PhysicsWorld
                 SendCollision(cb, ca, -e.Normal);
             }
         }
+        _delivering = -1;
         Array.Copy(_events, n, _events, 0, _eventCount - n);
         Array.Clear(_events, _eventCount - n, n);
         _eventCount -= n;
     }
 
-    void SendTrigger(Collider self, Collider other, bool enter)
+    /// <summary>
+    /// The colliders under <paramref name="root"/> were switched off, or the object is about to be
+    /// destroyed (<paramref name="goingAway"/>): every trigger overlap they had ends now, with an exit on
+    /// both sides. The leaving side hears it although it is no longer active.
+    /// </summary>
+    internal void EndTriggersUnder(GameObject root, bool goingAway) => _triggers.EndOverlapsUnder(root, goingAway, _sendEnded);
+
+    void SendEnded(Fixture leaving, Fixture other)
+    {
+        if (leaving.Tag is not Collider cl || other.Tag is not Collider co) return;
+        // An entry found in this step and not yet delivered is dropped with its exit: nobody heard it begin.
+        for (int i = _delivering + 1; i < _delivered; i++)
+        {
+            ref var e = ref _events[i];
+            if (e.Begin && e.A != null && ((e.A == leaving && e.B == other) || (e.A == other && e.B == leaving)))
+            {
+                e.A = null!;
+                return;
+            }
+        }
+        SendTrigger(cl, co, false, leaving: true);
+        SendTrigger(co, cl, false);
+    }
+
+    void SendTrigger(Collider self, Collider other, bool enter, bool leaving = false)
     {
         var go = self.GameObject;
         if (!go.IsAlive || !other.GameObject.IsAlive) return;
@@ -130,10 +160,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c._callbacks & Callbacks.Trigger) == 0 || !c.IsActiveAndEnabled) continue;
+            if ((c._callbacks & Callbacks.Trigger) == 0) continue;
+            if (leaving ? !c.Enabled || !c._awoken || c._destroyed : !c.IsActiveAndEnabled) continue;
             _current = other;
-            if (enter) _rt.Deliver(c, static x => x.OnTriggerEnter(_current!), "OnTriggerEnter");
-            else _rt.Deliver(c, static x => x.OnTriggerExit(_current!), "OnTriggerExit");
+            if (enter) _rt.Deliver(c, static x => x.OnTriggerEnter(_current!), nameof(Component.OnTriggerEnter));
+            else _rt.Deliver(c, static x => x.OnTriggerExit(_current!), nameof(Component.OnTriggerExit));
         }
         _current = null;
     }
@@ -153,7 +184,7 @@ public sealed class PhysicsWorld
             _collision.Collider = other;
             _collision.Normal = normal;
             _currentCollision = _collision;
-            _rt.Deliver(c, static x => x.OnCollisionEnter(_currentCollision!), "OnCollisionEnter");
+            _rt.Deliver(c, static x => x.OnCollisionEnter(_currentCollision!), nameof(Component.OnCollisionEnter));
         }
         _currentCollision = null;
     }

@@ -7,13 +7,21 @@ namespace Skyhop.Engine.Physics;
 /// <summary>
 /// Trigger areas, tracked by us rather than by the physics library (whose sensor test allocates on every
 /// step a body stays inside one). After each step every awake moving body looks for the trigger areas
-/// its colliders overlap, so the cost follows what moves; new overlaps are entries, lost ones exits.
+/// its colliders overlap (and, being a trigger itself, for the other trigger areas), so the cost follows
+/// what moves; new overlaps are entries, lost ones exits. A collider switched off or destroyed ends its
+/// overlaps at once, so the exit comes even while the game is paused.
 /// </summary>
 internal sealed class TriggerTracker
 {
-    internal readonly record struct Pair(Fixture Moving, int MovingChild, Fixture Other, int OtherChild);
+    /// <summary>An overlap, its two fixtures in the order of their colliders' serials, so either side finds the same pair.</summary>
+    internal readonly record struct Pair(Fixture A, Fixture B)
+    {
+        public static Pair Of(Fixture x, Fixture y) => Serial(x) <= Serial(y) ? new Pair(x, y) : new Pair(y, x);
+        static int Serial(Fixture f) => f.Tag is Collider c ? c.Serial : 0;
+    }
 
     HashSet<Pair> _now = new(64), _before = new(64);
+    readonly List<Pair> _ending = new(8);
     readonly QueryReportFixtureDelegate _report;
     Fixture? _probe;
     int _probeChild;
@@ -24,6 +32,11 @@ internal sealed class TriggerTracker
     /// <summary>Pairs that involve a sensor never become physics contacts.</summary>
     public static bool Filter(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
 
+    /// <summary>Bodies that look for their own overlaps each step.</summary>
+    static bool Searches(Body b) => b.Enabled && b.BodyType != BodyType.Static && b.Awake;
+
+    static bool TakesPart(Fixture f) => f.Body != null && f.Body.Enabled && f.CollidesWith != Category.None;
+
     public void Update(World world, List<Rigidbody2D> bodies, Action<Fixture, Fixture, bool> queue)
     {
         (_now, _before) = (_before, _now);
@@ -31,13 +44,7 @@ internal sealed class TriggerTracker
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].Body;
-            if (body == null || !body.Enabled || body.BodyType == BodyType.Static) continue;
-            if (!body.Awake)
-            {
-                // Asleep: whatever it touched it still touches.
-                foreach (var p in _before) if (p.Moving.Body == body) _now.Add(p);
-                continue;
-            }
+            if (body == null || !Searches(body)) continue;
             body.GetTransform(out _probeXf);
             foreach (var f in body.FixtureList)
             {
@@ -52,25 +59,58 @@ internal sealed class TriggerTracker
             }
         }
         _probe = null;
-        foreach (var p in _now) if (!_before.Contains(p)) queue(p.Moving, p.Other, true);
-        foreach (var p in _before) if (!_now.Contains(p)) queue(p.Moving, p.Other, false);
+        // Nobody searched for an overlap between bodies that are asleep or static: it still holds.
+        foreach (var p in _before)
+            if (TakesPart(p.A) && TakesPart(p.B) && !Searches(p.A.Body) && !Searches(p.B.Body)) _now.Add(p);
+        foreach (var p in _now) if (!_before.Contains(p)) queue(p.A, p.B, true);
+        foreach (var p in _before) if (!_now.Contains(p)) queue(p.A, p.B, false);
     }
 
     bool Report(Fixture other)
     {
         var f = _probe!;
-        if (other.Body == f.Body || other.IsSensor == f.IsSensor) return true; // one side must be a trigger
+        if (other.Body == f.Body || (!other.IsSensor && !f.IsSensor)) return true; // one side must be a trigger
         if (!other.Body.Enabled || other.CollidesWith == Category.None) return true;
         if ((f.CollidesWith & other.CollisionCategories) == 0 || (other.CollidesWith & f.CollisionCategories) == 0) return true;
-        // A moving trigger meets another moving body from both sides: count the pair once.
-        if (f.IsSensor && other.Body.BodyType != BodyType.Static && other.Body.Awake) return true;
         other.Body.GetTransform(out var oxf);
         for (int c = 0; c < other.Shape.ChildCount; c++)
         {
             if (!ShapeOverlap.Test(f.Shape, _probeChild, in _probeXf, other.Shape, c, in oxf)) continue;
-            _now.Add(new Pair(f, 0, other, 0));
+            _now.Add(Pair.Of(f, other));
             break;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Ends at once the overlaps of colliders under <paramref name="root"/> that no longer take part (or
+    /// all of them, when the object is going away); <paramref name="exit"/> receives each, leaving side first.
+    /// </summary>
+    public void EndOverlapsUnder(GameObject root, bool goingAway, Action<Fixture, Fixture> exit)
+    {
+        if (_now.Count == 0) return;
+        _ending.Clear();
+        foreach (var p in _now)
+            if (Leaves(p.A, root, goingAway) || Leaves(p.B, root, goingAway)) _ending.Add(p);
+        for (int i = 0; i < _ending.Count; i++)
+        {
+            var p = _ending[i];
+            _now.Remove(p);
+            if (Leaves(p.A, root, goingAway)) exit(p.A, p.B);
+            else exit(p.B, p.A);
+        }
+        _ending.Clear();
+    }
+
+    static bool Leaves(Fixture f, GameObject root, bool goingAway)
+    {
+        if (f.Tag is not Collider c || !IsUnder(c.GameObject, root)) return false;
+        return goingAway || !TakesPart(f);
+    }
+
+    static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent) if (t.GameObject == root) return true;
+        return false;
     }
 }

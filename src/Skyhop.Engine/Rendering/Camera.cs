@@ -11,7 +11,7 @@ public sealed class Camera : Component
 
     public static Camera? Main(Runtime rt)
     {
-        var go = rt.FindWithTag("MainCamera");
+        var go = rt.FindWithTag(Tags.MainCamera);
         return go?.GetComponent<Camera>() ?? rt.FindFirst<Camera>();
     }
 

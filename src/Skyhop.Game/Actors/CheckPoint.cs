@@ -10,8 +10,8 @@ public sealed class CheckPoint : ContactActor
     protected override void OnPlayerContact(GameObject playerObject)
     {
         var p = Transform.Position;
-        Settings.SetFloat("CheckpointX", p.X);
-        Settings.SetFloat("CheckpointY", p.Y);
+        Settings.SetFloat(StoredKeys.CheckpointX, p.X);
+        Settings.SetFloat(StoredKeys.CheckpointY, p.Y);
         onPlayerCollideFeel.Invoke();
     }
 }

@@ -13,12 +13,12 @@ public abstract class ContactActor : Component
 
     protected sealed override void OnTriggerEnter(Collider other)
     {
-        if (myType == CollisionType.Trigger && other.GameObject.Tag == "Player") OnPlayerContact(other.GameObject);
+        if (myType == CollisionType.Trigger && other.GameObject.Tag == Tags.Player) OnPlayerContact(other.GameObject);
     }
 
     protected sealed override void OnCollisionEnter(Collision collision)
     {
-        if (myType == CollisionType.Collision && collision.GameObject.Tag == "Player") OnPlayerContact(collision.GameObject);
+        if (myType == CollisionType.Collision && collision.GameObject.Tag == Tags.Player) OnPlayerContact(collision.GameObject);
     }
 
     protected abstract void OnPlayerContact(GameObject playerObject);

@@ -59,12 +59,12 @@ public sealed class GameManager : Component
     {
         Time.TargetFrameRate = 300;
         if (!singletonCreation()) return;
-        var current = Settings.GetInt("CurrentPlayer");
-        if (Settings.HasKey("Revived"))
+        var current = Settings.GetInt(StoredKeys.CurrentPlayer);
+        if (Settings.HasKey(StoredKeys.Revived))
         {
-            var at = new Vector3(Settings.GetFloat("CheckpointX"), Settings.GetFloat("CheckpointY"), 0);
+            var at = new Vector3(Settings.GetFloat(StoredKeys.CheckpointX), Settings.GetFloat(StoredKeys.CheckpointY), 0);
             Spawn(current, at);
-            Settings.DeleteKey("Revived");
+            Settings.DeleteKey(StoredKeys.Revived);
         }
         else
         {
@@ -111,7 +111,7 @@ public sealed class GameManager : Component
 
     void getRefs()
     {
-        winLocal = Runtime.FindWithTag("WinLocal")?.Transform;
+        winLocal = Runtime.FindWithTag(Tags.WinLocal)?.Transform;
         sceneNumber = Runtime.Scenes.Active.BuildIndex;
         player = Player.Instance;
     }
@@ -147,11 +147,11 @@ public sealed class GameManager : Component
     public void getScene()
     {
         var label = uiLevelName?.GetComponent<Text>();
-        if (label != null) label.text = "Level " + (Settings.GetInt("CurrentScene") + 1);
+        if (label != null) label.text = "Level " + (Settings.GetInt(StoredKeys.CurrentScene) + 1);
         sceneNumber = Runtime.Scenes.Active.BuildIndex;
-        if (!Settings.HasKey("CurrentScene")) return;
+        if (!Settings.HasKey(StoredKeys.CurrentScene)) return;
         var count = Runtime.Scenes.Count;
-        var target = Settings.GetInt("CurrentScene") % count;
+        var target = Settings.GetInt(StoredKeys.CurrentScene) % count;
         if (sceneNumber != target) Runtime.Scenes.Load(target);
     }
 
@@ -170,12 +170,12 @@ public sealed class GameManager : Component
     public void QuitGame()
     {
         Runtime.Scenes.Load(0);
-        Settings.SetInt("BackingGame", 1);
+        Settings.SetInt(StoredKeys.BackingGame, 1);
     }
 
     public void SoundGame()
     {
-        var listener = Runtime.FindWithTag("MainCamera")?.GetComponent<AudioListener>() ?? Runtime.FindFirst<AudioListener>(true);
+        var listener = Runtime.FindWithTag(Tags.MainCamera)?.GetComponent<AudioListener>() ?? Runtime.FindFirst<AudioListener>(true);
         if (listener != null) listener.Enabled = !listener.Enabled;
         else Runtime.Audio.ListenerEnabled = !Runtime.Audio.ListenerEnabled;
     }
@@ -200,7 +200,7 @@ public sealed class GameManager : Component
     public void NextSceneButton()
     {
         nextSceneButtonFeel.Invoke();
-        Settings.SetInt("CurrentScene", Settings.GetInt("CurrentScene") + 1);
+        Settings.SetInt(StoredKeys.CurrentScene, Settings.GetInt(StoredKeys.CurrentScene) + 1);
         var count = Runtime.Scenes.Count;
         if (sceneNumber + 1 < count) Runtime.Scenes.Load(sceneNumber + 1);
         else Runtime.Scenes.Load(_random.Next(count));
@@ -211,18 +211,18 @@ public sealed class GameManager : Component
     public IEnumerator WinPhase()
     {
         GameServices.Analytics.Progression(ProgressionStatus.Complete, LevelName);
-        Settings.SetInt("NewMapUnlocked", 1);
+        Settings.SetInt(StoredKeys.NewMapUnlocked, 1);
         verifyAd();
         var finish = uiLevelNameFinish?.GetComponent<Text>();
         if (finish != null) finish.text = "LEVEL " + Runtime.Scenes.Active.Name + " COMPLETED";
-        Settings.SetInt("BackingGame", 1);
+        Settings.SetInt(StoredKeys.BackingGame, 1);
         if (piranhasOnMapCount != null && player != null) piranhasOnMapCount.text = player.ThisMapMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
         uiWin?.SetActive(true);
         WinGame.Invoke();
         player?.Win();
-        var level = Settings.GetInt("Level");
+        var level = Settings.GetInt(StoredKeys.Level);
         if (level > sceneNumber) Runtime.Log.Write(" play nos creditos");
-        else if (level < Runtime.Scenes.Count - 1) Settings.SetInt("Level", level + 1);
+        else if (level < Runtime.Scenes.Count - 1) Settings.SetInt(StoredKeys.Level, level + 1);
         else Runtime.Log.Write(" play nos creditos");
         yield return null;
     }
@@ -250,7 +250,7 @@ public sealed class GameManager : Component
         }
         player.Revive();
         onBuyRevive.Invoke();
-        Settings.SetInt("Revived", 1);
+        Settings.SetInt(StoredKeys.Revived, 1);
         ReloadButton(1, true);
     }
 
@@ -259,7 +259,7 @@ public sealed class GameManager : Component
         revived = true;
         uiLose?.SetActive(false);
         onBuyRevive.Invoke();
-        Settings.SetInt("Revived", 1);
+        Settings.SetInt(StoredKeys.Revived, 1);
         ReloadButton(1, true);
     }
 
@@ -280,10 +280,10 @@ public sealed class GameManager : Component
 
     void verifyAd()
     {
-        Settings.SetInt("adsCount", Settings.GetInt("adsCount") + 1);
-        if (Settings.GetInt("adsCount") > 5)
+        Settings.SetInt(StoredKeys.AdsCount, Settings.GetInt(StoredKeys.AdsCount) + 1);
+        if (Settings.GetInt(StoredKeys.AdsCount) > 5)
         {
-            Settings.DeleteKey("adsCount");
+            Settings.DeleteKey(StoredKeys.AdsCount);
             InterstitialAd.Instance?.ShowAd();
         }
     }

@@ -14,22 +14,22 @@ public sealed class StartMenu : Component
     protected override void Start()
     {
         Time.TimeScale = 1;
-        if (!Settings.HasKey("Level")) Settings.SetInt("Level", 1);
-        Settings.DeleteKey("BackingGame");
-        if (moneyLabel != null) moneyLabel.text = Player.MoneyText(Settings.GetInt("Money"));
-        for (int i = 0; i < levelButtons.Count; i++) levelButtons[i].interactable = i + 1 <= Settings.GetInt("Level");
-        if (levelLabel != null) levelLabel.text = "LEVELS OPEN: " + Math.Min(Settings.GetInt("Level"), Runtime.Scenes.Count - 1);
+        if (!Settings.HasKey(StoredKeys.Level)) Settings.SetInt(StoredKeys.Level, 1);
+        Settings.DeleteKey(StoredKeys.BackingGame);
+        if (moneyLabel != null) moneyLabel.text = Player.MoneyText(Settings.GetInt(StoredKeys.Money));
+        for (int i = 0; i < levelButtons.Count; i++) levelButtons[i].interactable = i + 1 <= Settings.GetInt(StoredKeys.Level);
+        if (levelLabel != null) levelLabel.text = "LEVELS OPEN: " + Math.Min(Settings.GetInt(StoredKeys.Level), Runtime.Scenes.Count - 1);
     }
 
     /// <summary>Starts level n when it is open.</summary>
     public void StartLevel(int n)
     {
-        if (n < 1 || n >= Runtime.Scenes.Count || n > Settings.GetInt("Level")) return;
+        if (n < 1 || n >= Runtime.Scenes.Count || n > Settings.GetInt(StoredKeys.Level)) return;
         Runtime.Scenes.Load(n);
     }
 
     /// <summary>Starts the highest open level.</summary>
-    public void PlayButton() => StartLevel(Math.Clamp(Settings.GetInt("Level"), 1, Runtime.Scenes.Count - 1));
+    public void PlayButton() => StartLevel(Math.Clamp(Settings.GetInt(StoredKeys.Level), 1, Runtime.Scenes.Count - 1));
 
     public void QuitButton() => Runtime.RequestQuit();
 }

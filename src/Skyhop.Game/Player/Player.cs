@@ -62,7 +62,7 @@ public sealed class Player : Component
     protected override void Start()
     {
         storeReferences();
-        AddMoney(Settings.GetInt("Money"), true);
+        AddMoney(Settings.GetInt(StoredKeys.Money), true);
     }
 
     void storeReferences()
@@ -71,8 +71,8 @@ public sealed class Player : Component
         moneyUI = gm?.MoneyUI;
         reviveImg = gm?.ReviveImg;
         var p = Transform.Position;
-        Settings.SetFloat("CheckpointX", p.X);
-        Settings.SetFloat("CheckpointY", p.Y);
+        Settings.SetFloat(StoredKeys.CheckpointX, p.X);
+        Settings.SetFloat(StoredKeys.CheckpointY, p.Y);
         scale = Transform.LossyScale;
         rb = GetComponent<Rigidbody2D>();
         InputJ = Joystick_Inputs.Instance;
@@ -181,8 +181,8 @@ public sealed class Player : Component
 
     public void AddMoney(int amount, bool isLoading)
     {
-        Money = MoneyMath.Add(Money, amount, Settings.GetInt("Income"));
-        Settings.SetInt("Money", Money);
+        Money = MoneyMath.Add(Money, amount, Settings.GetInt(StoredKeys.Income));
+        Settings.SetInt(StoredKeys.Money, Money);
         if (moneyUI != null) moneyUI.text = MoneyText(Money);
         if (!isLoading)
         {
@@ -195,7 +195,7 @@ public sealed class Player : Component
     {
         onRemoveMoney.Invoke();
         Money = MoneyMath.Subtract(Money, amount);
-        Settings.SetInt("Money", Money);
+        Settings.SetInt(StoredKeys.Money, Money);
         if (moneyUI != null) moneyUI.text = MoneyText(Money);
     }
 

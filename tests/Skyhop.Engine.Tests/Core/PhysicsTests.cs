@@ -184,4 +184,141 @@ public class PhysicsTests
         Assert.True(_rt.Physics.OverlapCircle(new(5, 0), 0.2f, -1));
         Assert.False(_rt.Physics.OverlapCircle(new(0, 0), 0.2f, -1));
     }
+
+    public static TheoryData<string, Func<GameObject, Collider>, float, Vector2> ShapeSizes => new()
+    {
+        // case, collider, rotation (degrees), size of its bounds
+        { "1 x 1 box", go => go.AddComponent<BoxCollider2D>(), 0, new(1, 1) },
+        { "2 x 0.5 box", go => { var b = go.AddComponent<BoxCollider2D>(); b.size = new(2, 0.5f); return b; }, 0, new(2, 0.5f) },
+        { "box turned a quarter", go => { var b = go.AddComponent<BoxCollider2D>(); b.size = new(2, 0.5f); return b; }, 90, new(0.5f, 2) },
+        { "circle of radius 0.5", go => go.AddComponent<CircleCollider2D>(), 0, new(1, 1) },
+        { "capsule 0.8 x 1", go => { var c = go.AddComponent<CapsuleCollider2D>(); c.size = new(0.8f, 1); return c; }, 0, new(0.8f, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeSizes))]
+    public void ColliderBounds_MeasureTheShapeItself_WithoutThePhysicsSkin(string name, Func<GameObject, Collider> make, float rotation, Vector2 size)
+    {
+        _ = name;
+        var go = _rt.CreateObject("shape");
+        go.Transform.Position = new Vector3(3, 4, 0);
+        go.Transform.LocalRotation = rotation;
+        var col = make(go);
+        _rt.Activate(go);
+
+        var (min, max) = col.Bounds;
+
+        Assert.Equal(size.X, max.X - min.X, 4);
+        Assert.Equal(size.Y, max.Y - min.Y, 4);
+        Assert.Equal(3f, (min.X + max.X) / 2, 4);
+    }
+
+    [Theory]
+    [InlineData(false)] // a moving trigger through a trigger that stands still
+    [InlineData(true)]  // two moving triggers
+    public void TriggerAreas_DetectEachOther_OncePerEntryAndExit(bool bothMove)
+    {
+        var zone = Box("zone", new(0, 0), new(2, 1), trigger: true, dynamic: bothMove);
+        if (bothMove) zone.GetComponent<Rigidbody2D>()!.gravityScale = 0;
+        var faller = Box("faller", new(0, 2), new(0.5f, 0.5f), dynamic: true, trigger: true);
+        var z = Listen(zone);
+        var f = Listen(faller);
+        _rt.Activate(zone);
+        _rt.Activate(faller);
+
+        Run(1.5);
+
+        Assert.True(faller.Transform.Position.Y < -1, "the trigger should have fallen through the other");
+        Assert.Equal(new[] { "TriggerEnter:faller", "TriggerExit:faller" }, z.Calls);
+        Assert.Equal(new[] { "TriggerEnter:zone", "TriggerExit:zone" }, f.Calls);
+    }
+
+    public enum Leave { DeactivateZone, DestroyZone, DisableZoneCollider, DeactivateZoneParent, DeactivateBody, DisableBodyCollider }
+
+    [Theory]
+    [InlineData(Leave.DeactivateZone)]
+    [InlineData(Leave.DestroyZone)]
+    [InlineData(Leave.DisableZoneCollider)]
+    [InlineData(Leave.DeactivateZoneParent)]
+    [InlineData(Leave.DeactivateBody)]
+    [InlineData(Leave.DisableBodyCollider)]
+    public void SwitchingOffOneSideOfAnOverlap_SendsTheExitAtOnce_OnBothSides_EvenWhilePaused(Leave how)
+    {
+        var parent = _rt.CreateObject("parent");
+        var zone = _rt.CreateObject("zone", parent.Transform);
+        zone.AddComponent<BoxCollider2D>().isTrigger = true;
+        var z = Listen(zone);
+        var ground = Box("ground", new(0, -1), new(4, 1));
+        var body = Box("body", new(0, 0), new(0.5f, 0.5f), dynamic: true);
+        var b = Listen(body);
+        _rt.Activate(parent);
+        _rt.Activate(ground);
+        _rt.Activate(body);
+        Run(0.5);
+        Assert.Equal(new[] { "TriggerEnter:body" }, z.Calls);
+
+        _rt.Time.TimeScale = 0; // no physics step runs: the exit cannot wait for one
+        switch (how)
+        {
+            case Leave.DeactivateZone: zone.SetActive(false); break;
+            case Leave.DestroyZone: _rt.Destroy(zone); break;
+            case Leave.DisableZoneCollider: zone.GetComponent<BoxCollider2D>()!.Enabled = false; break;
+            case Leave.DeactivateZoneParent: parent.SetActive(false); break;
+            case Leave.DeactivateBody: body.SetActive(false); break;
+            case Leave.DisableBodyCollider: body.GetComponent<BoxCollider2D>()!.Enabled = false; break;
+        }
+
+        Assert.Equal(new[] { "TriggerEnter:body", "TriggerExit:body" }, z.Calls);
+        Assert.Equal(new[] { "TriggerEnter:zone", "TriggerExit:zone" }, b.Calls.Where(c => c.StartsWith("Trigger")));
+        _rt.Time.TimeScale = 1;
+        Run(0.5);
+        Assert.Equal(2, z.Calls.Count); // no second exit from the next steps
+        Assert.Equal(2, b.Calls.Count(c => c.StartsWith("Trigger")));
+    }
+
+    [Fact]
+    public void TriggerSwitchedOffAndOnAgain_IsEnteredAgain()
+    {
+        var zone = Box("zone", new(0, 0), new(2, 2), trigger: true);
+        var z = Listen(zone);
+        var ground = Box("ground", new(0, -1.5f), new(4, 1));
+        var body = Box("body", new(0, 0), new(0.5f, 0.5f), dynamic: true);
+        _rt.Activate(zone);
+        _rt.Activate(ground);
+        _rt.Activate(body);
+        Run(0.3);
+
+        zone.SetActive(false);
+        Run(0.3);
+        zone.SetActive(true);
+        Run(0.3);
+
+        Assert.Equal(new[] { "TriggerEnter:body", "TriggerExit:body", "TriggerEnter:body" }, z.Calls);
+    }
+
+    [Fact]
+    public void EntrySwitchedOffBeforeItWasHeard_IsHeardByNobody()
+    {
+        // The body falls into two trigger areas in the same step; the first one heard switches the other
+        // off. The other then hears nothing, or its entry and its exit, never a lone exit.
+        var one = Box("one", new(0, 0), new(2, 1), trigger: true);
+        var two = Box("two", new(0, 0), new(2, 1), trigger: true);
+        var faller = Box("faller", new(0, 1.2f), new(0.5f, 0.5f), dynamic: true);
+        var probes = new[] { Listen(one), Listen(two) };
+        var b = Listen(faller);
+        GameObject? switchedOff = null;
+        probes[0].Hook = (_, _) => { if (switchedOff == null) { switchedOff = two; two.SetActive(false); } };
+        probes[1].Hook = (_, _) => { if (switchedOff == null) { switchedOff = one; one.SetActive(false); } };
+        _rt.Activate(one);
+        _rt.Activate(two);
+        _rt.Activate(faller);
+
+        Run(0.5);
+
+        Assert.NotNull(switchedOff);
+        var off = probes[switchedOff == one ? 0 : 1].Calls;
+        var heardByBody = b.Calls.Where(c => c.EndsWith(":" + switchedOff.Name)).ToList();
+        Assert.True(off.Count == 0 || off.SequenceEqual(new[] { "TriggerEnter:faller", "TriggerExit:faller" }), string.Join(", ", off));
+        Assert.True(heardByBody.Count == 0 || heardByBody.Count == 2, string.Join(", ", heardByBody));
+    }
 }

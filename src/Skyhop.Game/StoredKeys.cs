@@ -1,0 +1,38 @@
+namespace Skyhop.Game;
+
+/// <summary>
+/// The names of every stored progress key, the one list the game reads and writes them by: a misspelt
+/// key fails the build instead of reading 0. The names are the saved file's names: never rename them.
+/// Presence flags are stored as 1 and tested with HasKey.
+/// </summary>
+public static class StoredKeys
+{
+    /// <summary>The player's game money.</summary>
+    public const string Money = "Money";
+    /// <summary>A bonus added to every money gain.</summary>
+    public const string Income = "Income";
+    /// <summary>Index of the chosen character.</summary>
+    public const string CurrentPlayer = "CurrentPlayer";
+    /// <summary>The highest scene index the player may start from the map.</summary>
+    public const string Level = "Level";
+    /// <summary>Presence flag: a map-unlock effect is due in the menu.</summary>
+    public const string NewMapUnlocked = "NewMapUnlocked";
+    /// <summary>Presence flag: the menu is entered from a level and reopens the panel shown last.</summary>
+    public const string BackingGame = "BackingGame";
+    /// <summary>Index of the menu panel shown last.</summary>
+    public const string LastMenu = "LastMenu";
+    /// <summary>Running count of presses of the next-level button.</summary>
+    public const string CurrentScene = "CurrentScene";
+    /// <summary>World position a revived character is placed at; written x first.</summary>
+    public const string CheckpointX = "CheckpointX";
+    public const string CheckpointY = "CheckpointY";
+    /// <summary>Presence flag: the next level creation is a revive.</summary>
+    public const string Revived = "Revived";
+    /// <summary>Level ends since the last interstitial advert.</summary>
+    public const string AdsCount = "adsCount";
+
+    const string CharacterPrefix = "Ch";
+
+    /// <summary>Presence flag: character <paramref name="index"/> is owned ("Ch0", "Ch1", "Ch12").</summary>
+    public static string Character(int index) => CharacterPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
