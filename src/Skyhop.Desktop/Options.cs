@@ -10,7 +10,7 @@ public sealed class Options
     /// <summary>The short form used inside one-line error messages.</summary>
     public const string UsageLine =
         "skyhop [--scene N] [--frames N] [--capture-fps N] [--input FILE] [--headless] [--screenshot FILE] " +
-        "[--report FILE] [--data-dir DIR] [--content DIR] [--help]";
+        "[--report FILE] [--data-dir DIR] [--content DIR] [--wallet-url URL] [--help]";
 
     public static string UsageText { get; } =
         "usage: " + UsageLine + "\n" +
@@ -26,6 +26,8 @@ public sealed class Options
         "                     (default: the user's local data folder/Skyhop)\n" +
         "  --content DIR      the game's content folder (default: 'content' next to the program,\n" +
         "                     else the first 'content' folder up from the current directory)\n" +
+        "  --wallet-url URL   use the coin wallet service at URL instead of starting the\n" +
+        "                     game's own (which keeps its accounts in the data folder)\n" +
         "  -h, --help         show this text and exit\n";
 
     public string DataDir { get; private set; } = "";
@@ -42,6 +44,8 @@ public sealed class Options
     /// <summary>True when --data-dir / --content were given rather than defaulted.</summary>
     public bool DataDirGiven { get; private set; }
     public bool ContentDirGiven { get; private set; }
+    /// <summary>A running wallet service to use; null starts the game's own.</summary>
+    public Uri? WalletUrl { get; private set; }
 
     public static Options Parse(string[] args) =>
         Parse(args, AppContext.BaseDirectory, Environment.CurrentDirectory, DefaultDataDir());
@@ -71,7 +75,7 @@ public sealed class Options
                 case "--help": case "--headless":
                     takesValue = false; break;
                 case "--data-dir": case "--scene": case "--frames": case "--capture-fps": case "--input":
-                case "--screenshot": case "--report": case "--content":
+                case "--screenshot": case "--report": case "--content": case "--wallet-url":
                     takesValue = true; break;
                 default:
                     if (arg.StartsWith('-')) throw Error("unknown option '" + Shorten(name) + "'");
@@ -102,6 +106,13 @@ public sealed class Options
                 case "--input": o.InputFile = value; break;
                 case "--screenshot": o.ScreenshotFile = value; break;
                 case "--report": o.ReportFile = value; break;
+                case "--wallet-url":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var wallet) || (wallet.Scheme != Uri.UriSchemeHttp && wallet.Scheme != Uri.UriSchemeHttps)
+                        || wallet.Query.Length > 0 || wallet.Fragment.Length > 0)
+                        throw Error("option '--wallet-url' wants an http or https address such as http://127.0.0.1:5080/, got '" + Shorten(value) + "'");
+                    // Relative paths resolve under the service's address, so it ends with a slash.
+                    o.WalletUrl = wallet.AbsolutePath.EndsWith('/') ? wallet : new Uri(wallet.AbsoluteUri + "/");
+                    break;
             }
         }
 

@@ -5,6 +5,7 @@ using Skyhop.Engine.Assets;
 using Skyhop.Engine.Content;
 using Skyhop.Engine.Input;
 using Skyhop.Game;
+using Skyhop.Wallet;
 
 namespace Skyhop.Desktop;
 
@@ -89,15 +90,43 @@ public static class Program
         logFile.Write("skyhop started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
                       + (o.Headless ? " (headless)" : "") + ", scene " + o.Scene);
 
-        GameSession session;
-        try { session = GameSession.Create(o.ContentDir, o.DataDir); }
-        catch (ContentException e)
+        // The game's own wallet service starts on a worker thread while the game loads; nothing waits for it.
+        var wallet = o.WalletUrl == null ? WalletHost.StartEmbedded(o.DataDir, logFile.Write) : null;
+        try
         {
-            logFile.Write(e.ToString());
-            Console.Error.WriteLine(OneLine(e.Message));
-            return 1;
+            GameSession session;
+            try { session = GameSession.Create(o.ContentDir, o.DataDir, wallet != null ? AddressOf(wallet) : Task.FromResult(o.WalletUrl!)); }
+            catch (ContentException e)
+            {
+                logFile.Write(e.ToString());
+                Console.Error.WriteLine(OneLine(e.Message));
+                return 1;
+            }
+            return RunGame(o, script, session, logFile);
         }
+        finally
+        {
+            if (wallet != null) StopWallet(wallet, logFile);
+        }
+    }
 
+    static async Task<Uri> AddressOf(Task<WalletHost> host) => (await host).Address;
+
+    static void StopWallet(Task<WalletHost> starting, LogFile logFile)
+    {
+        try
+        {
+            if (!starting.Wait(TimeSpan.FromSeconds(10))) { logFile.Write("the wallet service was still starting at exit"); return; }
+            starting.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException e)
+        {
+            logFile.Write("the wallet service could not run: " + OneLine(e.InnerException?.Message ?? e.Message));
+        }
+    }
+
+    static int RunGame(Options o, InputScript? script, GameSession session, LogFile logFile)
+    {
         session.Runtime.Services = new DesktopServices();
         try
         {

@@ -24,6 +24,7 @@ public sealed class GameSession : IDisposable
 
     ContentScenes _scenes = null!;
     ContentLibrary _library = null!;
+    HttpWalletClient _wallet = null!;
 
     public ContentLibrary Library => _library;
 
@@ -41,7 +42,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Loads and checks all content; throws <see cref="ContentException"/> naming the first fault.</summary>
-    public static GameSession Create(string contentDir, string? dataDir)
+    /// <param name="walletService">The coin wallet's address (it may still be starting); null: the game has no wallet.</param>
+    public static GameSession Create(string contentDir, string? dataDir, Task<Uri>? walletService = null)
     {
         if (!Directory.Exists(contentDir)) throw new ContentException(contentDir, null, null, "the content folder does not exist");
         var artDir = Path.Combine(contentDir, "art");
@@ -65,12 +67,16 @@ public sealed class GameSession : IDisposable
                 });
 
         GameServices.Config = LoadConfig(contentDir);
+        var wallet = walletService != null
+            ? new HttpWalletClient(walletService, rt.MainThread, () => rt.Services, log)
+            : HttpWalletClient.Unavailable(rt.MainThread, () => rt.Services);
+        GameServices.Wallet = wallet;
         var analytics = new JsonLinesAnalytics(dataDir != null ? Path.Combine(dataDir, "analytics.jsonl") : null, log);
         GameServices.Analytics = analytics;
         GameServices.Ads = new HouseAdService();
         ResetInstances();
 
-        var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics };
+        var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet };
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
         session._scenes = new ContentScenes(session._library);
         session._scenes.Validate();
@@ -130,5 +136,6 @@ public sealed class GameSession : IDisposable
     {
         _analytics?.Close();
         Runtime.Dispose();
+        _wallet.Dispose();
     }
 }

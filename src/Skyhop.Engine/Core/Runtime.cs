@@ -24,6 +24,8 @@ public sealed class Runtime : IDisposable
     public AudioOut Audio { get; } = new();
     public Rendering.SpriteLibrary Sprites { get; } = new();
     public IPlatformServices Services { get; set; } = new NullPlatformServices();
+    /// <summary>Where other threads hand work to the main thread; it runs at the start of the next frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>Where the program keeps logs and other files of its own; null when it keeps none.</summary>
     public string? DataDir { get; init; }
@@ -319,6 +321,9 @@ public sealed class Runtime : IDisposable
     public void Frame(double realDelta)
     {
         Time.BeginFrame(realDelta);
+
+        // 0. Work other threads handed over since the last frame (answers of outside services).
+        MainThread.Drain(Log, CatchComponentErrors);
 
         // 1. Interface events.
         Pointer.Dispatch();

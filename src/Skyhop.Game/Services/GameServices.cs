@@ -5,6 +5,8 @@ public static class GameServices
 {
     public static IAnalytics Analytics { get; set; } = new JsonLinesAnalytics(null);
     public static IAdService Ads { get; set; } = new HouseAdService();
+    /// <summary>The coin wallet; a session sets up the one it talks to.</summary>
+    public static IWalletClient Wallet { get; set; } = HttpWalletClient.Unavailable(new Skyhop.Engine.MainThreadQueue(), () => new Skyhop.Engine.NullPlatformServices());
     /// <summary>Build-time values: store page, ad units and game ids.</summary>
     public static GameConfig Config { get; set; } = new();
 }

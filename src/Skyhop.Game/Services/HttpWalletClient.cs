@@ -1,0 +1,375 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Skyhop.Engine;
+
+namespace Skyhop.Game.Services;
+
+/// <summary>
+/// The wallet client the game ships with: talks to the wallet service over HTTP, on worker threads, with a
+/// time limit on every request, and hands each answer to the main thread's queue, so exactly one handler of
+/// each call runs there at the start of a frame. Sign-in is the browser kind: the wallet's sign-in page opens
+/// in the player's browser, which comes back to the game's own listener on 127.0.0.1 with a one-time code
+/// that the game trades, with its proof key, for an access token. The token lives only in memory.
+/// </summary>
+public sealed class HttpWalletClient : IWalletClient, IDisposable
+{
+    public const string ClientId = "skyhop-game";
+    const int TransferAttempts = 3;
+
+    readonly Task<Uri> _service;
+    readonly MainThreadQueue _main;
+    readonly Func<IPlatformServices> _platform;
+    readonly GameLog? _log;
+    readonly HttpClient _http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    // Main thread only.
+    string? _token;
+    SignInAttempt? _signIn;
+
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromMinutes(5);
+    /// <summary>How long a call waits for the service to be up (the embedded one starts with the game).</summary>
+    public TimeSpan ServiceTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <param name="service">The service's address; it may still be starting.</param>
+    /// <param name="main">Where answers go to reach the main thread.</param>
+    /// <param name="platform">Opens web pages in the player's browser; asked on the main thread.</param>
+    public HttpWalletClient(Task<Uri> service, MainThreadQueue main, Func<IPlatformServices> platform, GameLog? log = null)
+    {
+        _service = service;
+        _main = main;
+        _platform = platform;
+        _log = log;
+    }
+
+    /// <summary>A client for a game that has no wallet service: every call ends with its error handler.</summary>
+    public static HttpWalletClient Unavailable(MainThreadQueue main, Func<IPlatformServices> platform) =>
+        new(Task.FromException<Uri>(new WalletException("no wallet service is set up")), main, platform);
+
+    public bool IsSignedIn => _token != null;
+    public bool SignInPending => _signIn != null;
+
+    // ------------------------------------------------------------ the operations
+
+    public void Initialize(Action onComplete, Action<string> onError) =>
+        Run(async ct =>
+        {
+            var service = await Service(ct);
+            using var cts = Limit(ct);
+            using var r = await _http.GetAsync(new Uri(service, "health"), cts.Token);
+            if (!r.IsSuccessStatusCode) throw new WalletException("the wallet service answered " + (int)r.StatusCode);
+            return true;
+        }, _ => onComplete(), onError, token: null);
+
+    public void GetBalance(Action<long> onSuccess, Action<string> onError) =>
+        Authorised(async (token, ct) =>
+        {
+            using var doc = await Api(HttpMethod.Get, "api/balance", token, null, null, ct);
+            return doc.RootElement.GetProperty("balance").GetInt64();
+        }, onSuccess, onError);
+
+    public void GetUserDetails(Action<WalletUser> onSuccess, Action<string> onError) =>
+        Authorised(async (token, ct) =>
+        {
+            using var doc = await Api(HttpMethod.Get, "api/me", token, null, null, ct);
+            var root = doc.RootElement;
+            return new WalletUser(root.GetProperty("displayName").GetString() ?? "", root.GetProperty("username").GetString() ?? "");
+        }, onSuccess, onError);
+
+    public void Transfer(long amount, string description, Action onSuccess, Action<string> onError)
+    {
+        // One key for every attempt: a retry after a lost answer finds the first outcome instead of paying twice.
+        string key = Guid.NewGuid().ToString("N");
+        string body = JsonSerializer.Serialize(new TransferBody(amount, description ?? ""));
+        Authorised(async (token, ct) =>
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    using var doc = await Api(HttpMethod.Post, "api/transfers", token, body, key, ct);
+                    return true;
+                }
+                catch (Exception e) when (attempt < TransferAttempts && !ct.IsCancellationRequested && IsRetryable(e))
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt), ct);
+                }
+            }
+        }, _ => onSuccess(), onError);
+    }
+
+    sealed record TransferBody(long amount, string description);
+
+    public void OpenBuyPage() =>
+        Run(async ct => new Uri(await Service(ct), "buy").AbsoluteUri, url =>
+        {
+            if (!_platform().OpenUrl(url, out var message)) _log?.Write("wallet: cannot open the buy page: " + message);
+        }, error => _log?.Write("wallet: cannot open the buy page: " + error), token: null);
+
+    public void SignOut()
+    {
+        EndSignIn("signed out");
+        var token = _token;
+        _token = null;
+        if (token == null) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var doc = await Api(HttpMethod.Post, "api/signout", token, null, null, CancellationToken.None);
+            }
+            catch (Exception e) { _log?.Write("wallet: sign-out not confirmed by the service: " + Describe(e)); }
+        });
+    }
+
+    // ------------------------------------------------------------ sign-in
+
+    sealed class SignInAttempt
+    {
+        public readonly CancellationTokenSource Cancel = new();
+        public string? EndedBecause;
+    }
+
+    public void SignIn(Action onComplete, Action<string> onError)
+    {
+        EndSignIn("a new sign-in started");
+        var attempt = new SignInAttempt();
+        attempt.Cancel.CancelAfter(SignInTimeout);
+        _signIn = attempt;
+        _ = Task.Run(async () =>
+        {
+            Action answer;
+            try
+            {
+                string token = await SignInFlow(attempt.Cancel.Token);
+                answer = () =>
+                {
+                    if (_signIn != attempt)
+                    {
+                        // Signed out (or restarted) while the browser was still busy: this token is not wanted.
+                        Revoke(token);
+                        onError("sign-in cancelled: " + (attempt.EndedBecause ?? "ended"));
+                        return;
+                    }
+                    _signIn = null;
+                    _token = token;
+                    onComplete();
+                };
+            }
+            catch (Exception e)
+            {
+                string message = attempt.Cancel.IsCancellationRequested
+                    ? (attempt.EndedBecause != null ? "sign-in cancelled: " + attempt.EndedBecause : "the sign-in timed out")
+                    : Describe(e);
+                answer = () =>
+                {
+                    if (_signIn == attempt) _signIn = null;
+                    onError(message);
+                };
+            }
+            _main.Post(answer);
+        });
+    }
+
+    void EndSignIn(string why)
+    {
+        var attempt = _signIn;
+        if (attempt == null) return;
+        _signIn = null;
+        attempt.EndedBecause = why;
+        attempt.Cancel.Cancel();
+    }
+
+    async Task<string> SignInFlow(CancellationToken ct)
+    {
+        var service = await Service(ct);
+        string state = RandomText(), verifier = RandomText();
+        string challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
+        var result = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        string redirect = "";
+
+        async Task Callback(HttpContext c)
+        {
+            var q = c.Request.Query;
+            string? got = q["state"].Count == 1 ? q["state"][0] : null;
+            if (got == null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(got), Encoding.UTF8.GetBytes(state)))
+            {
+                await LoopbackCallback.Page(c, 400, "Sign-in refused", "This answer does not belong to the sign-in that Skyhop started.");
+                return;
+            }
+            if (result.Task.IsCompleted)
+            {
+                await LoopbackCallback.Page(c, 400, "Sign-in already finished", "You can close this page.");
+                return;
+            }
+            string? error = q["error"].Count == 1 ? q["error"][0] : null, code = q["code"].Count == 1 ? q["code"][0] : null;
+            if (error != null || code == null)
+            {
+                result.TrySetException(new WalletException("the wallet did not sign you in (" + (error ?? "no code") + ")"));
+                await LoopbackCallback.Page(c, 400, "Not signed in", "Skyhop is not signed in to the wallet. You can close this page.");
+                return;
+            }
+            try
+            {
+                string token = await Exchange(service, code, verifier, redirect, ct);
+                await LoopbackCallback.Page(c, 200, "Signed in", "Skyhop is signed in to your wallet. You can go back to the game.");
+                result.TrySetResult(token);
+            }
+            catch (Exception e)
+            {
+                await LoopbackCallback.Page(c, 502, "Sign-in failed", Describe(e));
+                result.TrySetException(e);
+            }
+        }
+
+        await using var listener = await LoopbackCallback.StartAsync(Callback, ct);
+        redirect = listener.RedirectUri;
+        string url = new Uri(service, "authorize").AbsoluteUri
+            + "?response_type=code&client_id=" + ClientId + "&redirect_uri=" + Uri.EscapeDataString(redirect)
+            + "&state=" + state + "&code_challenge=" + challenge + "&code_challenge_method=S256";
+
+        var opened = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _main.Post(() =>
+        {
+            try { opened.TrySetResult(_platform().OpenUrl(url, out var message) ? null : message); }
+            catch (Exception e) { opened.TrySetResult(e.Message); }
+        });
+        string? openError = await opened.Task.WaitAsync(ct);
+        if (openError != null) throw new WalletException("cannot open the browser for the sign-in: " + openError);
+        return await result.Task.WaitAsync(ct);
+    }
+
+    async Task<string> Exchange(Uri service, string code, string verifier, string redirect, CancellationToken ct)
+    {
+        using var cts = Limit(ct);
+        using var r = await _http.PostAsync(new Uri(service, "token"), new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "authorization_code", ["code"] = code, ["code_verifier"] = verifier,
+            ["client_id"] = ClientId, ["redirect_uri"] = redirect,
+        }), cts.Token);
+        string body = await r.Content.ReadAsStringAsync(cts.Token);
+        if (r.StatusCode != HttpStatusCode.OK) throw new WalletException("the wallet refused the sign-in code: " + ErrorText(body, r.StatusCode));
+        using var doc = JsonDocument.Parse(body);
+        return doc.RootElement.GetProperty("access_token").GetString() ?? throw new WalletException("the wallet sent no access token");
+    }
+
+    void Revoke(string token) => _ = Task.Run(async () =>
+    {
+        try { using var doc = await Api(HttpMethod.Post, "api/signout", token, null, null, CancellationToken.None); }
+        catch (Exception e) { _log?.Write("wallet: an unused sign-in was not revoked: " + Describe(e)); }
+    });
+
+    // ------------------------------------------------------------ plumbing
+
+    /// <summary>Runs <paramref name="work"/> off the main thread and posts exactly one handler back to it.</summary>
+    void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> onSuccess, Action<string> onError, string? token)
+    {
+        _ = Task.Run(async () =>
+        {
+            Action answer;
+            try
+            {
+                var result = await work(CancellationToken.None);
+                answer = () => onSuccess(result);
+            }
+            catch (Exception e)
+            {
+                string message = Describe(e);
+                bool unauthorised = e is WalletException { Status: HttpStatusCode.Unauthorized };
+                answer = () =>
+                {
+                    if (unauthorised && token != null && _token == token) _token = null; // the service no longer knows this sign-in
+                    onError(message);
+                };
+            }
+            _main.Post(answer);
+        });
+    }
+
+    void Authorised<T>(Func<string, CancellationToken, Task<T>> work, Action<T> onSuccess, Action<string> onError)
+    {
+        var token = _token;
+        if (token == null)
+        {
+            _main.Post(() => onError("not signed in to the wallet"));
+            return;
+        }
+        Run(ct => work(token, ct), onSuccess, onError, token);
+    }
+
+    async Task<Uri> Service(CancellationToken ct)
+    {
+        try { return await _service.WaitAsync(ServiceTimeout, ct); }
+        catch (TimeoutException) { throw new WalletException("the wallet service is not up yet"); }
+        catch (Exception e) when (e is not OperationCanceledException && e is not WalletException)
+        {
+            throw new WalletException("the wallet service did not start: " + e.Message);
+        }
+    }
+
+    async Task<JsonDocument> Api(HttpMethod method, string path, string token, string? json, string? key, CancellationToken ct)
+    {
+        var service = await Service(ct);
+        using var req = new HttpRequestMessage(method, new Uri(service, path));
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (key != null) req.Headers.Add("Idempotency-Key", key);
+        if (json != null) req.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        using var cts = Limit(ct);
+        using var r = await _http.SendAsync(req, cts.Token);
+        string body = await r.Content.ReadAsStringAsync(cts.Token);
+        if (!r.IsSuccessStatusCode) throw new WalletException(ErrorText(body, r.StatusCode), r.StatusCode);
+        return JsonDocument.Parse(body.Length == 0 ? "{}" : body);
+    }
+
+    CancellationTokenSource Limit(CancellationToken ct)
+    {
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(RequestTimeout);
+        return cts;
+    }
+
+    static bool IsRetryable(Exception e) =>
+        e is HttpRequestException or TaskCanceledException or TimeoutException or IOException
+        || e is WalletException { Status: >= HttpStatusCode.InternalServerError };
+
+    static string ErrorText(string body, HttpStatusCode status)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String) return m.GetString()!;
+            if (root.TryGetProperty("error_description", out var d) && d.ValueKind == JsonValueKind.String) return d.GetString()!;
+        }
+        catch (JsonException) { }
+        return "the wallet answered " + (int)status + " " + status;
+    }
+
+    static string Describe(Exception e) => e switch
+    {
+        WalletException w => w.Message,
+        OperationCanceledException or TimeoutException => "the wallet did not answer in time",
+        HttpRequestException h => "cannot reach the wallet: " + h.Message,
+        JsonException or KeyNotFoundException or InvalidOperationException => "the wallet's answer could not be read",
+        _ => e.GetType().Name + ": " + e.Message,
+    };
+
+    static string RandomText() => Base64Url(RandomNumberGenerator.GetBytes(32));
+
+    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public void Dispose()
+    {
+        EndSignIn("the game is closing");
+        _http.Dispose();
+    }
+
+    sealed class WalletException(string message, HttpStatusCode status = 0) : Exception(message)
+    {
+        public HttpStatusCode Status { get; } = status;
+    }
+}

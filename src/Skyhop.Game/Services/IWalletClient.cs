@@ -1,0 +1,35 @@
+namespace Skyhop.Game.Services;
+
+/// <summary>The signed-in player as the wallet knows them.</summary>
+public sealed record WalletUser(string DisplayName, string Username);
+
+/// <summary>
+/// The coin wallet as the game uses it. Every call returns at once; the work happens on other threads and
+/// exactly one of the handlers passed runs later, on the main thread, at the start of a frame.
+/// </summary>
+public interface IWalletClient
+{
+    /// <summary>Readies the client (finds the service). The handlers only inform.</summary>
+    void Initialize(Action onComplete, Action<string> onError);
+
+    /// <summary>True while the player is signed in.</summary>
+    bool IsSignedIn { get; }
+
+    /// <summary>True while a browser sign-in is waiting for the player.</summary>
+    bool SignInPending { get; }
+
+    /// <summary>Opens the wallet's sign-in page in the player's browser; completes when they come back signed in.</summary>
+    void SignIn(Action onComplete, Action<string> onError);
+
+    /// <summary>Forgets the sign-in at once (and tells the service to revoke it); a pending sign-in ends with its error handler.</summary>
+    void SignOut();
+
+    void GetBalance(Action<long> onSuccess, Action<string> onError);
+    void GetUserDetails(Action<WalletUser> onSuccess, Action<string> onError);
+
+    /// <summary>Positive coins go to the player's wallet, negative coins come out of it.</summary>
+    void Transfer(long amount, string description, Action onSuccess, Action<string> onError);
+
+    /// <summary>Opens the wallet's page for buying coins in the player's browser.</summary>
+    void OpenBuyPage();
+}
