@@ -71,7 +71,7 @@ public class DataFolderTests
         Assert.Equal(1, root.GetProperty("storedKeys").GetProperty("Level").GetInt32()); // progress in memory
         Assert.Single(root.GetProperty("extra").GetProperty("notices").GetString()!.Split(" | "));
         Assert.Equal(before, File.ReadAllBytes(save));
-        Assert.Equal(fault == "unreadable save" ? ["analytics.jsonl", "settings.json", "skyhop.log"] : ["settings.json"],
+        Assert.Equal(fault == "unreadable save" ? ["analytics.jsonl", "settings.json", "skyhop.log", "wallet.db"] : ["settings.json"],
             Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
     }
 
