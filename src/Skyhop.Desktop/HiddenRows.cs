@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyhop.Engine;
 using Skyhop.Engine.Rendering;
 using DrawMode = Skyhop.Engine.Rendering.DrawMode;
 
@@ -67,7 +68,7 @@ internal sealed class HiddenRows
         float ax = MathF.Abs(s3.X), ay = MathF.Abs(s3.Y);
         if (ax == 0 || ay == 0 || st.Height == 0) return false;
         bool fx = sr.flipX ^ (s3.X < 0), fy = s3.Y < 0;
-        float k = _view.Map.Ppu / SpriteRenderer.PixelsPerUnit;
+        float k = _view.Map.Ppu / WorldUnits.PixelsPerUnit;
         float w = st.Width * ax * k, h = st.Height * ay * k;
         if (w < 1) return false;
         float pivotX = fx ? st.Width - st.PivotX : st.PivotX;

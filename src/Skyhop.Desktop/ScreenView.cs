@@ -14,11 +14,14 @@ internal sealed class ScreenView
     public float Left, Right, Bottom, Top;
     public Color Background;
 
+    /// <summary>World units: a camera whose half-height is not above this has none, and the default is used.</summary>
+    const float MinOrthographicSize = 0.01f;
+
     public void SetUp(Camera? cam, int width, int height)
     {
         W = Math.Max(1, width);
         H = Math.Max(1, height);
-        float size = cam != null && cam.orthographicSize > 0.01f ? cam.orthographicSize : 5.625f;
+        float size = cam != null && cam.orthographicSize > MinOrthographicSize ? cam.orthographicSize : Camera.DefaultOrthographicSize;
         var pos = cam != null ? cam.Transform.Position : Vector3.Zero;
         var bg = cam?.backgroundColor ?? new Color32(0, 0, 0);
         Background = new Color(bg.R, bg.G, bg.B, (byte)255);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyhop.Engine;
 using Skyhop.Engine.Rendering;
 
 namespace Skyhop.Desktop;
@@ -13,7 +14,7 @@ namespace Skyhop.Desktop;
 internal sealed class TileChunks : IDisposable
 {
     public const int ChunkCells = 16;
-    public const int CellPixels = 16;   // one world unit
+    public const int CellPixels = (int)WorldUnits.PixelsPerUnit;   // one world unit
 
     const byte Dirty = 0, Built = 1, Empty = 2;
 

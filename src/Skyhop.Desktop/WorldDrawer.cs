@@ -153,7 +153,7 @@ internal sealed class WorldDrawer : IDisposable
         float ax = MathF.Abs(scale.X), ay = MathF.Abs(scale.Y);
         if (ax == 0 || ay == 0 || tint.A == 0) return;
         bool fx = flipX ^ (scale.X < 0), fy = scale.Y < 0;
-        float k = _view.Map.Ppu / SpriteRenderer.PixelsPerUnit;
+        float k = _view.Map.Ppu / WorldUnits.PixelsPerUnit;
         float kx = ax * k, ky = ay * k;
         float w = st.Width * kx, h = st.Height * ky;
         var pivot = centred ? new Vector2(st.Width * 0.5f, st.Height * 0.5f) : new Vector2(st.PivotX, st.PivotY);
@@ -188,7 +188,7 @@ internal sealed class WorldDrawer : IDisposable
         float bottom = pos.Y, top = pos.Y + area.Y;
         if (left >= _view.Right || right <= _view.Left || bottom >= _view.Top || top <= _view.Bottom) return;
 
-        float tw = st.Width / SpriteRenderer.PixelsPerUnit, th = st.Height / SpriteRenderer.PixelsPerUnit;
+        float tw = st.Width / WorldUnits.PixelsPerUnit, th = st.Height / WorldUnits.PixelsPerUnit;
         bool fx = sr.flipX ^ (scale.X < 0), fy = scale.Y < 0;
         int col0 = Math.Max(0, (int)MathF.Floor((_view.Left - left) / tw));
         int row0 = Math.Max(0, (int)MathF.Floor((top - _view.Top) / th));

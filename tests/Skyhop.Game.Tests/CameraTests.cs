@@ -148,4 +148,41 @@ public class CameraTests
         Assert.Equal(-50f, p.X, 3);
         Assert.Equal(30f, p.Y, 3);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]   // 16:9
+    [InlineData(2560, 720)]   // a wide window: leaves must not wrap inside the view
+    [InlineData(720, 720)]
+    public void Wind_leaves_wrap_at_the_edge_of_the_view_for_any_window_shape(int width, int height)
+    {
+        GameFixture.ResetStatics();
+        using var rt = new Runtime { CatchComponentErrors = false };
+        rt.Scenes.CreateEmpty("wind");
+        rt.Input.ScreenWidth = width;
+        rt.Input.ScreenHeight = height;
+        var camGo = rt.CreateObject("Main Camera");
+        camGo.Tag = Tags.MainCamera;
+        var cam = camGo.AddComponent<Camera>();
+        rt.Activate(camGo);
+        var windGo = rt.CreateObject("Wind");
+        var wind = windGo.AddComponent<WindField>();
+        rt.Activate(windGo);
+        rt.Frame(0.02);
+
+        float left = -(cam.orthographicSize * width / height + 1);
+        var last = wind.Draws.ToArray();
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            rt.Frame(0.02);
+            var now = wind.Draws;
+            for (int i = 0; i < now.Length; i++)
+                if (now[i].Position.X < last[i].Position.X - 5)
+                {
+                    Assert.Equal(left, now[i].Position.X, 3);
+                    return;
+                }
+            last = now.ToArray();
+        }
+        Assert.Fail("no leaf wrapped");
+    }
 }

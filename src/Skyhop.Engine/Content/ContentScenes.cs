@@ -12,8 +12,6 @@ namespace Skyhop.Engine.Content;
 /// </summary>
 public sealed class ContentScenes : ISceneSource
 {
-    public const float PixelsPerUnit = 16f;
-
     readonly ContentLibrary _lib;
     readonly List<SceneEntry> _scenes = new();
     readonly List<string[]> _sceneTemplates = new();
@@ -111,7 +109,7 @@ public sealed class ContentScenes : ISceneSource
         if (map.Orientation != "orthogonal") throw new ContentException(file, null, "orientation", "only orthogonal maps are supported");
         float tw = map.TileWidth, th = map.TileHeight;
         // Tiled's y points down from the map's top; ours points up from its bottom.
-        float mapHeightUnits = map.Height * th / PixelsPerUnit;
+        float mapHeightUnits = map.Height * th / WorldUnits.PixelsPerUnit;
         int order = 0;
         foreach (var layer in map.AllLayers())
         {
@@ -133,10 +131,10 @@ public sealed class ContentScenes : ISceneSource
                         else
                         {
                             var (tl2, size) = o.RectangleTopLeft();
-                            go.PlacedSize = size / PixelsPerUnit;
+                            go.PlacedSize = size / WorldUnits.PixelsPerUnit;
                             pos = new Vector2(tl2.X + size.X / 2, tl2.Y + size.Y); // bottom centre
                         }
-                        var world = new Vector3(pos.X / PixelsPerUnit, mapHeightUnits - pos.Y / PixelsPerUnit, go.Transform.LocalPosition.Z);
+                        var world = new Vector3(pos.X / WorldUnits.PixelsPerUnit, mapHeightUnits - pos.Y / WorldUnits.PixelsPerUnit, go.Transform.LocalPosition.Z);
                         go.Transform.LocalPosition = world;
                         if (o.Rotation != 0) go.Transform.LocalRotation = -o.Rotation;
                         if (!o.Visible) go._activeSelf = false;
@@ -145,7 +143,7 @@ public sealed class ContentScenes : ISceneSource
                         {
                             var pts = (o.Polyline ?? o.Polygon)!;
                             var path = go.AddComponent<PathPoints>();
-                            foreach (var pt in pts) path.points.Add(new Vector2((o.X + pt.X) / PixelsPerUnit, mapHeightUnits - (o.Y + pt.Y) / PixelsPerUnit));
+                            foreach (var pt in pts) path.points.Add(new Vector2((o.X + pt.X) / WorldUnits.PixelsPerUnit, mapHeightUnits - (o.Y + pt.Y) / WorldUnits.PixelsPerUnit));
                         }
                         roots.Add(go);
                     }
@@ -186,14 +184,14 @@ public sealed class ContentScenes : ISceneSource
         tm.width = w; tm.height = h; tm.tiles = tiles; tm.flips = flips;
         tm.sortingOrder = (int)tl.Properties.GetInt("sortingOrder", solid ? 0 : order - 100);
         // Grid bottom-left in world units; layer offsets are in map pixels.
-        float left = tl.X * map.TileWidth / PixelsPerUnit + tl.OffsetX / PixelsPerUnit;
-        float top = mapHeightUnits - tl.Y * map.TileHeight / PixelsPerUnit - tl.OffsetY / PixelsPerUnit;
-        float cell = map.TileHeight / PixelsPerUnit;
+        float left = tl.X * map.TileWidth / WorldUnits.PixelsPerUnit + tl.OffsetX / WorldUnits.PixelsPerUnit;
+        float top = mapHeightUnits - tl.Y * map.TileHeight / WorldUnits.PixelsPerUnit - tl.OffsetY / WorldUnits.PixelsPerUnit;
+        float cell = map.TileHeight / WorldUnits.PixelsPerUnit;
         go.Transform.LocalPosition = new Vector3(left, top - h * cell, 0);
         if (solid)
         {
             var col = go.AddComponent<TerrainCollider>();
-            col.friction = (float)tl.Properties.GetFloat("friction", 0.4f);
+            col.friction = (float)tl.Properties.GetFloat("friction", Collider.DefaultFriction);
             foreach (var loop in TerrainOutline.Build(grid))
             {
                 var pts = new Vector2[loop.Length];

@@ -85,15 +85,18 @@ public sealed class SceneLoader
         PollAsyncLoads();
     }
 
+    // What a background load reports while it prepares, and once it waits to be allowed in.
+    const float PreparingProgress = 0.45f, ReadyProgress = 0.9f;
+
     void PollAsyncLoads()
     {
         for (int i = _asyncLoads.Count - 1; i >= 0; i--)
         {
             var l = _asyncLoads[i];
             var t = l.Task!;
-            if (!t.IsCompleted) { l.Progress = 0.45f; continue; }
+            if (!t.IsCompleted) { l.Progress = PreparingProgress; continue; }
             if (t.IsFaulted) { l.Error = t.Exception!.InnerException; l.IsDone = true; _asyncLoads.RemoveAt(i); throw l.Error!; }
-            l.Progress = 0.9f;
+            l.Progress = ReadyProgress;
             if (!l.AllowActivation) continue;
             _asyncLoads.RemoveAt(i);
             Activate(l.Index, t.Result);

@@ -8,9 +8,12 @@ public sealed class CircleCollider2D : Collider
 {
     public float radius = 0.5f;
 
+    /// <summary>World units: the smallest radius a circle is built with.</summary>
+    const float MinRadius = 0.01f;
+
     internal override void BuildShapes(Body body, Vector2 centre, Vector2 scale)
     {
-        Fixtures.Add(body.CreateFixture(new CircleShape(MathF.Max(radius * MathF.Max(scale.X, scale.Y), 0.01f), 1f)
+        Fixtures.Add(body.CreateFixture(new CircleShape(MathF.Max(radius * MathF.Max(scale.X, scale.Y), MinRadius), 1f)
         { Position = new nkast.Aether.Physics2D.Common.Vector2(centre.X, centre.Y) }));
     }
 }

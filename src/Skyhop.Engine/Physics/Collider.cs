@@ -13,7 +13,8 @@ public abstract class Collider : Component
 {
     public bool isTrigger;
     public Vector2 offset;
-    public float friction = 0.4f;
+    public const float DefaultFriction = 0.4f;
+    public float friction = DefaultFriction;
     public float restitution;
 
     internal readonly List<Fixture> Fixtures = new(1);

@@ -9,6 +9,9 @@ public enum BodyKind { Dynamic = 0, Kinematic = 1, Static = 2 }
 /// <summary>A 2D rigid body. Owns its object's position while it lives; moving the transform in code teleports it.</summary>
 public sealed class Rigidbody2D : Component
 {
+    /// <summary>A contact whose normal points down more steeply than this (cosine of 60 degrees) is one the body stands on.</summary>
+    const float StandingNormal = 0.5f;
+
     public BodyKind bodyType = BodyKind.Dynamic;
     public float mass = 1f;
     public float gravityScale = 1f;
@@ -159,7 +162,7 @@ public sealed class Rigidbody2D : Component
             if (other.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
             c.GetWorldManifold(out var n, out _);
             var normalFromUs = c.FixtureA.Body == Body ? n : -n;
-            if (normalFromUs.Y < -0.5f) return PhysicsWorld.N(other.LinearVelocity);
+            if (normalFromUs.Y < -StandingNormal) return PhysicsWorld.N(other.LinearVelocity);
         }
         return default;
     }

@@ -5,8 +5,10 @@ namespace Skyhop.Engine.Rendering;
 /// <summary>The view onto the world: orthographic, centred on its object.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Half the view's height in world units: 180 art pixels from top to bottom.</summary>
+    public const float DefaultOrthographicSize = 5.625f;
     /// <summary>Half the view's height in world units.</summary>
-    public float orthographicSize = 5.625f;
+    public float orthographicSize = DefaultOrthographicSize;
     public Color32 backgroundColor = new(120, 190, 255);
 
     public static Camera? Main(Runtime rt)

@@ -39,6 +39,10 @@ public sealed class ParticleBurst : Component
         return (_seed & 0xFFFFFF) / (float)0x1000000;
     }
 
+    // Each particle lives 70% to 130% of the lifetime and turns up to 360 degrees a second either way.
+    const float LifeMin = 0.7f, LifeSpread = 0.6f;
+    const float SpinRange = 720f; // degrees a second, from the slowest to the fastest
+
     public void Emit()
     {
         var origin = Transform.Position2;
@@ -51,8 +55,8 @@ public sealed class ParticleBurst : Component
             {
                 Position = origin + new Vector2((Rand() - 0.5f) * spawnArea.X, (Rand() - 0.5f) * spawnArea.Y),
                 Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * sp,
-                Life = lifetime * (0.7f + 0.6f * Rand()),
-                Spin = (Rand() - 0.5f) * 720f,
+                Life = lifetime * (LifeMin + LifeSpread * Rand()),
+                Spin = (Rand() - 0.5f) * SpinRange,
             };
         }
     }

@@ -7,8 +7,6 @@ public enum DrawMode { Simple = 0, Tiled = 1 }
 /// <summary>Draws a sprite at its object's position. Sprites are 16 art pixels to a world unit.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public const float PixelsPerUnit = 16f;
-
     public string sprite = "";
     public int frame;
     public Color32 color = Color32.White;
@@ -31,10 +29,13 @@ public sealed class SpriteRenderer : Component
 
     public Vector2 DrawSize => size != default ? size : GameObject.PlacedSize;
 
+    /// <summary>Animation cycles each world unit along x moves a prop's start on: neighbours never line up.</summary>
+    const float StaggerPerUnit = 0.37f;
+
     protected internal override void Start()
     {
         // Stagger identical animated props so a row of coins does not spin in lockstep.
-        if (animate) _clock = (Transform.Position.X * 0.37f) % 1f;
+        if (animate) _clock = (Transform.Position.X * StaggerPerUnit) % 1f;
     }
 
     protected internal override void Update()

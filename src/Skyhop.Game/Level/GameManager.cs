@@ -50,14 +50,26 @@ public sealed class GameManager : Component
     public float maxdistance;
     public bool revived;
 
+    /// <summary>Frames a second a level asks the host for.</summary>
+    const int TargetFps = 300;
+    /// <summary>Real seconds the level stands still after it starts.</summary>
+    const float StartFreezeSeconds = 0.7f;
+    /// <summary>Seconds from the end of the revive window to the level's reload.</summary>
+    const float FailReloadSeconds = 0.6f;
+    /// <summary>Seconds from a revive to the level's reload.</summary>
+    const float ReviveReloadSeconds = 1f;
+    /// <summary>Level ends (wins and fails together) that make one interstitial advert: it shows at the sixth.</summary>
+    const int LevelEndsPerAdvert = 6;
+    const int MenuScene = 0;
+
     int _shownPercent = -1;
     static readonly string[] Percent = Enumerable.Range(0, 101).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-    static readonly WaitRealSeconds Freeze = new(0.7f);
+    static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
     readonly Random _random = new();
 
     protected override void Awake()
     {
-        Time.TargetFrameRate = 300;
+        Time.TargetFrameRate = TargetFps;
         if (!singletonCreation()) return;
         var current = Settings.GetInt(StoredKeys.CurrentPlayer);
         if (Settings.HasKey(StoredKeys.Revived))
@@ -101,7 +113,7 @@ public sealed class GameManager : Component
         if (winLocal != null && player != null) maxdistance = Vector3.Distance(winLocal.Position, player.Transform.Position);
         StartGame.Invoke();
         StartRoutine(setTime());
-        Time.TargetFrameRate = 300;
+        Time.TargetFrameRate = TargetFps;
         InterstitialAd.Instance?.LoadAd();
         GameServices.Analytics.Initialize();
         GameServices.Analytics.Progression(ProgressionStatus.Start, LevelName);
@@ -169,7 +181,7 @@ public sealed class GameManager : Component
 
     public void QuitGame()
     {
-        Runtime.Scenes.Load(0);
+        Runtime.Scenes.Load(MenuScene);
         Settings.SetInt(StoredKeys.BackingGame, 1);
     }
 
@@ -237,7 +249,7 @@ public sealed class GameManager : Component
         LoseGame.Invoke();
         yield return new WaitSeconds(timeToClickOnRevive);
         if (revived) { revived = false; yield break; }
-        ReloadButton(0.6f, false);
+        ReloadButton(FailReloadSeconds, false);
     }
 
     public void ReviveButton()
@@ -251,7 +263,7 @@ public sealed class GameManager : Component
         player.Revive();
         onBuyRevive.Invoke();
         Settings.SetInt(StoredKeys.Revived, 1);
-        ReloadButton(1, true);
+        ReloadButton(ReviveReloadSeconds, true);
     }
 
     public void AdRevive()
@@ -260,7 +272,7 @@ public sealed class GameManager : Component
         uiLose?.SetActive(false);
         onBuyRevive.Invoke();
         Settings.SetInt(StoredKeys.Revived, 1);
-        ReloadButton(1, true);
+        ReloadButton(ReviveReloadSeconds, true);
     }
 
     public void PlayerRevive()
@@ -270,7 +282,7 @@ public sealed class GameManager : Component
         uiLose?.SetActive(false);
     }
 
-    public void ContinueButton() => Runtime.Scenes.Load(0);
+    public void ContinueButton() => Runtime.Scenes.Load(MenuScene);
 
     public void RateUsButton()
     {
@@ -281,7 +293,7 @@ public sealed class GameManager : Component
     void verifyAd()
     {
         Settings.SetInt(StoredKeys.AdsCount, Settings.GetInt(StoredKeys.AdsCount) + 1);
-        if (Settings.GetInt(StoredKeys.AdsCount) > 5)
+        if (Settings.GetInt(StoredKeys.AdsCount) >= LevelEndsPerAdvert)
         {
             Settings.DeleteKey(StoredKeys.AdsCount);
             InterstitialAd.Instance?.ShowAd();

@@ -9,6 +9,9 @@ public sealed class Joystick_Inputs : Component
 {
     public static Joystick_Inputs? Instance;
 
+    /// <summary>A stick vector (or pointer offset, in pixels) shorter than this counts as centred: it has no direction.</summary>
+    public const float CentredLength = 0.00001f;
+
     public float joystickRadius;
     public GameObject? Joystick;
     public GameObject? JoystickBG;
@@ -67,7 +70,7 @@ public sealed class Joystick_Inputs : Component
         }
         else
         {
-            JoystickVec = dist > 0.00001f ? d / dist : Vector2.Zero;
+            JoystickVec = dist > CentredLength ? d / dist : Vector2.Zero;
             Place(Joystick, joystickTouchPos + JoystickVec * joystickRadius);
         }
     }

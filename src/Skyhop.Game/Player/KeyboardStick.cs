@@ -14,6 +14,11 @@ public sealed class KeyboardStick : Component
     public Joystick_Inputs? joystick;
     public Button? pauseButton;
     public Button? jumpButton;
+    /// <summary>A gamepad stick's vertical reading counts past this (a stick rests a little off centre).</summary>
+    const float PadVerticalDeadZone = 0.5f;
+    /// <summary>Keys and pads lean the stick only this much up or down: the run stays mostly sideways.</summary>
+    const float VerticalShare = 0.25f;
+
     bool _driving;
 
     protected override void Update()
@@ -26,11 +31,11 @@ public sealed class KeyboardStick : Component
         if (inp.IsDown(Key.Left) || inp.IsDown(Key.A)) x -= 1;
         var pad = inp.GamepadStick;
         if (MathF.Abs(pad.X) > MathF.Abs(x)) x = pad.X;
-        if (MathF.Abs(pad.Y) > 0.5f) y = pad.Y;
+        if (MathF.Abs(pad.Y) > PadVerticalDeadZone) y = pad.Y;
         bool touching = j.pressed || Runtime.Pointer.Pressed is PointerArea;
         if (!touching)
         {
-            if (x != 0 || y != 0) { j.JoystickVec = new Vector2(x, y * 0.25f); _driving = true; }
+            if (x != 0 || y != 0) { j.JoystickVec = new Vector2(x, y * VerticalShare); _driving = true; }
             else if (_driving) { j.JoystickVec = Vector2.Zero; _driving = false; }
         }
         if (inp.WasPressed(Key.Space) || inp.WasPressed(Key.Up) || inp.WasPressed(Key.W) || inp.GamepadJumpPressed)

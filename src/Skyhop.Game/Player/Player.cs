@@ -52,7 +52,17 @@ public sealed class Player : Component
     public float reviveTimeMax = 5f;
     public int ThisMapMoney;
 
-    static readonly WaitSeconds GroundGrace = new(0.1f);
+    /// <summary>The stick reading is scaled by this before only its direction is kept.</summary>
+    const float StickGain = 1.5f;
+    /// <summary>Units a second of horizontal speed from which the character animates walking and turns to face its way.</summary>
+    const float WalkSpeed = 0.5f;
+    /// <summary>Seconds of game time the feet may leave the ground before the character stops counting as standing.</summary>
+    const float GroundGraceSeconds = 0.1f;
+
+    // The animation controller's parameters.
+    const string WalkParam = "Walk", GroundedParam = "Grounded", JumpTrigger = "Jump", DieTrigger = "Die";
+
+    static readonly WaitSeconds GroundGrace = new(GroundGraceSeconds);
     readonly Stack<NoGroundRoutine> _noGroundPool = new();
 
     protected override void Awake() => singletonCreation();
@@ -100,19 +110,19 @@ public sealed class Player : Component
     public void Movement()
     {
         if (rb == null || InputJ == null) return;
-        var v = InputJ.JoystickVec * 1.5f;
+        var v = InputJ.JoystickVec * StickGain;
         var len = v.Length();
-        var n = len > 0.00001f ? v / len : Vector2.Zero;
+        var n = len > Joystick_Inputs.CentredLength ? v / len : Vector2.Zero;
         rb.Velocity = new Vector2(n.X * speed, rb.Velocity.Y);
-        anim?.SetBool("Walk", MathF.Abs(rb.Velocity.X) >= 0.5f);
+        anim?.SetBool(WalkParam, MathF.Abs(rb.Velocity.X) >= WalkSpeed);
     }
 
     public void lookForward()
     {
         if (rb == null) return;
         var vx = rb.Velocity.X;
-        if (vx > 0.5f) Transform.LocalScale = scale;
-        if (vx < -0.5f) Transform.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
+        if (vx > WalkSpeed) Transform.LocalScale = scale;
+        if (vx < -WalkSpeed) Transform.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
     }
 
     public void checkGround()
@@ -122,13 +132,13 @@ public sealed class Player : Component
         isGrounded = Runtime.Physics.OverlapCircle(new Vector2(f.X, f.Y), feetSize, groundLayer.Value);
         if (!isGrounded)
         {
-            anim?.SetBool("Grounded", false);
+            anim?.SetBool(GroundedParam, false);
             StartRoutine(noGround());
         }
         else
         {
             canJump = true;
-            anim?.SetBool("Grounded", true);
+            anim?.SetBool(GroundedParam, true);
             if (!grounded)
             {
                 touchGroundFeel.Invoke();
@@ -137,7 +147,7 @@ public sealed class Player : Component
         }
     }
 
-    /// <summary>Clears the standing flag 0.1 s of game time after the feet left the ground, unless they found it again.</summary>
+    /// <summary>Clears the standing flag <see cref="GroundGraceSeconds"/> of game time after the feet left the ground, unless they found it again.</summary>
     IEnumerator noGround()
     {
         var r = _noGroundPool.Count > 0 ? _noGroundPool.Pop() : new NoGroundRoutine(this);
@@ -173,7 +183,7 @@ public sealed class Player : Component
             rb.Velocity = new Vector2(rb.Velocity.X, 0);
             rb.AddImpulse(new Vector2(0, Jumpforce));
             onJumpFeel.Invoke();
-            anim?.SetTrigger("Jump");
+            anim?.SetTrigger(JumpTrigger);
             canJump = false;
         }
         JumpEvent.Invoke();
@@ -212,7 +222,7 @@ public sealed class Player : Component
     {
         if (myState == playerState.Dead) return;
         myState = playerState.Dead;
-        anim?.SetTrigger("Die");
+        anim?.SetTrigger(DieTrigger);
         onDieFeel.Invoke();
         var col = GetComponent<Collider>();
         if (col != null) col.Enabled = false;

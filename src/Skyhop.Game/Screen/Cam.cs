@@ -21,7 +21,9 @@ public sealed class Cam : Component
         StartRoutine(turnWindOn());
     }
 
-    static readonly WaitSeconds WindDelay = new(0.2f);
+    /// <summary>Seconds after the level starts that the wind effect starts moving.</summary>
+    const float WindDelaySeconds = 0.2f;
+    static readonly WaitSeconds WindDelay = new(WindDelaySeconds);
 
     IEnumerator turnWindOn()
     {

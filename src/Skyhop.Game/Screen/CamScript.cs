@@ -24,12 +24,16 @@ public sealed class CamScript : Component
         Transform.Position = new Vector3(nx, ny, p.Z);
     }
 
+    /// <summary>Seconds: a smoothing time below this is taken as this.</summary>
+    const float MinSmoothTime = 0.0001f;
+
     /// <summary>Critically damped spring towards the goal, without a speed limit; never overshoots.</summary>
     public static float SmoothDamp(float current, float goal, ref float velocity, float smoothTime, float dt)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
         float omega = 2f / smoothTime;
         float x = omega * dt;
+        // e^-x to within a few thousandths for the small x of one step.
         float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         float change = current - goal;
         float temp = (velocity + omega * change) * dt;

@@ -23,11 +23,14 @@ public sealed class Parallaxe : Component
         }
     }
 
+    /// <summary>Per second: how fast a layer closes the gap to its place for the camera.</summary>
+    const float CatchUpRate = 20f;
+
     protected override void FixedUpdate()
     {
         if (cam == null) return;
         var cx = cam.Transform.Position.X;
-        var t = Math.Clamp(20f * Time.UnscaledDeltaTime, 0f, 1f);
+        var t = Math.Clamp(CatchUpRate * Time.UnscaledDeltaTime, 0f, 1f);
         for (int i = 0; i < Camadas.Count; i++)
         {
             if (i >= multiplicadores.Count) break;

@@ -98,7 +98,10 @@ public sealed class VirtualCamera : Component
         return new Vector2(gx, gy);
     }
 
-    static float Ease(float cur, float to, float damping, float dt) => damping <= 0 ? to : cur + (to - cur) * (1f - MathF.Exp(-dt * 3f / damping));
+    /// <summary>Over <c>damping</c> seconds the camera covers about 95% of the way (1 - e^-3).</summary>
+    const float EaseRate = 3f;
+
+    static float Ease(float cur, float to, float damping, float dt) => damping <= 0 ? to : cur + (to - cur) * (1f - MathF.Exp(-dt * EaseRate / damping));
 
     protected override void LateUpdate()
     {

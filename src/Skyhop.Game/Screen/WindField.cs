@@ -19,6 +19,38 @@ public sealed class WindField : SpriteBatch
     public float breeze = 6f;
     public float reach = 1.6f;
 
+    // Blades: where they stand and how they look.
+    const uint BladeSeed = 7;                       // the same blades every load
+    const uint LcgMultiplier = 1664525, LcgIncrement = 1013904223;
+    const float BladeInset = 0.2f;                  // of a blade slot, before the random part
+    const float BladeJitterDivisor = 512f;          // the top 8 random bits over this: up to half a slot
+    const float PhasePerUnit = 0.9f;                // sway phase per world unit along the ground, radians
+    const int ShadeBase = 200, ShadePerUnit = 37, ShadeRange = 55; // red and blue of a blade's green
+
+    // Blades: how they move.
+    const float SwayRate = 1.8f;                    // radians a second of the breeze's sway
+    const float PushBelow = -0.2f, PushAbove = 1.5f; // world units: the band over a blade the character pushes it from
+    const float PushPerSpeed = 6f;                  // degrees per unit a second of the character's run
+    const float PushLimit = 50f;                    // degrees
+    const float LeanAway = 25f, LeanAwayShare = 0.6f; // degrees a blade leans away from a character beside it
+    const float SpringStiffness = 60f;              // per second squared
+    const float SpringDamping = 8f;                 // per second
+
+    // Leaves: where they start and how they drift.
+    const float LeafPhaseStep = 1.7f;               // radians between one leaf and the next
+    const float LeafSpacing = 3.3f, LeafFirstX = 9; // world units, from the camera
+    const float LeafBaseY = 2, LeafRowStep = 1.5f;  // world units above the camera, three rows
+    const int LeafRows = 3;
+    const float DriftSpeed = 1.2f, DriftWave = 0.6f; // world units a second to the right, give or take
+    const float RiseRate = 2.1f, RiseWave = 0.5f, Sink = 0.25f; // vertical drift, units a second
+    const float LeafSpin = 90f;                     // degrees a second
+    const float ViewMargin = 1;                     // world units past the view's edge before a leaf wraps
+    const float LeftSlack = 2;                      // world units past the left margin before a leaf jumps right
+    const float RespawnBase = 0.2f, RespawnStep = 0.2f; // of the view's half-height, four heights
+    const int RespawnHeights = 4;
+    const float LeafFps = 4;                        // frames a second of the two-frame flutter
+    const int LeafFrames = 2;
+
     SpriteDraw[] _draws = Array.Empty<SpriteDraw>();
     float[] _angle = Array.Empty<float>(), _spin = Array.Empty<float>(), _phase = Array.Empty<float>();
     int _blades;
@@ -36,15 +68,15 @@ public sealed class WindField : SpriteBatch
         if (ground != null)
         {
             var origin = ground.Transform.Position2;
-            uint seed = 7;
+            uint seed = BladeSeed;
             for (int y = 0; y < ground.height; y++)
                 for (int x = 0; x < ground.width; x++)
                 {
                     if (ground.Get(x, y) < 0 || ground.Get(x, y - 1) >= 0) continue;
                     for (int b = 0; b < bladesPerTile; b++)
                     {
-                        seed = seed * 1664525 + 1013904223;
-                        var fx = (b + 0.2f + (seed >> 24) / 512f) / bladesPerTile;
+                        seed = seed * LcgMultiplier + LcgIncrement;
+                        var fx = (b + BladeInset + (seed >> 24) / BladeJitterDivisor) / bladesPerTile;
                         spots.Add(origin + new Vector2(x + fx, ground.height - y));
                     }
                 }
@@ -55,16 +87,16 @@ public sealed class WindField : SpriteBatch
         _angle = new float[n]; _spin = new float[n]; _phase = new float[n];
         for (int i = 0; i < _blades; i++)
         {
-            _phase[i] = spots[i].X * 0.9f;
-            var shade = (byte)(200 + (int)(spots[i].X * 37) % 55);
+            _phase[i] = spots[i].X * PhasePerUnit;
+            var shade = (byte)(ShadeBase + (int)(spots[i].X * ShadePerUnit) % ShadeRange);
             _draws[i] = new SpriteDraw { Sprite = bladeSprite, Position = spots[i], Scale = Vector2.One, Color = new Color32(shade, 255, shade) };
         }
         _camera = Camera.Main(Runtime);
         var c = _camera?.Transform.Position2 ?? Vector2.Zero;
         for (int i = _blades; i < n; i++)
         {
-            _phase[i] = i * 1.7f;
-            _draws[i] = new SpriteDraw { Sprite = leafSprite, Position = c + new Vector2((i - _blades) * 3.3f - 9, 2 + (i % 3) * 1.5f), Scale = Vector2.One, Color = Color32.White };
+            _phase[i] = i * LeafPhaseStep;
+            _draws[i] = new SpriteDraw { Sprite = leafSprite, Position = c + new Vector2((i - _blades) * LeafSpacing - LeafFirstX, LeafBaseY + (i % LeafRows) * LeafRowStep), Scale = Vector2.One, Color = Color32.White };
         }
     }
 
@@ -85,19 +117,19 @@ public sealed class WindField : SpriteBatch
         for (int i = 0; i < _blades; i++)
         {
             ref var d = ref _draws[i];
-            float target = MathF.Sin(_clock * 1.8f + _phase[i]) * breeze;
+            float target = MathF.Sin(_clock * SwayRate + _phase[i]) * breeze;
             if (hasPlayer)
             {
                 var dx = d.Position.X - pp.X;
                 var dy = pp.Y - d.Position.Y;
-                if (MathF.Abs(dx) < reach && dy > -0.2f && dy < 1.5f)
+                if (MathF.Abs(dx) < reach && dy > PushBelow && dy < PushAbove)
                 {
                     var near = 1f - MathF.Abs(dx) / reach;
-                    target += Math.Clamp(-pv.X * 6f, -50f, 50f) * near + (dx > 0 ? -25f : 25f) * near * 0.6f;
+                    target += Math.Clamp(-pv.X * PushPerSpeed, -PushLimit, PushLimit) * near + (dx > 0 ? -LeanAway : LeanAway) * near * LeanAwayShare;
                 }
             }
             // A soft spring: blades lean into the push, then wobble back.
-            _spin[i] += ((target - _angle[i]) * 60f - _spin[i] * 8f) * dt;
+            _spin[i] += ((target - _angle[i]) * SpringStiffness - _spin[i] * SpringDamping) * dt;
             _angle[i] += _spin[i] * dt;
             d.Rotation = _angle[i];
         }
@@ -105,17 +137,20 @@ public sealed class WindField : SpriteBatch
         var cam = _camera;
         if (cam == null || !cam.IsAlive) return;
         var c = cam.Transform.Position2;
-        var halfW = cam.orthographicSize * 16f / 9f + 1;
+        // Half the view's width: the window may have any shape.
+        var screen = Runtime.Input;
+        float aspect = screen.ScreenHeight > 0 ? (float)screen.ScreenWidth / screen.ScreenHeight : 16f / 9f;
+        var halfW = cam.orthographicSize * aspect + ViewMargin;
         for (int i = _blades; i < _draws.Length; i++)
         {
             ref var d = ref _draws[i];
-            d.Position += new Vector2(1.2f + MathF.Sin(_clock + _phase[i]) * 0.6f, MathF.Sin(_clock * 2.1f + _phase[i]) * 0.5f - 0.25f) * dt;
-            d.Rotation += 90f * dt;
-            if (d.Position.X > c.X + halfW || d.Position.Y < c.Y - cam.orthographicSize - 1)
-                d.Position = new Vector2(c.X - halfW, c.Y + cam.orthographicSize * (0.2f + (i % 4) * 0.2f));
-            else if (d.Position.X < c.X - halfW - 2)
+            d.Position += new Vector2(DriftSpeed + MathF.Sin(_clock + _phase[i]) * DriftWave, MathF.Sin(_clock * RiseRate + _phase[i]) * RiseWave - Sink) * dt;
+            d.Rotation += LeafSpin * dt;
+            if (d.Position.X > c.X + halfW || d.Position.Y < c.Y - cam.orthographicSize - ViewMargin)
+                d.Position = new Vector2(c.X - halfW, c.Y + cam.orthographicSize * (RespawnBase + (i % RespawnHeights) * RespawnStep));
+            else if (d.Position.X < c.X - halfW - LeftSlack)
                 d.Position = new Vector2(c.X + halfW, d.Position.Y);
-            d.Frame = (int)(_clock * 4 + i) % 2;
+            d.Frame = (int)(_clock * LeafFps + i) % LeafFrames;
         }
     }
 }
