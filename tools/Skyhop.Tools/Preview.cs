@@ -116,12 +116,12 @@ static class Preview
         Tile(23, 18, 7);
         Tile(18, 7, 8);
 
-        var props = sheets["props"];
-        void Prop(string n, int frame, int x, int bottom)
+        void Sprite(string sheet, string n, int frame, int x, int bottom)
         {
-            var s = props.Sprites[n];
+            if (!sheets.TryGetValue(sheet, out var sh) || !sh.Sprites.TryGetValue(n, out var s)) return;
             Over(world, s.Frames[Math.Min(frame, s.Frames.Count - 1)], x, bottom - s.Height);
         }
+        void Prop(string n, int frame, int x, int bottom) => Sprite("props", n, frame, x, bottom);
         int ground = 9 * 16 - 4, high = 8 * 16 - 4;
         for (int i = 0; i < 2; i++)
         {
@@ -135,9 +135,9 @@ static class Preview
         Prop("crate", 0, 116, ground);
         Prop("flag_down", 0, 190, ground);
         Prop("flag_up", 0, 212, ground);
-        Prop("bumper", 0, 230, high + 0);
+        Sprite("slime", "walk", 1, 232, high);
         Prop("gate", 0, 284, high);
-        Prop("heart", 0, 276, high - 30);
+        Sprite("bat", "walk", 0, 262, high - 34);
         Prop("sparkle", 1, 62, 5 * 16 - 14);
         Prop("dust", 1, 18, ground);
         Prop("leaf", 0, 120, 60);

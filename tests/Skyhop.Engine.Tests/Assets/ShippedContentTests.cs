@@ -68,7 +68,7 @@ public class ShippedContentTests
         d.Add("blocks/door", 16, 48, 1, 1);
         d.Add("blocks/bridge", 16, 16, 1, 1);
         d.Add("blocks/bridge_ghost", 16, 16, 1, 1);
-        d.Add("hazards/arm", 16, 54, 1, 1);
+        d.Add("hazards/arm", 16, 48, 1, 1);
         d.Add("hazards/post", 16, 24, 1, 1);
         d.Add("hazards/clock_pad", 16, 10, 1, 1);
         d.Add("hazards/clock", 16, 16, 1, 1);
