@@ -9,7 +9,8 @@ namespace Skyhop.Desktop;
 /// Draws the engine's world and interface with raylib. Each frame <see cref="Prepare"/> sets up the view,
 /// gathers what is visible (walking the runtime's objects into reused arrays) and refreshes cached tile
 /// chunks, then <see cref="Draw"/> issues the draw calls between BeginDrawing and EndDrawing: the world
-/// (<see cref="WorldDrawer"/>), then the interface (<see cref="InterfaceDrawer"/>).
+/// (<see cref="WorldDrawer"/>), then the interface (<see cref="InterfaceDrawer"/>), then any notice to
+/// the player (<see cref="NoticeDrawer"/>).
 /// Nothing here allocates managed memory per frame once the arrays have grown to the scene's size.
 /// </summary>
 public sealed class Renderer : IDisposable
@@ -18,13 +19,18 @@ public sealed class Renderer : IDisposable
     readonly ScreenView _view = new();
     readonly WorldDrawer _world;
     readonly InterfaceDrawer _interface;
+    readonly NoticeDrawer _notice;
 
     public Renderer(Runtime runtime, RenderAssets assets)
     {
         _rt = runtime;
         _world = new WorldDrawer(assets, _view);
         _interface = new InterfaceDrawer(assets, _view);
+        _notice = new NoticeDrawer(runtime.Notices, runtime.Time);
     }
+
+    /// <summary>The notice to the player on screen now, or null.</summary>
+    public string? NoticeShowing => _notice.Showing;
 
     /// <summary>Sprites, tile chunks, particles and batch sprites gathered by the last <see cref="Prepare"/>.</summary>
     public int WorldItemCount => _world.ItemCount;
@@ -36,6 +42,7 @@ public sealed class Renderer : IDisposable
         _view.SetUp(Camera.Main(_rt), width, height);
         Gather();
         _world.PrepareTiles();
+        _notice.Prepare();
     }
 
     /// <summary>Draws what <see cref="Prepare"/> gathered. Call between BeginDrawing and EndDrawing.</summary>
@@ -43,6 +50,7 @@ public sealed class Renderer : IDisposable
     {
         _world.Draw();
         _interface.Draw();
+        _notice.Draw(_view.W, _view.H);
     }
 
     void Gather()

@@ -66,6 +66,34 @@ public class WindowTests
     }
 
     [Fact]
+    public void DamagedSave_IsToldToThePlayer_InTheWindow()
+    {
+        var xvfb = XvfbRun(nameof(DamagedSave_IsToldToThePlayer_InTheWindow));
+        if (xvfb == null) return;
+        using var dir = new TempDir();
+        int NoticePixels(string data, string shot)
+        {
+            var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
+                "--scene", "1", "--frames", "30", "--capture-fps", "60", "--screenshot", dir.File(shot), "--data-dir", dir.File(data));
+            Assert.True(run.Code == 0, run.Describe());
+            var png = TinyPng.Read(File.ReadAllBytes(dir.File(shot)));
+            int n = 0;
+            for (int y = png.Height - 40; y < png.Height; y++)
+                for (int x = 0; x < png.Width; x++)
+                {
+                    int i = (y * png.Width + x) * 4;
+                    if (png.Rgba[i] == 255 && png.Rgba[i + 1] == 236 && png.Rgba[i + 2] == 160) n++;
+                }
+            return n;
+        }
+        Directory.CreateDirectory(dir.File("damaged"));
+        File.WriteAllText(dir.File("damaged/settings.json"), "{ not a save");
+
+        Assert.Equal(0, NoticePixels("fresh", "fresh.png"));
+        Assert.True(NoticePixels("damaged", "damaged.png") > 100, "no notice along the bottom of the window");
+    }
+
+    [Fact]
     public void Headless_RunsTheScene_AndExitsZero()
     {
         using var dir = new TempDir();

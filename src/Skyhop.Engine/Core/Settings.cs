@@ -11,6 +11,12 @@ public sealed class Settings : IDisposable
 {
     public const int FormatVersion = 1;
 
+    // What the player is told, once, when the save is not what it should be (the log has the details).
+    public const string SetAsideNotice = "Your saved progress was damaged: it was kept aside and the game starts fresh.";
+    public const string UnreadableNotice = "Your saved progress could not be read: it was left alone and this game will not be saved.";
+    public const string NotSetAsideNotice = "Your damaged save could not be moved aside: it was left alone and this game will not be saved.";
+    public const string FolderNotice = "A folder stands where the save belongs: this game will not be saved.";
+
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     Dictionary<string, SettingsChange> _changes = new(StringComparer.Ordinal);
@@ -51,21 +57,21 @@ public sealed class Settings : IDisposable
                 {
                     SetAsidePath = aside;
                     log?.Write("stored settings were damaged (" + detail + "); set aside as " + Path.GetFileName(aside) + ", starting fresh");
-                    notices?.Post("Your saved progress was damaged: it was kept aside as " + Path.GetFileName(aside) + " and the game starts fresh.");
+                    notices?.Post(SetAsideNotice);
                     break;
                 }
                 State = SaveState.NotSetAside;
                 log?.Write("stored settings were damaged (" + detail + ") and could not be set aside (" + error + "); "
                            + name + " is left as it was and progress is kept in memory only");
-                notices?.Post("Your saved progress is damaged and could not be moved aside. It was left as it was; this game starts fresh and will not be saved.");
+                notices?.Post(NotSetAsideNotice);
                 return;
             case SaveState.Unreadable:
                 log?.Write("stored settings could not be read (" + detail + "); " + name + " is left as it was and progress is kept in memory only");
-                notices?.Post("Your saved progress could not be read. It was left as it was; this game starts fresh and will not be saved.");
+                notices?.Post(UnreadableNotice);
                 return;
             case SaveState.Folder:
                 log?.Write("stored settings: " + path + " is a folder; it is left as it was and progress is kept in memory only");
-                notices?.Post("Progress cannot be saved: a folder stands where the save file belongs. This game will not be saved.");
+                notices?.Post(FolderNotice);
                 return;
         }
         _writer = new SettingsWriter(path, _ints, _floats, log, notices, asyncWrites);

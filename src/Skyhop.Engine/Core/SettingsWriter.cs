@@ -49,7 +49,7 @@ internal sealed class SettingsWriter
     readonly RepeatedFailure _saveFailures;
     readonly RepeatedFailure _backupFailures;
 
-    public const string CannotSaveNotice = "Progress cannot be saved to disk right now: it lasts only until the game closes.";
+    public const string CannotSaveNotice = "Progress cannot be saved to disk: it lasts only until the game closes.";
 
     public SettingsWriter(string path, Dictionary<string, int> ints, Dictionary<string, float> floats,
         GameLog? log, PlayerNotices? notices, bool asyncWrites)

@@ -283,7 +283,7 @@ public sealed class SettingsTests : IDisposable
         var failures = _log.Recent.Where(l => l.StartsWith("could not save the stored settings")).ToArray();
         Assert.Equal(2, failures.Length); // the first reason, then the count at exit
         Assert.Contains("failed 25 times in all", failures[1]); // 24 saves and the last try at exit
-        Assert.Equal(["Progress cannot be saved to disk right now: it lasts only until the game closes."], notices.All);
+        Assert.Equal(["Progress cannot be saved to disk: it lasts only until the game closes."], notices.All);
     }
 
     [Fact]
