@@ -1,38 +1,43 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Skyhop.Desktop;
 
 /// <summary>
-/// Per-frame time and managed allocation figures. Storage is allocated up front (about 72 minutes at
-/// 60 fps) and doubles when full, so recording a frame allocates nothing. The figures skip the first
-/// <see cref="WarmupFrames"/> frames (start-up, JIT) unless there are no more frames than that.
+/// Per-frame time and managed allocation figures in a fixed size, however long the game runs: the
+/// first <see cref="WarmupFrames"/> frames are kept as they are, every later frame goes into a histogram
+/// of frame times (exact below 256 ns, then 128 buckets per doubling, so a median or 99th percentile
+/// read from it is within 0.4 % of the true one) plus a running maximum and byte total. Recording a
+/// frame allocates nothing. The figures skip the warm-up frames (start-up, JIT) unless there are no more
+/// frames than that.
 /// </summary>
 public sealed class FrameStats
 {
     public const int WarmupFrames = 120;
-    public const int DefaultCapacity = 1 << 18;
 
-    double[] _ms;
-    long[] _bytes;
-    int _count;
+    const int SubBucketBits = 7;
+    const int SubBuckets = 1 << SubBucketBits;          // buckets per doubling
+    const int ExactNanoseconds = 2 * SubBuckets;        // below this every nanosecond has a bucket
+    const int MaxBits = 41;                             // frames up to 2^41 ns (about 36 minutes)
+    const int BucketCount = (MaxBits - SubBucketBits) * SubBuckets;
+    const double NanosecondsPerMs = 1e6;
+
+    readonly double[] _warmMs = new double[WarmupFrames];
+    readonly long[] _warmBytes = new long[WarmupFrames];
+    readonly long[] _buckets = new long[BucketCount];
+    long _count;
+    double _max;
+    double _bytesAfterWarmup;
     long _startTicks;
     long _startBytes;
     bool _inFrame;
 
-    public FrameStats(int capacity = DefaultCapacity)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        _ms = new double[capacity];
-        _bytes = new long[capacity];
-    }
+    /// <summary>Frames recorded so far.</summary>
+    public long Count => _count;
 
-    public int Count => _count;
-
-    /// <summary>Recorded frame times in milliseconds, oldest first.</summary>
-    public ReadOnlySpan<double> FrameTimesMs => _ms.AsSpan(0, _count);
-
-    /// <summary>Recorded managed bytes allocated per frame, oldest first.</summary>
-    public ReadOnlySpan<long> BytesPerFrame => _bytes.AsSpan(0, _count);
+    /// <summary>The last frame's time in milliseconds and its managed bytes.</summary>
+    public double LastMs { get; private set; }
+    public long LastBytes { get; private set; }
 
     /// <summary>Starts timing a frame (wall time and bytes allocated on this thread).</summary>
     public void BeginFrame()
@@ -54,65 +59,96 @@ public sealed class FrameStats
 
     public void Record(double ms, long bytes)
     {
-        if (_count == _ms.Length) Grow();
-        _ms[_count] = ms;
-        _bytes[_count] = bytes;
+        LastMs = ms;
+        LastBytes = bytes;
+        if (_count < WarmupFrames)
+        {
+            _warmMs[_count] = ms;
+            _warmBytes[_count] = bytes;
+        }
+        else
+        {
+            _buckets[BucketOf(ms)]++;
+            if (ms > _max) _max = ms;
+            _bytesAfterWarmup += bytes;
+        }
         _count++;
     }
 
-    public double Median => Percentile(0.5);
-    public double P99 => Percentile(0.99);
+    public double Median => _count <= WarmupFrames ? WarmPercentile(0.5) : (HistogramRank(Half(true)) + HistogramRank(Half(false))) / 2;
+
+    public double P99 => _count <= WarmupFrames ? WarmPercentile(0.99) : HistogramRank(NearestRank(0.99, _count - WarmupFrames));
 
     public double Max
     {
         get
         {
-            var w = Window(_ms);
+            if (_count > WarmupFrames) return _max;
             double max = 0;
-            foreach (var v in w) if (v > max) max = v;
+            for (int i = 0; i < _count; i++) if (_warmMs[i] > max) max = _warmMs[i];
             return max;
         }
     }
 
     /// <summary>Mean managed bytes allocated per frame after the warm-up; 0 when there are no such frames.</summary>
-    public double BytesPerFrameAfterWarmup
-    {
-        get
-        {
-            if (_count <= WarmupFrames) return 0;
-            double sum = 0;
-            for (int i = WarmupFrames; i < _count; i++) sum += _bytes[i];
-            return sum / (_count - WarmupFrames);
-        }
-    }
+    public double BytesPerFrameAfterWarmup => _count <= WarmupFrames ? 0 : _bytesAfterWarmup / (_count - WarmupFrames);
 
     public void Clear()
     {
         _count = 0;
+        _max = 0;
+        _bytesAfterWarmup = 0;
         _inFrame = false;
+        Array.Clear(_buckets);
     }
 
-    // The median of an even count is the mean of the middle two; other percentiles take the nearest rank.
-    // Computed on demand (sorts a copy), so read these at exit, not every frame.
-    double Percentile(double p)
+    // The median of an even count is the mean of the middle two ranks; of an odd count, the middle one.
+    long Half(bool lower)
     {
-        var w = Window(_ms);
-        if (w.Length == 0) return 0;
-        var sorted = w.ToArray();
+        long n = _count - WarmupFrames;
+        return n % 2 == 1 ? (n + 1) / 2 : lower ? n / 2 : n / 2 + 1;
+    }
+
+    static long NearestRank(double p, long n) => Math.Clamp((long)Math.Ceiling(p * n), 1, n);
+
+    /// <summary>The frame time of the <paramref name="rank"/>-th fastest frame after the warm-up (1-based), to its bucket's middle.</summary>
+    double HistogramRank(long rank)
+    {
+        long seen = 0;
+        for (int i = 0; i < BucketCount; i++)
+        {
+            seen += _buckets[i];
+            if (seen >= rank) return Math.Min(MiddleOf(i), _max);
+        }
+        return _max;
+    }
+
+    static int BucketOf(double ms)
+    {
+        double ns = ms * NanosecondsPerMs;
+        long v = ns <= 0 ? 0 : ns >= (1L << MaxBits) - 1 ? (1L << MaxBits) - 1 : (long)ns;
+        if (v < ExactNanoseconds) return (int)v;
+        int msb = 63 - BitOperations.LeadingZeroCount((ulong)v);
+        int shift = msb - SubBucketBits;
+        return (shift + 1) * SubBuckets + (int)((v >> shift) - SubBuckets);
+    }
+
+    static double MiddleOf(int bucket)
+    {
+        if (bucket < ExactNanoseconds) return bucket / NanosecondsPerMs;
+        int shift = bucket / SubBuckets - 1;
+        long low = (long)(SubBuckets + bucket % SubBuckets) << shift;
+        return (low + (1L << shift) / 2.0) / NanosecondsPerMs;
+    }
+
+    // Exact figures while there are no more frames than the warm-up (read at exit: this allocates).
+    double WarmPercentile(double p)
+    {
+        int n = (int)_count;
+        if (n == 0) return 0;
+        var sorted = _warmMs.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
-        int n = sorted.Length;
         if (p == 0.5) return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-        int rank = (int)Math.Ceiling(p * n);
-        return sorted[Math.Clamp(rank, 1, n) - 1];
-    }
-
-    ReadOnlySpan<T> Window<T>(T[] data) =>
-        _count > WarmupFrames ? data.AsSpan(WarmupFrames, _count - WarmupFrames) : data.AsSpan(0, _count);
-
-    void Grow()
-    {
-        int size = _ms.Length * 2;
-        Array.Resize(ref _ms, size);
-        Array.Resize(ref _bytes, size);
+        return sorted[NearestRank(p, n) - 1];
     }
 }

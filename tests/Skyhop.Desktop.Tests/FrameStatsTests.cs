@@ -5,16 +5,44 @@ namespace Skyhop.Desktop.Tests;
 public class FrameStatsTests
 {
     [Fact]
-    public void Figures_SkipTheWarmUp()
+    public void Figures_SkipTheWarmUp_AndComeWithinHalfAPercent()
     {
-        var s = new FrameStats(capacity: 16); // small on purpose: recording must grow the storage
+        var s = new FrameStats();
         for (int i = 0; i < FrameStats.WarmupFrames; i++) s.Record(1000, 1_000_000);
-        for (int i = 1; i <= 200; i++) s.Record(i, i % 2 == 0 ? 10 : 0); // 1..200 ms, shuffled order does not matter
+        for (int i = 200; i >= 1; i--) s.Record(i, i % 2 == 0 ? 10 : 0); // 1..200 ms, order does not matter
         Assert.Equal(320, s.Count);
-        Assert.Equal(100.5, s.Median);
-        Assert.Equal(198, s.P99); // nearest rank: ceil(0.99 * 200) = 198th
+        Assert.Equal(100.5, s.Median, 100.5 * 0.005);
+        Assert.Equal(198, s.P99, 198 * 0.005); // nearest rank: ceil(0.99 * 200) = 198th
         Assert.Equal(200, s.Max);
         Assert.Equal(5, s.BytesPerFrameAfterWarmup);
+    }
+
+    [Theory]
+    [InlineData(0.000_05)]  // 50 ns: below the first doubling, exact
+    [InlineData(0.043)]     // a headless frame
+    [InlineData(3.1)]       // a window frame
+    [InlineData(1234.5)]    // a stall of over a second
+    public void Histogram_Figures_StayWithinHalfAPercent_AtEveryScale(double ms)
+    {
+        var s = new FrameStats();
+        for (int i = 0; i < FrameStats.WarmupFrames; i++) s.Record(99, 0);
+        for (int i = 0; i < 99; i++) s.Record(ms, 0);
+        s.Record(ms * 10, 0);
+        Assert.Equal(ms, s.Median, ms * 0.005);
+        Assert.Equal(ms, s.P99, ms * 0.005);
+        Assert.Equal(ms * 10, s.Max);
+    }
+
+    [Fact]
+    public void A_million_frames_take_no_more_memory_than_one()
+    {
+        var s = new FrameStats();
+        s.Record(1, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1_000_000; i++) s.Record(0.01 + i % 1000 * 0.01, i % 7);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1_000_001, s.Count);
+        Assert.Equal(5.01, s.Median, 5.01 * 0.005);
     }
 
     [Fact]
@@ -39,15 +67,15 @@ public class FrameStatsTests
 
         s.BeginFrame();
         s.EndFrame();
-        Assert.Equal(0, s.BytesPerFrame[1]);
+        Assert.Equal(0, s.LastBytes);
 
         s.BeginFrame();
         var garbage = new byte[10_000];
         Thread.Sleep(5);
         s.EndFrame();
         GC.KeepAlive(garbage);
-        Assert.InRange(s.BytesPerFrame[2], 10_000, 11_000);
-        Assert.True(s.FrameTimesMs[2] >= 4.5, $"frame took {s.FrameTimesMs[2]} ms");
+        Assert.InRange(s.LastBytes, 10_000, 11_000);
+        Assert.True(s.LastMs >= 4.5, $"frame took {s.LastMs} ms");
 
         s.EndFrame(); // no frame open: nothing recorded
         Assert.Equal(3, s.Count);
