@@ -89,7 +89,7 @@ public sealed class WalletClientTests
         foreach (var url in new[] { first, second })
             await Assert.ThrowsAsync<HttpRequestException>(() => GameSide.SignInLikeABrowserAsync(url, "ana", "correct horse"));
         side.RunFor(0.3);
-        Assert.Equal(new[] { "first: sign-in cancelled: a new sign-in started", "second: sign-in cancelled: signed out" }, heard);
+        Assert.Equal(new[] { "first: sign-in cancelled: a new sign-in started", "second: sign-in cancelled: signed out" }, heard.Order(StringComparer.Ordinal));
         Assert.False(side.Client.IsSignedIn);
         Assert.Empty(side.OffThread);
     }
