@@ -6,7 +6,7 @@ namespace Skyhop.Desktop.Tests;
 public class AudioOutputTests
 {
     [Fact]
-    public void WithoutAnAudioDevice_EverythingIsSilentlyIgnored()
+    public void Without_an_audio_device_everything_is_silently_ignored()
     {
         var sounds = new Dictionary<string, SoundData>
         {
@@ -24,7 +24,7 @@ public class AudioOutputTests
     }
 
     [Fact]
-    public void MusicWav_IsMono16BitPcm_WithTheSamplesInOrder()
+    public void Music_wav_is_mono_16_bit_PCM_with_the_samples_in_order()
     {
         short[] samples = [0, 1, -1, short.MaxValue, short.MinValue];
         var wav = RaylibAudio.BuildWav(samples, 22050);

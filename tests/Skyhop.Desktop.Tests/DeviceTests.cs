@@ -8,7 +8,7 @@ namespace Skyhop.Desktop.Tests;
 public class DeviceTests
 {
     [Fact]
-    public void EveryGameKey_HasARaylibKeyOfTheSameName()
+    public void Every_game_key_has_a_Raylib_key_of_the_same_name()
     {
         for (var k = Key.None + 1; k < Key.Count; k++)
             Assert.Equal(Enum.Parse<KeyboardKey>(k.ToString()), RaylibInput.KeyMap[(int)k]);
@@ -24,11 +24,11 @@ public class DeviceTests
     [InlineData(1f, 1f)]
     [InlineData(-1.2f, -1f)]
     [InlineData(float.NaN, 0f)]
-    public void StickDeadZone(float raw, float expected) =>
+    public void Stick_dead_zone(float raw, float expected) =>
         Assert.Equal(expected, RaylibInput.ApplyDeadZone(raw), 5);
 
     [Fact]
-    public void Dpad_OverridesTheStickOnItsAxis_OppositeButtonsCancel()
+    public void Dpad_overrides_the_stick_on_its_axis_opposite_buttons_cancel()
     {
         var stick = new Vector2(0.3f, -0.4f);
         Assert.Equal(new Vector2(-1, -0.4f), RaylibInput.CombineDpad(stick, left: true, right: false, up: false, down: false));
@@ -37,7 +37,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void DisplayProbe_FailsWithAReason_ForAnUnreachableDisplay()
+    public void DisplayProbe_fails_with_a_reason_for_an_unreachable_display()
     {
         if (!OperatingSystem.IsLinux()) return;
         Assert.False(DisplayProbe.CanOpenX11Display(":4711", out var reason));

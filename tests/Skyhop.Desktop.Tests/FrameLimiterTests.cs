@@ -12,7 +12,7 @@ public class FrameLimiterTests
     }
 
     [Fact]
-    public void Deadlines_AdvanceByExactlyOnePeriod_WhateverEachFrameCost()
+    public void Deadlines_advance_by_exactly_one_period_whatever_each_frame_cost()
     {
         var c = new FakeClock();
         var limiter = c.Limiter();
@@ -30,7 +30,7 @@ public class FrameLimiterTests
     }
 
     [Fact]
-    public void FallingBehind_StartsAfresh_AndNoLimitNeverWaits()
+    public void Falling_behind_starts_afresh_and_no_limit_never_waits()
     {
         var c = new FakeClock();
         var limiter = c.Limiter();

@@ -5,7 +5,7 @@ namespace Skyhop.Desktop.Tests;
 public class FrameStatsTests
 {
     [Fact]
-    public void Figures_SkipTheWarmUp_AndComeWithinHalfAPercent()
+    public void Figures_skip_the_warm_up_and_come_within_half_a_percent()
     {
         var s = new FrameStats();
         for (int i = 0; i < FrameStats.WarmupFrames; i++) s.Record(1000, 1_000_000);
@@ -22,7 +22,7 @@ public class FrameStatsTests
     [InlineData(0.043)]     // a headless frame
     [InlineData(3.1)]       // a window frame
     [InlineData(1234.5)]    // a stall of over a second
-    public void Histogram_Figures_StayWithinHalfAPercent_AtEveryScale(double ms)
+    public void Histogram_figures_stay_within_half_a_percent_at_every_scale(double ms)
     {
         var s = new FrameStats();
         for (int i = 0; i < FrameStats.WarmupFrames; i++) s.Record(99, 0);
@@ -46,7 +46,7 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void FewerFramesThanTheWarmUp_UseThemAll_ButReportNoBytes()
+    public void Fewer_frames_than_the_warm_up_use_them_all_but_report_no_bytes()
     {
         var s = new FrameStats();
         foreach (var ms in new double[] { 5, 1, 3 }) s.Record(ms, 100);
@@ -60,7 +60,7 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void BeginEnd_MeasureTimeAndAllocation_WithoutAllocatingThemselves()
+    public void Begin_end_measure_time_and_allocation_without_allocating_themselves()
     {
         var s = new FrameStats();
         s.BeginFrame(); s.EndFrame(); // warm up the JIT

@@ -20,7 +20,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void KeysHoldUntilReleased_AndNamesIgnoreCase()
+    public void Keys_hold_until_released_and_names_ignore_case()
     {
         var script = InputScript.Parse("""
             # walk right, jump on the way
@@ -36,7 +36,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void Click_PressesOnItsFrameAndReleasesOnTheNext()
+    public void Click_presses_on_its_frame_and_releases_on_the_next()
     {
         var script = InputScript.Parse("5 click 640 360.5\n", "c.txt");
         var log = new List<string>();
@@ -45,7 +45,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void UnsortedLines_RunByFrameThenFileOrder_ClickReleaseFirst()
+    public void Unsorted_lines_run_by_frame_then_file_order_click_release_first()
     {
         // Frame 3: the click release from frame 2 comes before frame 3's own lines, which keep file order.
         var script = InputScript.Parse("""
@@ -64,7 +64,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void Quit_FromItsFrameOn_AndSkippedFramesStillApply()
+    public void Quit_from_its_frame_on_and_skipped_frames_still_apply()
     {
         var script = InputScript.Parse("10 quit\n4 keydown a\n7 quit\n", "q.txt");
         Assert.Equal(7, script.QuitFrame);
@@ -80,7 +80,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void Reset_PlaysTheScriptAgain()
+    public void Reset_plays_the_script_again()
     {
         var script = InputScript.Parse("1 keydown d\n2 keyup d\n", "r.txt");
         var s = new InputState();
@@ -92,7 +92,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void Apply_AllocatesNothing()
+    public void Apply_allocates_nothing()
     {
         var script = InputScript.Parse(string.Join('\n', Enumerable.Range(0, 200).Select(i => $"{i} click {i} {i}")), "many.txt");
         var s = new InputState();
@@ -115,7 +115,7 @@ public class InputScriptTests
     [InlineData("3 pointerup 1 2", "line 1: 'pointerup' takes no arguments, got 2 arguments")]
     [InlineData("3 pointermove 1,5 2", "line 1: X must be a number, got '1,5'")]
     [InlineData("3 pointerdown 1 NaN", "line 1: Y must be a number, got 'NaN'")]
-    public void BadLines_NameTheFileAndLine(string text, string problem)
+    public void Bad_lines_name_the_file_and_line(string text, string problem)
     {
         var e = Assert.Throws<ContentException>(() => InputScript.Parse(text, "levels/run.input"));
         Assert.Equal("levels/run.input", e.File);
@@ -123,7 +123,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void Load_ReadsAFile_AndAMissingFileIsAContentError()
+    public void Load_reads_a_file_and_a_missing_file_is_a_content_error()
     {
         var path = Path.Combine(Path.GetTempPath(), "skyhop-input-" + Guid.NewGuid() + ".txt");
         File.WriteAllText(path, "0 keydown w\n");

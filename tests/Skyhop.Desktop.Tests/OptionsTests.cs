@@ -12,7 +12,7 @@ public sealed class OptionsTests : IDisposable
         Options.Parse(args, Path.Combine(_root, "bin"), Path.Combine(_root, "cwd"), Path.Combine(_root, "data"));
 
     [Fact]
-    public void Defaults_WhenNothingIsGiven()
+    public void Defaults_when_nothing_is_given()
     {
         var o = Parse();
         Assert.Equal(0, o.Scene);
@@ -28,7 +28,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void EveryOption_InBothSpellings()
+    public void Every_option_in_both_spellings()
     {
         var o = Parse("--scene", "3", "--frames=600", "--capture-fps", "60", "--input", "a.txt", "--headless",
             "--screenshot=shot.png", "--report", "r.json", "--data-dir", "d", "--content=c");
@@ -48,7 +48,7 @@ public sealed class OptionsTests : IDisposable
     [Theory]
     [InlineData("-h")]
     [InlineData("--help")]
-    public void Help(string flag) => Assert.True(Parse(flag).Help);
+    public void Help_flag_asks_for_the_usage(string flag) => Assert.True(Parse(flag).Help);
 
     [Theory]
     [InlineData("unknown option '--foo'", "--foo")]
@@ -66,7 +66,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("option '--scene' given more than once", "--scene", "1", "--scene=2")]
     [InlineData("option '--headless' given more than once", "--headless", "--headless")]
     [InlineData("option '--headless' takes no value", "--headless=yes")]
-    public void BadCommandLines_GiveOneLineMessages(string what, params string[] args)
+    public void Bad_command_lines_give_one_line_messages(string what, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(args));
         Assert.Equal("skyhop: " + what + " (usage: " + Options.UsageLine + ")", e.Message);
@@ -74,14 +74,14 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void ControlCharactersInAnArgument_DoNotBreakTheLine()
+    public void Control_characters_in_an_argument_do_not_break_the_line()
     {
         var e = Assert.Throws<OptionsException>(() => Parse("--sc\nene"));
         Assert.DoesNotContain('\n', e.Message);
     }
 
     [Fact]
-    public void Content_PrefersTheFolderNextToTheProgram()
+    public void Content_prefers_the_folder_next_to_the_program()
     {
         Directory.CreateDirectory(Path.Combine(_root, "bin", "content"));
         Directory.CreateDirectory(Path.Combine(_root, "cwd", "content"));
@@ -89,7 +89,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void Content_ElseTheFirstOneWalkingUpFromTheCurrentFolder()
+    public void Content_else_the_first_one_walking_up_from_the_current_folder()
     {
         var deep = Path.Combine(_root, "cwd", "a", "b");
         Directory.CreateDirectory(deep);
@@ -99,7 +99,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void UsageText_ListsEveryOption()
+    public void Usage_text_lists_every_option()
     {
         foreach (var name in new[] { "--scene", "--frames", "--capture-fps", "--input", "--headless", "--screenshot",
                      "--report", "--data-dir", "--content", "--help" })

@@ -29,7 +29,7 @@ public class RenderPartsTests
     }
 
     [Fact]
-    public void Atlas_HoldsEveryFrameExactly_WithoutOverlap_AndRepeatsEdgesIntoThePadding()
+    public void Atlas_holds_every_frame_exactly_without_overlap_and_repeats_edges_into_the_padding()
     {
         var sheet = Sheet(("big", 40, 30, 2), ("tile", 16, 16, 3), ("thin", 3, 50, 1), ("dot", 1, 1, 1));
         var packed = AtlasPacker.Pack(sheet, maxWidth: 64);
@@ -72,7 +72,7 @@ public class RenderPartsTests
     }
 
     [Fact]
-    public void Atlas_LeavesOutTransparentMargins_AndRemembersWhereThePictureStarts()
+    public void Atlas_leaves_out_transparent_margins_and_remembers_where_the_picture_starts()
     {
         var framed = new PixelImage(10, 8);
         framed.SetPixel(2, 3, 0xFF0000FF);
@@ -98,7 +98,7 @@ public class RenderPartsTests
     [InlineData("..#|###|###|.##|###", 1, 3)]   // rows 1-2 are solid right across
     [InlineData("###|.##|###|###|###", 2, 5)]   // the longest run wins
     [InlineData("#.#|.#.", 0, 0)]               // none
-    public void OpaqueBand_IsTheLongestRunOfSolidRows(string rows, int top, int bottom)
+    public void Opaque_band_is_the_longest_run_of_solid_rows(string rows, int top, int bottom)
     {
         var lines = rows.Split('|');
         var img = new PixelImage(lines[0].Length, lines.Length);
@@ -109,7 +109,7 @@ public class RenderPartsTests
     }
 
     [Fact]
-    public void Atlas_AFrameWiderThanTheLimit_WidensThePicture()
+    public void Atlas_a_frame_wider_than_the_limit_widens_the_picture()
     {
         var packed = AtlasPacker.Pack(Sheet(("wide", 100, 4, 1)), maxWidth: 64);
         Assert.Equal(102, packed.Image.Width);
@@ -151,7 +151,7 @@ public class RenderPartsTests
     }
 
     [Fact]
-    public void TileFlips_DrawLikeTheLevelEditorShowsThem_ForAllEightCombinations()
+    public void Tile_flips_draw_like_the_level_editor_shows_them_for_all_eight_combinations()
     {
         var src = new int[3, 3];
         for (int i = 0; i < 9; i++) src[i / 3, i % 3] = i;
@@ -166,7 +166,7 @@ public class RenderPartsTests
     [InlineData(16f, 31f, -1f, 2.9f, 1, 1, 1, 1)]
     [InlineData(-30f, -1f, 0f, 10f, 0, -1, 0, 1)]  // left of the grid: nothing
     [InlineData(30f, 100f, 19.5f, 30f, 1, 2, 0, -1)] // above the grid: nothing
-    public void ChunkCulling_PicksTheChunksUnderTheView(float l, float r, float b, float t, int x0, int x1, int y0, int y1)
+    public void Chunk_culling_picks_the_chunks_under_the_view(float l, float r, float b, float t, int x0, int x1, int y0, int y1)
     {
         var map = new Tilemap { width = 40, height = 20, tiles = Enumerable.Repeat(-1, 800).ToArray() };
         var chunks = new TileChunks(map);
@@ -182,7 +182,7 @@ public class RenderPartsTests
     [InlineData(180.0, 0f, 20f)]
     [InlineData(270.0, -30f, 0f)]
     [InlineData(45.0, 20f, -20f)]        // steeper than the corner: still on the top edge
-    public void PieRim_RunsAlongTheBoxEdges(double degrees, float x, float y)
+    public void Pie_rim_runs_along_the_box_edges(double degrees, float x, float y)
     {
         var p = InterfaceDrawer.Rim((float)(degrees * Math.PI / 180), 30, 20);
         Assert.Equal(x, p.X, 3);
@@ -196,7 +196,7 @@ public class RenderPartsTests
     [InlineData("top", null)]
     [InlineData("t-1", null)]
     [InlineData("T5", null)]
-    public void TileNumbers_ComeFromSpritesNamedTAndDigits(string name, int? expected) =>
+    public void Tile_numbers_come_from_sprites_named_t_and_digits(string name, int? expected) =>
         Assert.Equal(expected, RenderAssets.TileIndex(name));
 
     [Theory]
@@ -205,6 +205,6 @@ public class RenderPartsTests
     [InlineData(30, 1.5f, 50f)]   // 45 rounds up to the next crisp size
     [InlineData(28, 0.5f, 10f)]
     [InlineData(12, 0.5f, 6f)]    // below 10 px there is no crisp size: keep it as asked
-    public void FontSizes_SnapToTheBuiltInFontsCrispSizes(int fontSize, float scale, float pixels) =>
+    public void Font_sizes_snap_to_the_built_in_fonts_crisp_sizes(int fontSize, float scale, float pixels) =>
         Assert.Equal(pixels, InterfaceDrawer.FontPixels(fontSize, scale));
 }

@@ -23,7 +23,7 @@ public class RunReportTests
     }
 
     [Fact]
-    public void Json_HasCamelCaseShape_AndKeepsIntsAndFloatsApart()
+    public void Json_has_camel_case_shape_and_keeps_ints_and_floats_apart()
     {
         using var doc = JsonDocument.Parse(Sample().ToJson());
         var root = doc.RootElement;
@@ -51,7 +51,7 @@ public class RunReportTests
     }
 
     [Fact]
-    public void NoPlayer_IsNull_AndFrameFiguresComeFromStats()
+    public void No_player_is_null_and_frame_figures_come_from_stats()
     {
         var stats = new FrameStats();
         foreach (var ms in new double[] { 2, 4, 6 }) stats.Record(ms, 0);
@@ -64,7 +64,7 @@ public class RunReportTests
     }
 
     [Fact]
-    public void Write_ReplacesTheFileWholeAndLeavesNoTemporaryFile()
+    public void Write_replaces_the_file_whole_and_leaves_no_temporary_file()
     {
         var dir = Directory.CreateTempSubdirectory("skyhop-report-").FullName;
         try

@@ -32,7 +32,7 @@ public sealed class SystemOpenerTests : IDisposable
     [InlineData("mailto:someone@example.com")]
     [InlineData("/usr/bin/xterm")]
     [InlineData("-e http://example.com")]
-    public void OnlyHttpAddressesAreOpened(string url)
+    public void Only_http_addresses_are_opened(string url)
     {
         FakeOpener("xdg-open");
         Assert.False(Open(url, out var message));
@@ -41,7 +41,7 @@ public sealed class SystemOpenerTests : IDisposable
     }
 
     [Fact]
-    public void TheAddressGoesAsOneArgument_ToTheOpenerFoundOnPath()
+    public void The_address_goes_as_one_argument_to_the_opener_found_on_path()
     {
         var exe = FakeOpener("xdg-open");
         Assert.True(Open("https://example.com/a b?q=1;rm -rf ~&x=$(id)", out var message, path: "relative" + Path.PathSeparator + _bin));
@@ -54,7 +54,7 @@ public sealed class SystemOpenerTests : IDisposable
     }
 
     [Fact]
-    public void MacOS_UsesOpen_AndWindows_TheShellDefault()
+    public void MacOS_uses_open_and_Windows_the_shell_default()
     {
         FakeOpener("open");
         Assert.True(Open("http://example.com/", out _, SystemOpener.Platform.MacOS));
@@ -65,7 +65,7 @@ public sealed class SystemOpenerTests : IDisposable
     }
 
     [Fact]
-    public void MissingOrNonExecutableOpener_IsReported()
+    public void Missing_or_non_executable_opener_is_reported()
     {
         Assert.False(Open("https://example.com/", out var message));
         Assert.Equal("cannot open https://example.com/: xdg-open was not found on PATH", message);
@@ -80,7 +80,7 @@ public sealed class SystemOpenerTests : IDisposable
     }
 
     [Fact]
-    public void AnOpenerThatFailsToStart_IsReportedNotThrown()
+    public void An_opener_that_fails_to_start_is_reported_not_thrown()
     {
         FakeOpener("xdg-open");
         bool ok = SystemOpener.TryOpen("https://example.com/", out var message, SystemOpener.Platform.Linux, _bin,

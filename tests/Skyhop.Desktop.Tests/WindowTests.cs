@@ -18,9 +18,9 @@ public class WindowTests
     }
 
     [Fact]
-    public void WindowedRun_HoldingRight_MovesThePlayer_ShowsTheMoney_AndDrawsTheFrame()
+    public void Windowed_run_holding_right_moves_the_player_shows_the_money_and_draws_the_frame()
     {
-        var xvfb = XvfbRun(nameof(WindowedRun_HoldingRight_MovesThePlayer_ShowsTheMoney_AndDrawsTheFrame));
+        var xvfb = XvfbRun(nameof(Windowed_run_holding_right_moves_the_player_shows_the_money_and_draws_the_frame));
         if (xvfb == null) return;
         using var dir = new TempDir();
         var start = Json(GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "1", "--report", dir.File("start.json"), "--data-dir", dir.File("data0")));
@@ -48,9 +48,9 @@ public class WindowTests
     }
 
     [Fact]
-    public void WindowedRun_OfTheWinScript_FinishesLevelOne()
+    public void Windowed_run_of_the_win_script_finishes_level_one()
     {
-        var xvfb = XvfbRun(nameof(WindowedRun_OfTheWinScript_FinishesLevelOne));
+        var xvfb = XvfbRun(nameof(Windowed_run_of_the_win_script_finishes_level_one));
         if (xvfb == null) return;
         using var dir = new TempDir();
         var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
@@ -66,9 +66,9 @@ public class WindowTests
     }
 
     [Fact]
-    public void DamagedSave_IsToldToThePlayer_InTheWindow()
+    public void Damaged_save_is_told_to_the_player_in_the_window()
     {
-        var xvfb = XvfbRun(nameof(DamagedSave_IsToldToThePlayer_InTheWindow));
+        var xvfb = XvfbRun(nameof(Damaged_save_is_told_to_the_player_in_the_window));
         if (xvfb == null) return;
         using var dir = new TempDir();
         int NoticePixels(string data, string shot)
@@ -94,7 +94,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void Headless_RunsTheScene_AndExitsZero()
+    public void Headless_runs_the_scene_and_exits_zero()
     {
         using var dir = new TempDir();
         var r = GameProcess.Run(dir, "--headless", "--frames", "5", "--scene", "1", "--data-dir", dir.File("data"));
@@ -108,7 +108,7 @@ public class WindowTests
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--headless", "--scene", "99")]
     [InlineData("--headless", "--input", "no-such-script.txt")]
-    public void BadCommandLine_ExitsTwo_WithOneLine(params string[] args)
+    public void Bad_command_line_exits_two_with_one_line(params string[] args)
     {
         using var dir = new TempDir();
         var r = GameProcess.Run(dir, [.. args, "--data-dir", dir.File("data")]);
@@ -118,7 +118,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void BrokenContent_ExitsOne_WithOneLine_NotAStackTrace()
+    public void Broken_content_exits_one_with_one_line_not_a_stack_trace()
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("content"));
@@ -130,7 +130,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void WithoutADisplay_AWindowedRunExitsOne_WithTheReason()
+    public void Without_a_display_a_windowed_run_exits_one_with_the_reason()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();

@@ -27,7 +27,7 @@ public sealed class ContentErrorTests : IDisposable
         "{\"name\":\"Hero\",\"components\":[{\"type\":\"ContentProbe\"" + probeFields + "}],\"children\":[{\"name\":\"Hand\"}" + children + "]}";
 
     [Fact]
-    public void ValidTemplate_SetsFieldsAndResolvesReferences()
+    public void Valid_template_sets_fields_and_resolves_references()
     {
         Write("pickup", "{\"name\":\"Coin\"}");
         Write("hero", Hero(",\"count\":3,\"speed\":2.5,\"label\":\"hi\",\"size\":[1,2],\"target\":\"#Hand\",\"anchor\":\"#self\",\"spawn\":\"pickup\""));
@@ -40,7 +40,7 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
-    public void ListsOfEventHooks_BindEachEntryOnItsOwn()
+    public void Lists_of_event_hooks_bind_each_entry_on_its_own()
     {
         Write("hero", Hero(",\"hooks\":[[{\"call\":\"ContentProbe.Bump\",\"arg\":2}],[],[{\"call\":\"ContentProbe.Bump\",\"arg\":10},{\"call\":\"ContentProbe.Bump\",\"arg\":100}]]"
             + ",\"hookArray\":[[{\"call\":\"ContentProbe.Bump\",\"arg\":1000}]]"));
@@ -78,7 +78,7 @@ public sealed class ContentErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void BadContent_ThrowsContentExceptionNamingFileObjectAndField(string name, string hero, string file, string? obj, string? field)
+    public void Bad_content_throws_ContentException_naming_file_object_and_field(string name, string hero, string file, string? obj, string? field)
     {
         _ = name;
         Write("hero", hero);
@@ -94,7 +94,7 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNestedTemplate_NamesTheObjectAndField()
+    public void Unknown_nested_template_names_the_object_and_field()
     {
         Write("hero", "{\"name\":\"Hero\",\"children\":[{\"name\":\"Pet\",\"template\":\"ghost\"}]}");
         var e = Assert.Throws<ContentException>(() => Instantiate("hero"));
@@ -105,7 +105,7 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
-    public void UnknownTopLevelTemplate_NamesWhoAskedAndTheKey()
+    public void Unknown_top_level_template_names_who_asked_and_the_key()
     {
         var e = Assert.Throws<ContentException>(() => Instantiate("ghost"));
         Assert.Equal("test", e.File);

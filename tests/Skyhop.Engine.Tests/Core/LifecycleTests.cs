@@ -15,7 +15,7 @@ public class LifecycleTests
     string[] Seen => _calls.Where(c => !c.EndsWith(".FixedUpdate")).ToArray();
 
     [Fact]
-    public void AwakeAndOnEnableAtActivate_StartBeforeFixedUpdateAndUpdate_LateUpdateLast()
+    public void Awake_and_OnEnable_at_activate_Start_before_FixedUpdate_and_Update_LateUpdate_last()
     {
         var go = _rt.CreateObject("a");
         Make(go, "a");
@@ -39,7 +39,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void NothingRunsBeforeActivate()
+    public void Nothing_runs_before_activate()
     {
         var go = _rt.CreateObject("a");
         Make(go, "a");
@@ -48,7 +48,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledComponent_GetsNoUpdate_AndOnEnableAgainWhenReEnabled()
+    public void Disabled_component_gets_no_Update_and_OnEnable_again_when_re_enabled()
     {
         var go = _rt.CreateObject("a");
         var p = Make(go, "a");
@@ -67,7 +67,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentDisabledBeforeItsFirstFrame_StartsWhenEnabled()
+    public void Component_disabled_before_its_first_frame_starts_when_enabled()
     {
         var go = _rt.CreateObject("a");
         var p = Make(go, "a");
@@ -83,7 +83,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void SetActiveFalseOnParent_DisablesChildren_AndTrueBringsThemBack()
+    public void SetActive_false_on_parent_disables_children_and_true_brings_them_back()
     {
         var parent = _rt.CreateObject("parent");
         var child = _rt.CreateObject("child", parent.Transform);
@@ -108,7 +108,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ChildInactiveAtActivate_AwakesOnlyWhenActivated()
+    public void Child_inactive_at_activate_awakes_only_when_activated()
     {
         var parent = _rt.CreateObject("parent");
         var child = _rt.CreateObject("child", parent.Transform);
@@ -123,7 +123,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_IsAliveFalseAtOnce_OnDestroyAtEndOfFrame()
+    public void Destroy_is_alive_false_at_once_OnDestroy_at_end_of_frame()
     {
         var killer = _rt.CreateObject("killer");
         var victim = _rt.CreateObject("victim");
@@ -161,7 +161,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyTwice_OnDestroyOnce()
+    public void Destroy_twice_OnDestroy_once()
     {
         var go = _rt.CreateObject("a");
         Make(go, "a");
@@ -173,7 +173,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedToLiveObject_AwakesAtOnce_AndStartsNextFrame()
+    public void Component_added_to_live_object_awakes_at_once_and_starts_next_frame()
     {
         var go = _rt.CreateObject("a");
         _rt.Activate(go);

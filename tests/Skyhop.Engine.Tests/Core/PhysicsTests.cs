@@ -31,7 +31,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void FallingBoxOnStaticBox_CollisionEnterOnceOnBoth_AndComesToRest()
+    public void Falling_box_on_static_box_collision_enter_once_on_both_and_comes_to_rest()
     {
         var ground = Box("ground", new(0, 0), new(4, 1));
         var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
@@ -48,7 +48,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void CollisionNormal_PointsFromReceiverToOther()
+    public void Collision_normal_points_from_receiver_to_other()
     {
         var ground = Box("ground", new(0, 0), new(4, 1));
         var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
@@ -71,7 +71,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void BodyFallingThroughTrigger_EnterAndExitOnceEach_OnBothSides()
+    public void Body_falling_through_trigger_enter_and_exit_once_each_on_both_sides()
     {
         var zone = Box("zone", new(0, 0), new(2, 1), trigger: true);
         var faller = Box("faller", new(0, 2), new(0.5f, 0.5f), dynamic: true);
@@ -95,7 +95,7 @@ public class PhysicsTests
     [InlineData(Change.MoveOther)]
     [InlineData(Change.AddCollider)]
     [InlineData(Change.DisableOther)]
-    public void CallbackThatChangesTheWorld_DoesNotThrow(Change change)
+    public void Callback_that_changes_the_world_does_not_throw(Change change)
     {
         var ground = Box("ground", new(0, 0), new(4, 1));
         var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
@@ -122,7 +122,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void DestroyedBody_LeavesTheWorld_AndDeliversNothingMore()
+    public void Destroyed_body_leaves_the_world_and_delivers_nothing_more()
     {
         var ground = Box("ground", new(0, 0), new(4, 1));
         var faller = Box("faller", new(0, 2), new(1, 1), dynamic: true);
@@ -148,7 +148,7 @@ public class PhysicsTests
 
     [Theory]
     [MemberData(nameof(Overlaps))]
-    public void OverlapCircle_RespectsLayerMaskAndDistance(string name, float gap, int layer, int mask, bool hit)
+    public void OverlapCircle_respects_layer_mask_and_distance(string name, float gap, int layer, int mask, bool hit)
     {
         _ = name;
         var box = Box("box", new(0, 0), new(1, 1), layer: layer);
@@ -165,7 +165,7 @@ public class PhysicsTests
     [InlineData("trigger")]
     [InlineData("inactive")]
     [InlineData("disabled")]
-    public void OverlapCircle_IgnoresTriggersAndSwitchedOffColliders(string what)
+    public void OverlapCircle_ignores_triggers_and_switched_off_colliders(string what)
     {
         var box = Box("box", new(0, 0), new(1, 1), trigger: what == "trigger");
         _rt.Activate(box);
@@ -175,7 +175,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void StaticColliderMovedByCode_IsFoundAtItsNewPlace()
+    public void Static_collider_moved_by_code_is_found_at_its_new_place()
     {
         var box = Box("box", new(0, 0), new(1, 1));
         _rt.Activate(box);
@@ -197,7 +197,7 @@ public class PhysicsTests
 
     [Theory]
     [MemberData(nameof(ShapeSizes))]
-    public void ColliderBounds_MeasureTheShapeItself_WithoutThePhysicsSkin(string name, Func<GameObject, Collider> make, float rotation, Vector2 size)
+    public void Collider_bounds_measure_the_shape_itself_without_the_physics_skin(string name, Func<GameObject, Collider> make, float rotation, Vector2 size)
     {
         _ = name;
         var go = _rt.CreateObject("shape");
@@ -216,7 +216,7 @@ public class PhysicsTests
     [Theory]
     [InlineData(false)] // a moving trigger through a trigger that stands still
     [InlineData(true)]  // two moving triggers
-    public void TriggerAreas_DetectEachOther_OncePerEntryAndExit(bool bothMove)
+    public void Trigger_areas_detect_each_other_once_per_entry_and_exit(bool bothMove)
     {
         var zone = Box("zone", new(0, 0), new(2, 1), trigger: true, dynamic: bothMove);
         if (bothMove) zone.GetComponent<Rigidbody2D>()!.gravityScale = 0;
@@ -242,7 +242,7 @@ public class PhysicsTests
     [InlineData(Leave.DeactivateZoneParent)]
     [InlineData(Leave.DeactivateBody)]
     [InlineData(Leave.DisableBodyCollider)]
-    public void SwitchingOffOneSideOfAnOverlap_SendsTheExitAtOnce_OnBothSides_EvenWhilePaused(Leave how)
+    public void Switching_off_one_side_of_an_overlap_sends_the_exit_at_once_on_both_sides_even_while_paused(Leave how)
     {
         var parent = _rt.CreateObject("parent");
         var zone = _rt.CreateObject("zone", parent.Transform);
@@ -277,7 +277,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void TriggerSwitchedOffAndOnAgain_IsEnteredAgain()
+    public void Trigger_switched_off_and_on_again_is_entered_again()
     {
         var zone = Box("zone", new(0, 0), new(2, 2), trigger: true);
         var z = Listen(zone);
@@ -297,7 +297,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void EntrySwitchedOffBeforeItWasHeard_IsHeardByNobody()
+    public void Entry_switched_off_before_it_was_heard_is_heard_by_nobody()
     {
         // The body falls into two trigger areas in the same step; the first one heard switches the other
         // off. The other then hears nothing, or its entry and its exit, never a lone exit.

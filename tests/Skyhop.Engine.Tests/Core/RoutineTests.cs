@@ -34,7 +34,7 @@ public class RoutineTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void WaitSeconds_FollowScale_WaitRealSeconds_IgnoreIt(string clock, float timeScale, bool resumes)
+    public void WaitSeconds_follow_scale_WaitRealSeconds_ignore_it(string clock, float timeScale, bool resumes)
     {
         _rt.Time.TimeScale = timeScale;
         object wait = clock == "game" ? new WaitSeconds(0.5f) : new WaitRealSeconds(0.5f);
@@ -48,7 +48,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void FirstStepRunsInsideStartRoutine_YieldNullResumesNextFrame()
+    public void First_step_runs_inside_StartRoutine_yield_null_resumes_next_frame()
     {
         var r = _owner.StartRoutine(Body(null));
         Assert.Equal(new[] { "first" }, _steps);
@@ -59,7 +59,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RoutineStartedInUpdate_ResumesOnTheFollowingFrameNotTheSame()
+    public void Routine_started_in_Update_resumes_on_the_following_frame_not_the_same()
     {
         IEnumerator Counting()
         {
@@ -76,7 +76,7 @@ public class RoutineTests
     [InlineData("destroy")]
     [InlineData("deactivate")]
     [InlineData("stop")]
-    public void RoutineEnds_WhenOwnerDestroyedOrDeactivatedOrStopped(string how)
+    public void Routine_ends_when_owner_destroyed_or_deactivated_or_stopped(string how)
     {
         IEnumerator Forever() { while (true) { _steps.Add("tick"); yield return null; } }
         var r = _owner.StartRoutine(Forever());
@@ -94,7 +94,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ThrowingRoutine_IsLoggedAndEnds()
+    public void Throwing_routine_is_logged_and_ends()
     {
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
         var r = _owner.StartRoutine(Bad());

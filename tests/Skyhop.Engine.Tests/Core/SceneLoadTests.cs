@@ -32,7 +32,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void LoadSceneDuringFrame_HappensAtTheEndOfThatFrame()
+    public void Load_scene_during_frame_happens_at_the_end_of_that_frame()
     {
         var menuObj = _rt.FindByName("MenuObject")!;
         var probe = menuObj.GetComponent<Probe>()!;
@@ -61,7 +61,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void OldSceneObjects_GetNoCallbacksAfterLoad()
+    public void Old_scene_objects_get_no_callbacks_after_load()
     {
         _rt.Scenes.Load(2);
         _rt.Frame(1 / 60.0);
@@ -72,7 +72,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void DontDestroyOnLoad_SurvivesLoadsAndStaysAlive()
+    public void DontDestroyOnLoad_survives_loads_and_stays_alive()
     {
         var keeper = _rt.CreateObject("Keeper");
         var child = _rt.CreateObject("KeeperChild", keeper.Transform);
@@ -96,7 +96,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public async Task LoadSceneAsync_CompletesOnALaterFrame()
+    public async Task Load_scene_async_completes_on_a_later_frame()
     {
         _src.Gate.Reset();
         var load = _rt.Scenes.LoadAsync(2);
@@ -122,7 +122,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public async Task LoadSceneAsync_HeldBackUntilActivationAllowed()
+    public async Task Load_scene_async_held_back_until_activation_allowed()
     {
         var load = _rt.Scenes.LoadAsync(1);
         load.AllowActivation = false;
@@ -141,7 +141,7 @@ public class SceneLoadTests
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]
-    public void LoadingASceneNotInTheList_Throws(int index)
+    public void Loading_a_scene_not_in_the_list_throws(int index)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => _rt.Scenes.Load(index));
         Assert.Throws<ArgumentOutOfRangeException>(() => _rt.Scenes.LoadAsync(index));

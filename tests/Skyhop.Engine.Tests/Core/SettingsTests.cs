@@ -15,7 +15,7 @@ public sealed class SettingsTests : IDisposable
     Settings Open() => new(File, _log, asyncWrites: false);
 
     [Fact]
-    public void Values_RoundTripThroughTheFile()
+    public void Values_round_trip_through_the_file()
     {
         using (var s = Open())
         {
@@ -36,7 +36,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void ChangeWithoutFlush_IsWrittenOnDispose()
+    public void Change_without_flush_is_written_on_dispose()
     {
         using (var s = Open()) s.SetInt("a", 1);
         using var r = Open();
@@ -44,7 +44,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void RuntimeFrame_FlushesChangedSettings()
+    public void Runtime_frame_flushes_changed_settings()
     {
         var s = Open();
         using var rt = new Runtime(s);
@@ -56,7 +56,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void HasKeyAndDeleteKey_SurviveTheFile()
+    public void HasKey_and_DeleteKey_survive_the_file()
     {
         using (var s = Open())
         {
@@ -74,7 +74,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void AbsentKey_ReadsZero_AndIntFloatOverwriteEachOther()
+    public void Absent_key_reads_zero_and_int_float_overwrite_each_other()
     {
         using var s = Open();
         Assert.Equal(0, s.GetInt("missing"));
@@ -109,7 +109,7 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void DamagedFile_IsSetAsideNotDeleted_AndTheStoreStartsEmpty(string name, byte[] content)
+    public void Damaged_file_is_set_aside_not_deleted_and_the_store_starts_empty(string name, byte[] content)
     {
         _ = name;
         System.IO.File.WriteAllBytes(File, content);
@@ -132,7 +132,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void ByteOrderMark_InFrontOfAValidSave_IsAccepted()
+    public void Byte_order_mark_in_front_of_a_valid_save_is_accepted()
     {
         System.IO.File.WriteAllBytes(File, [0xEF, 0xBB, 0xBF, .. """{"version":1,"ints":{"Money":12},"floats":{"CheckpointX":2.5}}"""u8]);
         using var s = Open();
@@ -146,7 +146,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
     [InlineData(float.NaN)]
-    public void NonFiniteFloat_IsNeverStored_AndTheSaveStillWorks(float bad)
+    public void Non_finite_float_is_never_stored_and_the_save_still_works(float bad)
     {
         using (var s = Open())
         {
@@ -166,7 +166,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableSave_StartsFreshInMemory_AndLeavesTheFileAlone()
+    public void Unreadable_save_starts_fresh_in_memory_and_leaves_the_file_alone()
     {
         var bytes = """{"version":1,"ints":{"Money":500}}"""u8.ToArray();
         System.IO.File.WriteAllBytes(File, bytes);
@@ -174,7 +174,7 @@ public sealed class SettingsTests : IDisposable
             | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute);
         Unprivileged.Mode(File, UnixFileMode.None);
         var notices = new PlayerNotices();
-        bool ran = Unprivileged.Run(nameof(UnreadableSave_StartsFreshInMemory_AndLeavesTheFileAlone), () =>
+        bool ran = Unprivileged.Run(nameof(Unreadable_save_starts_fresh_in_memory_and_leaves_the_file_alone), () =>
         {
             using var s = new Settings(File, _log, asyncWrites: false, notices);
             Assert.Equal(SaveState.Unreadable, s.State);
@@ -192,9 +192,9 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void SaveThatNeverEnds_IsNotRead_AndLeftAlone()
+    public void Save_that_never_ends_is_not_read_and_left_alone()
     {
-        if (!System.IO.File.Exists("/dev/zero")) { Console.WriteLine("skipped " + nameof(SaveThatNeverEnds_IsNotRead_AndLeftAlone) + ": no /dev/zero"); return; }
+        if (!System.IO.File.Exists("/dev/zero")) { Console.WriteLine("skipped " + nameof(Save_that_never_ends_is_not_read_and_left_alone) + ": no /dev/zero"); return; }
         System.IO.File.CreateSymbolicLink(File, "/dev/zero");
         using var s = Open();
         Assert.Equal(SaveState.Unreadable, s.State);
@@ -203,7 +203,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void FolderWhereTheSaveBelongs_IsLeftAlone_WithOneLineAndOneNotice()
+    public void Folder_where_the_save_belongs_is_left_alone_with_one_line_and_one_notice()
     {
         Directory.CreateDirectory(File);
         var notices = new PlayerNotices();
@@ -222,7 +222,7 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData("read-only folder")]
     [InlineData("name too long to extend")]
-    public void DamagedSaveThatCannotBeSetAside_IsKeptAsItIs_ThroughEverySave(string how)
+    public void Damaged_save_that_cannot_be_set_aside_is_kept_as_it_is_through_every_save(string how)
     {
         var file = how == "read-only folder" ? File : Path.Combine(_dir, new string('s', 240));
         var damaged = "{\"ints\":{\"Money\":12"u8.ToArray();
@@ -238,7 +238,7 @@ public sealed class SettingsTests : IDisposable
             Assert.False(s.KeepsProgress);
             for (int i = 0; i < 3; i++) { s.SetInt("Money", i); s.Flush(); }
         }
-        if (how == "read-only folder" ? !Unprivileged.Run(nameof(DamagedSaveThatCannotBeSetAside_IsKeptAsItIs_ThroughEverySave), Play) : false) return;
+        if (how == "read-only folder" ? !Unprivileged.Run(nameof(Damaged_save_that_cannot_be_set_aside_is_kept_as_it_is_through_every_save), Play) : false) return;
         if (how != "read-only folder") Play();
         Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
@@ -254,7 +254,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("data folder is a file")]
     [InlineData("folder appears where the save goes")]
     [InlineData("read-only data folder")]
-    public void FailingSaves_NeverThrow_LeaveNoTemporaryFiles_AndAreLoggedOnceWithACount(string fault)
+    public void Failing_saves_never_throw_leave_no_temporary_files_and_are_logged_once_with_a_count(string fault)
     {
         var file = File;
         if (fault == "data folder is a file")
@@ -275,7 +275,7 @@ public sealed class SettingsTests : IDisposable
             Assert.True(s.SaveFailing);
             Assert.Equal(23, s.GetInt("Money"));
         }
-        if (fault == "read-only data folder") { if (!Unprivileged.Run(nameof(FailingSaves_NeverThrow_LeaveNoTemporaryFiles_AndAreLoggedOnceWithACount), Play)) return; }
+        if (fault == "read-only data folder") { if (!Unprivileged.Run(nameof(Failing_saves_never_throw_leave_no_temporary_files_and_are_logged_once_with_a_count), Play)) return; }
         else Play();
         Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
@@ -287,7 +287,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void SaveThatFailed_IsWrittenByTheNextOne_OnceTheFaultIsGone()
+    public void Save_that_failed_is_written_by_the_next_one_once_the_fault_is_gone()
     {
         using var s = Open();
         Directory.CreateDirectory(File);
@@ -304,7 +304,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void LargeStore_IsSerialisedOffTheFrame_AndSavedWhole()
+    public void Large_store_is_serialised_off_the_frame_and_saved_whole()
     {
         const int keys = 400_000;
         var text = new System.Text.StringBuilder("{\"version\":1,\"ints\":{");
@@ -326,7 +326,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void TemporaryFilesOfAKilledRun_AreRemovedAtTheNextStart()
+    public void Temporary_files_of_a_killed_run_are_removed_at_the_next_start()
     {
         using var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", "--version") { RedirectStandardOutput = true })!;
         gone.WaitForExit();
@@ -342,7 +342,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void DamagedTwiceInARow_BothCopiesAreKept()
+    public void Damaged_twice_in_a_row_both_copies_are_kept()
     {
         System.IO.File.WriteAllText(File, "first damage");
         using (var s1 = Open()) Assert.NotNull(s1.SetAsidePath);
@@ -355,7 +355,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Flush_LeavesNoTemporaryFiles()
+    public void Flush_leaves_no_temporary_files()
     {
         using var s = Open();
         for (int i = 0; i < 5; i++) { s.SetInt("n", i); s.Flush(); }
@@ -365,7 +365,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void AsyncWrites_ReachTheFileByDispose_WithNoTemporaryFiles()
+    public void Async_writes_reach_the_file_by_dispose_with_no_temporary_files()
     {
         using (var s = new Settings(File, _log))
         {
