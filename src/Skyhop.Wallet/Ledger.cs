@@ -1,20 +1,6 @@
-using System.Data;
 using System.Data.Common;
 
 namespace Skyhop.Wallet;
-
-public enum TransferStatus { Applied, Rejected }
-
-/// <summary>The outcome of a transfer as stored: replaying the same key gives the same record.</summary>
-public sealed record TransferRecord(long Id, long Amount, string Description, TransferStatus Status, long Balance, bool Replayed);
-
-public sealed record AccountInfo(long Id, string Username, string DisplayName, long Balance);
-
-public sealed record LoginInfo(long Id, string PasswordHash, string DisplayName);
-
-public sealed record CodeGrant(long AccountId, string ClientId, string RedirectUri, string Challenge, long ExpiresMs, bool Replayed);
-
-public enum TransferOutcome { Done, KeyConflict }
 
 /// <summary>
 /// The coin ledger. Every transfer moves coins between one player account and one of the house rows in a
@@ -123,34 +109,6 @@ public abstract class Ledger : IAsyncDisposable
     protected virtual bool IsTransient(DbException e) => false;
 
     public abstract ValueTask DisposeAsync();
-
-    protected sealed class WriteScope : IAsyncDisposable
-    {
-        readonly Func<ValueTask>? _release;
-        public DbConnection Connection { get; }
-        public DbTransaction Transaction { get; }
-
-        public WriteScope(DbConnection connection, DbTransaction transaction, Func<ValueTask>? release)
-        {
-            Connection = connection;
-            Transaction = transaction;
-            _release = release;
-        }
-
-        public DbCommand Command(string sql)
-        {
-            var cmd = Connection.CreateCommand();
-            cmd.Transaction = Transaction;
-            cmd.CommandText = sql;
-            return cmd;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await Transaction.DisposeAsync();
-            if (_release != null) await _release();
-        }
-    }
 
     async Task<T> WriteAsync<T>(Func<WriteScope, Task<T>> work, CancellationToken ct)
     {

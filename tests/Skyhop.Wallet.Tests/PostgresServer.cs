@@ -37,9 +37,3 @@ public sealed class PostgresServer : IAsyncLifetime
         if (_server != null) await _server.DisposeAsync();
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresServer>
-{
-    public const string Name = "postgres";
-}

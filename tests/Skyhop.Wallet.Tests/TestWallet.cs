@@ -5,14 +5,6 @@ using System.Text.Json;
 
 namespace Skyhop.Wallet.Tests;
 
-/// <summary>A clock the tests move by hand.</summary>
-public sealed class ManualClock : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
-    public override DateTimeOffset GetUtcNow() => Now;
-    public void Advance(TimeSpan by) => Now += by;
-}
-
 /// <summary>
 /// A wallet service for one test, on SQLite (a file in a temporary folder) or on the test run's PostgreSQL
 /// (a database of its own), with an HTTP client that does not follow redirects, and helpers that sign in

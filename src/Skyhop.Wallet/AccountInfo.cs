@@ -1,0 +1,3 @@
+namespace Skyhop.Wallet;
+
+public sealed record AccountInfo(long Id, string Username, string DisplayName, long Balance);
