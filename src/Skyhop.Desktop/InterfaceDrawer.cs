@@ -313,12 +313,16 @@ internal sealed class InterfaceDrawer
         return d * MathF.Min(tx, ty);
     }
 
-    // raylib's built-in font is drawn crisp at whole multiples of its 10 px size.
+    /// <summary>raylib's built-in font is drawn crisp at whole multiples of its 10 px size.</summary>
+    const float FontBasePixels = 10f;
+    /// <summary>Text this many pixels tall or more gets a 2-pixel shadow, smaller text a 1-pixel one.</summary>
+    const float BigTextPixels = 30;
+
     internal static float FontPixels(int fontSize, float scale)
     {
         float px = fontSize * scale;
-        if (px < 10) return MathF.Max(1, MathF.Round(px));
-        return MathF.Round(px / 10f, MidpointRounding.AwayFromZero) * 10f;
+        if (px < FontBasePixels) return MathF.Max(1, MathF.Round(px));
+        return MathF.Round(px / FontBasePixels, MidpointRounding.AwayFromZero) * FontBasePixels;
     }
 
     void DrawText(Text txt, Rectangle box, float scale)
@@ -326,7 +330,7 @@ internal sealed class InterfaceDrawer
         var s = txt.text;
         if (s.Length == 0 || txt.color.A == 0) return;
         float size = FontPixels(txt.fontSize, scale);
-        float spacing = size / 10f;
+        float spacing = size / FontBasePixels;
         var m = Raylib.MeasureTextEx(_font, s, size, spacing);
         float x = txt.alignment switch
         {
@@ -338,7 +342,7 @@ internal sealed class InterfaceDrawer
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         if (txt.shadow && txt.shadowColor.A > 0)
         {
-            float off = size >= 30 ? 2 : 1;
+            float off = size >= BigTextPixels ? 2 : 1;
             var sc = txt.shadowColor;
             var shadow = new Color(sc.R, sc.G, sc.B, (byte)(sc.A * txt.color.A / 255));
             Raylib.DrawTextEx(_font, s, pos + new Vector2(off, off), size, spacing, shadow);
