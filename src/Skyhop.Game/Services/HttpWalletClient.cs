@@ -52,6 +52,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 
     public bool IsSignedIn => _token != null;
     public bool SignInPending => _signIn != null;
+    public int TransfersPending { get; private set; }
 
     // ------------------------------------------------------------ the operations
 
@@ -85,6 +86,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         // One key for every attempt: a retry after a lost answer finds the first outcome instead of paying twice.
         string key = Guid.NewGuid().ToString("N");
         string body = JsonSerializer.Serialize(new TransferBody(amount, description ?? ""));
+        TransfersPending++;
         Authorised(async (token, ct) =>
         {
             for (int attempt = 1; ; attempt++)
@@ -99,7 +101,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                     await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt), ct);
                 }
             }
-        }, _ => onSuccess(), onError);
+        }, _ => { TransfersPending--; onSuccess(); }, e => { TransfersPending--; onError(e); });
     }
 
     sealed record TransferBody(long amount, string description);

@@ -27,6 +27,9 @@ public interface IWalletClient
     void GetBalance(Action<long> onSuccess, Action<string> onError);
     void GetUserDetails(Action<WalletUser> onSuccess, Action<string> onError);
 
+    /// <summary>Transfers asked for whose handler has not run yet.</summary>
+    int TransfersPending { get; }
+
     /// <summary>Positive coins go to the player's wallet, negative coins come out of it.</summary>
     void Transfer(long amount, string description, Action onSuccess, Action<string> onError);
 
