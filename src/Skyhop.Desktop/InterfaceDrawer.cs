@@ -330,15 +330,70 @@ internal sealed class InterfaceDrawer
         var s = txt.text;
         if (s.Length == 0 || txt.color.A == 0) return;
         float size = FontPixels(txt.fontSize, scale);
+        if (txt.wrap) { DrawWrapped(txt, box, size); return; }
+        var m = Raylib.MeasureTextEx(_font, s, size, size / FontBasePixels);
+        float y = box.Y + (box.Height - m.Y) * 0.5f;
+        DrawLine(txt, s, m.X, box, y, size);
+    }
+
+    /// <summary>The lines of a wrapped text, kept until its text, its box's width or its size changes.</summary>
+    sealed class WrapCache
+    {
+        public int Version = -1;
+        public float Width = -1, Size = -1;
+        public readonly List<string> Lines = new(4);
+        public readonly List<float> Widths = new(4);
+    }
+
+    readonly Dictionary<Text, WrapCache> _wraps = new();
+    float _measureSize;
+
+    void DrawWrapped(Text txt, Rectangle box, float size)
+    {
+        if (!_wraps.TryGetValue(txt, out var cache))
+        {
+            ForgetDeadWraps();
+            _wraps[txt] = cache = new WrapCache();
+        }
+        if (cache.Version != txt.Version || cache.Width != box.Width || cache.Size != size)
+        {
+            _measureSize = size;
+            TextWrap.Lines(txt.text, box.Width, _measure ??= MeasureLine, cache.Lines);
+            cache.Widths.Clear();
+            foreach (var line in cache.Lines) cache.Widths.Add(MeasureLine(line));
+            (cache.Version, cache.Width, cache.Size) = (txt.Version, box.Width, size);
+        }
+        float step = MathF.Round(size * txt.lineSpacing);
+        for (int i = 0; i < cache.Lines.Count; i++)
+        {
+            float y = box.Y + i * step;
+            if (y + size > box.Y + box.Height + 0.5f) break; // what the box cannot hold is not drawn
+            DrawLine(txt, cache.Lines[i], cache.Widths[i], box, y, size);
+        }
+    }
+
+    Func<string, float>? _measure;
+    float MeasureLine(string line) => line.Length == 0 ? 0 : Raylib.MeasureTextEx(_font, line, _measureSize, _measureSize / 10f).X;
+
+    readonly List<Text> _deadWraps = new();
+
+    /// <summary>Texts of a level that was left are forgotten when a new wrapped text first shows.</summary>
+    void ForgetDeadWraps()
+    {
+        foreach (var t in _wraps.Keys) if (!t.IsAlive) _deadWraps.Add(t);
+        foreach (var t in _deadWraps) _wraps.Remove(t);
+        _deadWraps.Clear();
+    }
+
+    void DrawLine(Text txt, string s, float width, Rectangle box, float y, float size)
+    {
         float spacing = size / FontBasePixels;
-        var m = Raylib.MeasureTextEx(_font, s, size, spacing);
         float x = txt.alignment switch
         {
             TextAlign.Left => box.X,
-            TextAlign.Right => box.X + box.Width - m.X,
-            _ => box.X + (box.Width - m.X) * 0.5f,
+            TextAlign.Right => box.X + box.Width - width,
+            _ => box.X + (box.Width - width) * 0.5f,
         };
-        float y = box.Y + (box.Height - m.Y) * 0.5f;
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         if (txt.shadow && txt.shadowColor.A > 0)
         {

@@ -335,6 +335,11 @@ public sealed class ObjectBuilder
 
     void BindHook(object hook, Type hookType, JsonNode? value, Ctx ctx, string field)
     {
+        // A Tiled property carries the bindings as a text holding the list.
+        if (value is JsonValue tv && tv.TryGetValue<string>(out var ts) && ts.TrimStart().StartsWith('['))
+        {
+            try { value = JsonNode.Parse(ts); } catch (JsonException) { }
+        }
         if (value is not JsonArray bindings) throw new ContentException(ctx.File, ctx.ObjectName, field, "an event hook is a list of {\"target\", \"call\", \"arg\"} bindings");
         var argType = hookType.IsGenericType ? hookType.GetGenericArguments()[0] : null;
         for (int i = 0; i < bindings.Count; i++)

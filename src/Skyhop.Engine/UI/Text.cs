@@ -11,6 +11,10 @@ public sealed class Text : Component
     public TextAlign alignment = TextAlign.Center;
     public Color32 shadowColor = new(0, 0, 0, 160);
     public bool shadow = true;
+    /// <summary>Break the text into lines that fit the box's width (see <see cref="TextWrap"/>), from the box's top.</summary>
+    public bool wrap;
+    /// <summary>Wrapped lines: the gap from one line's top to the next, as a share of the font size.</summary>
+    public float lineSpacing = 1.3f;
     public int Version { get; private set; }
 
     public string text

@@ -40,6 +40,16 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void Hook_bindings_given_as_a_text_are_read_as_the_list()
+    {
+        // As a Tiled property brings them: the list of bindings inside a text.
+        Write("hero", Hero(",\"onPing\":\"[{\\\"call\\\":\\\"ContentProbe.Bump\\\",\\\"arg\\\":5}]\""));
+        var p = Instantiate("hero").GetComponent<ContentProbe>()!;
+        p.onPing.Invoke();
+        Assert.Equal(5, p.count);
+    }
+
+    [Fact]
     public void Lists_of_event_hooks_bind_each_entry_on_its_own()
     {
         Write("hero", Hero(",\"hooks\":[[{\"call\":\"ContentProbe.Bump\",\"arg\":2}],[],[{\"call\":\"ContentProbe.Bump\",\"arg\":10},{\"call\":\"ContentProbe.Bump\",\"arg\":100}]]"

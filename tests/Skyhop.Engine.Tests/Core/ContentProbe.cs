@@ -13,6 +13,7 @@ public class ContentProbe : Component
     public GameObject? target;
     public Transform? anchor;
     public Template? spawn;
+    public EventHook onPing = new();
     public List<EventHook> hooks = new();
     public EventHook[] hookArray = [];
 
