@@ -92,6 +92,8 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].PushToWorld();
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].StartMove(dt);
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].Ride();
         for (int i = 0; i < StaticOwners.Count; i++) StaticOwners[i].PushStaticBody();
         World.Step(dt);
         StepCount++;

@@ -19,6 +19,17 @@ public sealed class Rigidbody2D : Component
     public float linearDamping;
     /// <summary>Fall speeds are capped so nothing crosses more than its own size in one step.</summary>
     public float maxFallSpeed = 30f;
+    /// <summary>A moving block: bodies that ride carriers and stand on this one move with it.</summary>
+    public bool carriesRiders;
+    /// <summary>Moves with the carrier it stands on (see <see cref="CarriedVelocity"/>).</summary>
+    public bool ridesCarriers;
+
+    Vector2 _carry;
+    bool _carrierUnder;
+    Rigidbody2D? _carrier;
+    bool _moving;
+    Vector2 _moveTo;
+    nkast.Aether.Physics2D.Common.Vector2 _velocityAfterMove;
 
     internal Body? Body;
     Vector3 _synced;
@@ -134,6 +145,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Called after every step: the body's position goes back to the transform.</summary>
     internal void PullFromWorld()
     {
+        EndMove();
         if (Body == null || !Body.Enabled || bodyType == BodyKind.Static) return;
         if (bodyType == BodyKind.Dynamic && maxFallSpeed > 0)
         {
@@ -150,20 +162,99 @@ public sealed class Rigidbody2D : Component
         _syncedRot = Transform.Rotation;
     }
 
-    /// <summary>The velocity of whatever body this one stands on (for riding moving blocks).</summary>
-    public Vector2 GroundVelocity()
+    /// <summary>
+    /// The part of this body's velocity that is the motion of the carrier it rides: the velocity of the
+    /// moving block it stands on, kept through the air after leaving it until the body lands again.
+    /// Code that sets the velocity of a rider every frame adds this to its own.
+    /// </summary>
+    public Vector2 CarriedVelocity => _carry;
+
+    /// <summary>
+    /// Moves a body to a place in the next physics step, as motion, so what stands on it is carried along;
+    /// after that step the body is exactly there and has the velocity it had before. A static body is
+    /// placed at once.
+    /// </summary>
+    public void MovePosition(Vector2 to)
     {
-        if (Body == null) return default;
-        for (var ce = Body.ContactList; ce != null; ce = ce.Next)
+        if (Body == null || bodyType == BodyKind.Static)
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(to.X, to.Y, p.Z);
+            return;
+        }
+        _moving = true;
+        _moveTo = to;
+    }
+
+    /// <summary>Before every step, once every body has been pushed: a pending move becomes this step's velocity.</summary>
+    internal void StartMove(float dt)
+    {
+        if (!_moving || Body == null) return;
+        if (!Body.Enabled || bodyType == BodyKind.Static) { _moving = false; return; }
+        _velocityAfterMove = Body.LinearVelocity;
+        var from = Body.Position;
+        Body.LinearVelocity = new nkast.Aether.Physics2D.Common.Vector2((_moveTo.X - from.X) / dt, (_moveTo.Y - from.Y) / dt);
+        Body.Awake = true;
+    }
+
+    /// <summary>After the step: the moved body lands exactly on its place, with its own velocity back.</summary>
+    void EndMove()
+    {
+        if (!_moving || Body == null) return;
+        _moving = false;
+        Body.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(_moveTo.X, _moveTo.Y), Body.Rotation);
+        Body.LinearVelocity = _velocityAfterMove;
+    }
+
+    /// <summary>
+    /// Before every step, after the carriers have set their motion: a rider standing on a carrier takes
+    /// on every change of the carrier's velocity, so it neither slides nor bounces. On landing the contact
+    /// itself matches the vertical speeds; in the air the last carrier's horizontal motion stays.
+    /// </summary>
+    internal void Ride()
+    {
+        if (!ridesCarriers || Body == null || !Body.Enabled || bodyType != BodyKind.Dynamic) return;
+        bool standing = StandingOn(out var under);
+        if (!standing && _carrier != null && _carrier.bodyType == BodyKind.Static && _carrierUnder)
+        {
+            // A carrier that came to rest as static ground drops its contacts for a few steps: still under us.
+            standing = true;
+            under = _carrier;
+        }
+        if (!standing)
+        {
+            _carry.Y = 0;
+            _carrierUnder = false;
+            _carrier = null;
+            return;
+        }
+        var g = under != null && under.carriesRiders && under.Body != null ? PhysicsWorld.N(under.Body.LinearVelocity) : Vector2.Zero;
+        var v = Body.LinearVelocity;
+        v.X += g.X - _carry.X;
+        if (_carrierUnder) v.Y += g.Y - _carry.Y;
+        Body.LinearVelocity = v;
+        _carry = g;
+        _carrierUnder = true;
+        _carrier = under;
+    }
+
+    /// <summary>Whether the body stands on something solid, and on which body (a carrier first); null for ground without a body.</summary>
+    bool StandingOn(out Rigidbody2D? under)
+    {
+        under = null;
+        bool standing = false;
+        for (var ce = Body!.ContactList; ce != null; ce = ce.Next)
         {
             var c = ce.Contact;
-            if (!c.IsTouching || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
-            var other = ce.Other;
-            if (other.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
+            if (!c.IsTouching || !c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
             c.GetWorldManifold(out var n, out _);
             var normalFromUs = c.FixtureA.Body == Body ? n : -n;
-            if (normalFromUs.Y < -StandingNormal) return PhysicsWorld.N(other.LinearVelocity);
+            if (normalFromUs.Y >= -StandingNormal) continue;
+            standing = true;
+            var rb = ce.Other.Tag as Rigidbody2D;
+            if (rb != null && rb.carriesRiders) { under = rb; return true; }
+            under ??= rb;
         }
-        return default;
+        return standing;
     }
 }

@@ -16,6 +16,9 @@ public sealed class AutoDestroy : Component
         GetComponent<ParticleBurst>()?.Emit();
     }
 
+    /// <summary>For event hooks: starts the countdown of one placed switched off (a defeated enemy's removal).</summary>
+    public void Begin() => Enabled = true;
+
     protected override void Update()
     {
         _left -= Time.DeltaTime;

@@ -96,4 +96,7 @@ public sealed class Joystick_Inputs : Component
     }
 
     public void PlayerJump() => player?.Jump();
+
+    /// <summary>Bound to the jump button's release: a rising jump is cut short.</summary>
+    public void PlayerJumpRelease() => player?.JumpRelease();
 }

@@ -20,6 +20,7 @@ public sealed class KeyboardStick : Component
     const float VerticalShare = 0.25f;
 
     bool _driving;
+    bool _jumpHeld;
 
     protected override void Update()
     {
@@ -43,6 +44,9 @@ public sealed class KeyboardStick : Component
             if (jumpButton != null) jumpButton.Click();
             else j.PlayerJump();
         }
+        bool held = inp.IsDown(Key.Space) || inp.IsDown(Key.Up) || inp.IsDown(Key.W) || inp.GamepadJump;
+        if (_jumpHeld && !held) j.PlayerJumpRelease();
+        _jumpHeld = held;
         if (inp.WasPressed(Key.Escape) || inp.WasPressed(Key.P)) pauseButton?.Click();
     }
 }

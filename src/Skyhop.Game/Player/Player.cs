@@ -32,6 +32,10 @@ public sealed class Player : Component
     public float speed;
     public int damage;
     public float Jumpforce;
+    /// <summary>Seconds a jump pressed in the air is kept for the landing; 0 drops it at once.</summary>
+    public float jumpBuffer;
+    /// <summary>Share of the upward speed a rising jump loses when the button is let go; 0 keeps every jump full.</summary>
+    public float jumpCut;
     public GameObject? myFeet;
     public LayerMask groundLayer;
     public float feetSize;
@@ -63,6 +67,9 @@ public sealed class Player : Component
     const string WalkParam = "Walk", GroundedParam = "Grounded", JumpTrigger = "Jump", DieTrigger = "Die";
 
     static readonly WaitSeconds GroundGrace = new(GroundGraceSeconds);
+
+    float _bufferLeft;
+    bool _rising;
     readonly Stack<NoGroundRoutine> _noGroundPool = new();
 
     protected override void Awake() => singletonCreation();
@@ -85,6 +92,8 @@ public sealed class Player : Component
         Settings.SetFloat(StoredKeys.CheckpointY, p.Y);
         scale = Transform.LossyScale;
         rb = GetComponent<Rigidbody2D>();
+        // Moving blocks carry the character; its own run and jump come on top of their motion.
+        if (rb != null) rb.ridesCarriers = true;
         InputJ = Joystick_Inputs.Instance;
     }
 
@@ -96,9 +105,11 @@ public sealed class Player : Component
                 Movement();
                 lookForward();
                 checkGround();
+                bufferedJump();
                 break;
             case playerState.Winning:
-                if (rb != null) rb.Velocity = Vector2.Zero;
+                // Held still where it stands: on a moving block, still with the block.
+                if (rb != null) rb.Velocity = rb.CarriedVelocity;
                 break;
             case playerState.Dead:
                 if (CanCount) timeCanRevive();
@@ -113,14 +124,17 @@ public sealed class Player : Component
         var v = InputJ.JoystickVec * StickGain;
         var len = v.Length();
         var n = len > Joystick_Inputs.CentredLength ? v / len : Vector2.Zero;
-        rb.Velocity = new Vector2(n.X * speed, rb.Velocity.Y);
-        anim?.SetBool(WalkParam, MathF.Abs(rb.Velocity.X) >= WalkSpeed);
+        rb.Velocity = new Vector2(n.X * speed + rb.CarriedVelocity.X, rb.Velocity.Y);
+        anim?.SetBool(WalkParam, MathF.Abs(ownVelocity.X) >= WalkSpeed);
     }
+
+    /// <summary>The character's velocity apart from the motion of the block it rides.</summary>
+    Vector2 ownVelocity => rb == null ? default : rb.Velocity - rb.CarriedVelocity;
 
     public void lookForward()
     {
         if (rb == null) return;
-        var vx = rb.Velocity.X;
+        var vx = ownVelocity.X;
         if (vx > WalkSpeed) Transform.LocalScale = scale;
         if (vx < -WalkSpeed) Transform.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
     }
@@ -138,6 +152,7 @@ public sealed class Player : Component
         else
         {
             canJump = true;
+            if (ownVelocity.Y <= 0) _rising = false;
             anim?.SetBool(GroundedParam, true);
             if (!grounded)
             {
@@ -178,15 +193,57 @@ public sealed class Player : Component
 
     public void Jump()
     {
-        if (grounded && myState != playerState.Dead && canJump && rb != null)
-        {
-            rb.Velocity = new Vector2(rb.Velocity.X, 0);
-            rb.AddImpulse(new Vector2(0, Jumpforce));
-            onJumpFeel.Invoke();
-            anim?.SetTrigger(JumpTrigger);
-            canJump = false;
-        }
+        if (!tryJump() && jumpBuffer > 0) _bufferLeft = jumpBuffer;
         JumpEvent.Invoke();
+    }
+
+    /// <summary>Takes off when standing; false when the character cannot jump now.</summary>
+    bool tryJump()
+    {
+        if (!grounded || myState == playerState.Dead || !canJump || rb == null) return false;
+        takeOff();
+        onJumpFeel.Invoke();
+        anim?.SetTrigger(JumpTrigger);
+        canJump = false;
+        _bufferLeft = 0;
+        _rising = true;
+        return true;
+    }
+
+    /// <summary>The jump button let go: a jump still rising loses part of its upward speed.</summary>
+    /// <remarks>A press kept for the landing stays kept: a quick tap just before landing still jumps, in full.</remarks>
+    public void JumpRelease()
+    {
+        if (!_rising || jumpCut <= 0 || rb == null || myState == playerState.Dead) return;
+        _rising = false;
+        var own = ownVelocity;
+        if (own.Y > 0) rb.Velocity = new Vector2(rb.Velocity.X, rb.CarriedVelocity.Y + own.Y * (1f - Math.Clamp(jumpCut, 0f, 1f)));
+    }
+
+    /// <summary>Every take-off, a jump's or a stomp's, starts at the same upward speed (on top of a rising or sinking block's).</summary>
+    void takeOff()
+    {
+        rb!.Velocity = new Vector2(rb.Velocity.X, rb.CarriedVelocity.Y);
+        rb.AddImpulse(new Vector2(0, Jumpforce));
+    }
+
+    /// <summary>A press kept for a landing that comes soon: counts down, and jumps once the feet are down.</summary>
+    void bufferedJump()
+    {
+        if (_bufferLeft <= 0) return;
+        if (tryJump()) return;
+        _bufferLeft -= Time.DeltaTime;
+    }
+
+    /// <summary>The character's side of a stomp: the enemy takes the character's damage and the character bounces off.</summary>
+    public void causeDamage(Enemy target)
+    {
+        onHitEnemy.Invoke();
+        target.TakeDmg(damage);
+        if (rb == null) return;
+        _rising = false;
+        takeOff();
+        anim?.SetTrigger(JumpTrigger);
     }
 
     public void AddMoney(int amount, bool isLoading)

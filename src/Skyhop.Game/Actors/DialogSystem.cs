@@ -1,0 +1,104 @@
+using Skyhop.Engine;
+using Skyhop.Engine.Physics;
+using Skyhop.Engine.UI;
+
+namespace Skyhop.Game;
+
+/// <summary>
+/// A talk placed in the level. Walking into its area opens the dialogue panel and stops the game time;
+/// the panel's button shows the next line, each with its speaker's picture on the left or the right.
+/// After the last line the game time runs again and the box is gone for good. Leaving part-way closes
+/// the panel and keeps the place.
+/// </summary>
+/// <remarks>
+/// The panel is shared by every box of a level; each box listens to the panel's button itself (the first
+/// button under <see cref="dialogUI"/>) and only the open one reacts. The panel closes with the box
+/// because removing the box under the character ends the character's stay in its area.
+/// </remarks>
+public sealed class DialogSystem : Component
+{
+    public List<bool> isLeft = new();
+    public List<string> dialogs = new();
+    public List<string> dialogImage = new();
+    public int currentDiag;
+    public GameObject? dialogUI;
+    public Text? dialogText;
+    public Image? imageUIperson1;
+    public Image? imageUIperson2;
+    public bool on;
+
+    Button? _advance;
+    Action? _onAdvance;
+
+    protected override void Start()
+    {
+        _advance = dialogUI?.GetComponentInChildren<Button>(includeInactive: true);
+        _advance?.onClick.AddListener(_onAdvance ??= AdvanceButton);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onAdvance != null) _advance?.onClick.RemoveListener(_onAdvance);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag == Tags.Player) enterfunction();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.Tag == Tags.Player) exitfunction();
+    }
+
+    void enterfunction()
+    {
+        // A box with nothing left to say goes away without opening the panel or stopping the game.
+        if (currentDiag >= dialogs.Count)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        if (dialogUI == null) return;
+        dialogUI.SetActive(true);
+        showLine(currentDiag);
+        // Without a button nothing could close the panel: the game then runs on under the text.
+        if (_advance != null) Time.TimeScale = 0;
+        else Runtime.Log.Write("dialogue box '" + Name + "' has no button on its panel: the game is not paused");
+        on = true;
+    }
+
+    void exitfunction()
+    {
+        if (!on) return;
+        dialogUI?.SetActive(false);
+        on = false;
+    }
+
+    void showLine(int k)
+    {
+        if (dialogText != null) dialogText.text = dialogs[k];
+        bool left = k >= isLeft.Count || isLeft[k];
+        var shown = left ? imageUIperson1 : imageUIperson2;
+        var hidden = left ? imageUIperson2 : imageUIperson1;
+        if (shown != null)
+        {
+            if (k < dialogImage.Count && !string.IsNullOrEmpty(dialogImage[k])) shown.sprite = dialogImage[k];
+            shown.GameObject.SetActive(true);
+        }
+        hidden?.GameObject.SetActive(false);
+    }
+
+    public void AdvanceButton()
+    {
+        if (!on) return;
+        currentDiag++;
+        if (currentDiag >= dialogs.Count)
+        {
+            Time.TimeScale = 1;
+            GameObject.SetActive(false);
+            return;
+        }
+        showLine(currentDiag);
+    }
+}
