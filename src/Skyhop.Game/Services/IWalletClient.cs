@@ -1,8 +1,5 @@
 namespace Skyhop.Game.Services;
 
-/// <summary>The signed-in player as the wallet knows them.</summary>
-public sealed record WalletUser(string DisplayName, string Username);
-
 /// <summary>
 /// The coin wallet as the game uses it. Every call returns at once; the work happens on other threads and
 /// exactly one of the handlers passed runs later, on the main thread, at the start of a frame.
