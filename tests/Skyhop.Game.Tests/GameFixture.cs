@@ -156,6 +156,20 @@ sealed class GameFixture : IDisposable
 
     public void Seconds(double s, double dt = Dt) => Frames((int)Math.Ceiling(s / dt - 1e-9), dt);
 
+    /// <summary>Runs <paramref name="seconds"/> frame by frame and counts the pauses the patroller starts.</summary>
+    public int CountPauses(Patroller p, double seconds)
+    {
+        int pauses = 0;
+        float before = p.timerToPatrol;
+        for (int i = 0; i < (int)Math.Ceiling(seconds / Dt); i++)
+        {
+            Frames(1);
+            if (p.timerToPatrol > before) pauses++;
+            before = p.timerToPatrol;
+        }
+        return pauses;
+    }
+
     public void Dispose()
     {
         Rt.Dispose();

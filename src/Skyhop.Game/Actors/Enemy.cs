@@ -91,9 +91,12 @@ public sealed class Enemy : Patroller
         if (vx < -TurnSpeed) Transform.LocalScale = FacingLeft;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => contactWith(collision.GameObject);
+
+    /// <summary>A solid contact began: a stomp when the character is high enough above us, else it gets hurt.</summary>
+    internal void contactWith(GameObject other)
     {
-        if (collision.GameObject.Tag != Tags.Player || myState == EnemyState.Dead) return;
+        if (other.Tag != Tags.Player || myState == EnemyState.Dead) return;
         if (player == null || !player.IsAlive) return;
         var own = GetComponent<Collider>();
         if (own == null) return;
