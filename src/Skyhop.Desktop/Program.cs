@@ -347,6 +347,8 @@ public static class Program
         if (result.WallFrames > 0 && result.WallSeconds > 0)
             report.Extra["fps"] = (result.WallFrames / result.WallSeconds).ToString("F1", CultureInfo.InvariantCulture);
         report.Extra["targetFps"] = session.Runtime.Time.TargetFrameRate.ToString(CultureInfo.InvariantCulture);
+        // What the game holds once the garbage is gone: a game left running must keep this flat.
+        report.Extra["heapBytes"] = GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture);
         var notices = session.Runtime.Notices.All;
         if (notices.Count > 0) report.Extra["notices"] = string.Join(" | ", notices);
         try { report.Write(path); }

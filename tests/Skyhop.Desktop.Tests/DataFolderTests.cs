@@ -34,6 +34,22 @@ public class DataFolderTests
         Assert.Equal(1, saved.RootElement.GetProperty("ints").GetProperty("Level").GetInt32());
     }
 
+    [Fact]
+    public void A_file_where_the_data_folder_belongs_still_plays_the_level_and_says_so()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("data"), "");
+
+        var r = GameProcess.Run(dir, [.. Win, "--data-dir", dir.File("data"), "--report", dir.File("r.json")]);
+
+        var root = Report(r);
+        Assert.Equal("Winning", root.GetProperty("player").GetProperty("state").GetString());
+        Assert.Equal(2, r.ErrorLines.Length);
+        Assert.StartsWith("skyhop: cannot create the data folder '" + dir.File("data") + "'", r.ErrorLines[0]);
+        Assert.Equal("skyhop: Progress cannot be saved to disk: it lasts only until the game closes.", r.ErrorLines[1]);
+        Assert.Equal("", File.ReadAllText(dir.File("data")));
+    }
+
     /// <summary>Folders and files an ordinary user may not write or read, played by that user ("nobody" when the tests run as root).</summary>
     [Theory]
     [InlineData("read-only data folder")]
