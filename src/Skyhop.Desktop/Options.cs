@@ -10,7 +10,7 @@ public sealed class Options
     /// <summary>The short form used inside one-line error messages.</summary>
     public const string UsageLine =
         "skyhop [--scene N] [--frames N] [--capture-fps N] [--input FILE] [--headless] [--screenshot FILE] " +
-        "[--report FILE] [--data-dir DIR] [--content DIR] [--wallet-url URL] [--help]";
+        "[--report FILE] [--window WxH] [--data-dir DIR] [--content DIR] [--wallet-url URL] [--help]";
 
     public static string UsageText { get; } =
         "usage: " + UsageLine + "\n" +
@@ -22,6 +22,7 @@ public sealed class Options
         "  --headless         run without opening a window\n" +
         "  --screenshot FILE  save the last frame as a PNG image to FILE\n" +
         "  --report FILE      write a JSON report of the run to FILE at exit\n" +
+        "  --window WxH       the window's size in pixels (headless: the screen's), default 1280x720\n" +
         "  --data-dir DIR     where settings, logs and analytics are kept\n" +
         "                     (default: the user's local data folder/Skyhop)\n" +
         "  --content DIR      the game's content folder (default: 'content' next to the program,\n" +
@@ -39,6 +40,12 @@ public sealed class Options
     public bool Headless { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public string? ReportFile { get; private set; }
+    public int WindowWidth { get; private set; } = DefaultWindowWidth;
+    public int WindowHeight { get; private set; } = DefaultWindowHeight;
+    public const int DefaultWindowWidth = 1280, DefaultWindowHeight = 720;
+    /// <summary>The smallest window the game opens; the window may not be resized below it either.</summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 180;
+    const int MaxWindowSide = 16384;
     public bool Help { get; private set; }
 
     /// <summary>True when --data-dir / --content were given rather than defaulted.</summary>
@@ -75,7 +82,7 @@ public sealed class Options
                 case "--help": case "--headless":
                     takesValue = false; break;
                 case "--data-dir": case "--scene": case "--frames": case "--capture-fps": case "--input":
-                case "--screenshot": case "--report": case "--content": case "--wallet-url":
+                case "--screenshot": case "--report": case "--content": case "--wallet-url": case "--window":
                     takesValue = true; break;
                 default:
                     if (arg.StartsWith('-')) throw Error("unknown option '" + Shorten(name) + "'");
@@ -113,6 +120,7 @@ public sealed class Options
                     // Relative paths resolve under the service's address, so it ends with a slash.
                     o.WalletUrl = wallet.AbsolutePath.EndsWith('/') ? wallet : new Uri(wallet.AbsoluteUri + "/");
                     break;
+                case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(name, value); break;
             }
         }
 
@@ -150,6 +158,17 @@ public sealed class Options
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
             throw Error("option '" + name + "' wants a whole number >= " + min + ", got '" + Shorten(value) + "'");
         return n;
+    }
+
+    static (int, int) ParseSize(string name, string value)
+    {
+        var x = value.IndexOf('x');
+        if (x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= MinWindowWidth and <= MaxWindowSide && h is >= MinWindowHeight and <= MaxWindowSide)
+            return (w, h);
+        throw Error("option '" + name + "' wants WIDTHxHEIGHT in pixels, at least " + MinWindowWidth + "x" + MinWindowHeight + ", got '" + Shorten(value) + "'");
     }
 
     // Keeps the message on one line whatever the user typed.

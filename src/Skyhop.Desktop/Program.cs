@@ -16,7 +16,6 @@ namespace Skyhop.Desktop;
 /// </summary>
 public static class Program
 {
-    public const int WindowWidth = 1280, WindowHeight = 720;
     const string Title = "Skyhop";
 
     public static int Main(string[] args)
@@ -167,7 +166,7 @@ public static class Program
             }
             if (window)
             {
-                win = Window.Open(session, logFile);
+                win = Window.Open(session, logFile, o.WindowWidth, o.WindowHeight);
                 rt.Audio.Backend = win.Audio;
             }
             session.Start(o.Scene);
@@ -211,6 +210,8 @@ public static class Program
         var limiter = new FrameLimiter();
         var devices = win != null ? new RaylibInput() : null;
         double fixedDelta = o.CaptureFps is int fps ? 1.0 / fps : 0;
+        // A repeatable run loads its scenes on fixed frames, not whenever a background thread is done.
+        rt.Scenes.PrepareInForeground = fixedDelta > 0;
         string? shot = o.ScreenshotFile;
         bool captured = false;
         string? shotError = null;
@@ -229,16 +230,18 @@ public static class Program
             input.BeginFrame();
             if (script != null) script.Apply(f, input);
             else devices?.Apply(input);
+            // F11 flips the fullscreen option, which the options panel also sets; the window follows the option.
+            if (input.WasPressed(Key.F11)) session.Options.Fullscreen = !session.Options.Fullscreen;
             if (win != null)
             {
+                if (session.Options.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
                 input.ScreenWidth = Raylib.GetRenderWidth();
                 input.ScreenHeight = Raylib.GetRenderHeight();
-                if (input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
             }
             else
             {
-                input.ScreenWidth = WindowWidth;
-                input.ScreenHeight = WindowHeight;
+                input.ScreenWidth = o.WindowWidth;
+                input.ScreenHeight = o.WindowHeight;
             }
 
             long now = Stopwatch.GetTimestamp();
@@ -376,13 +379,13 @@ public static class Program
             Audio = audio;
         }
 
-        public static Window Open(GameSession session, LogFile log)
+        public static Window Open(GameSession session, LogFile log, int width, int height)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            Raylib.InitWindow(width, height, Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(Options.MinWindowWidth, Options.MinWindowHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
             Raylib.InitAudioDevice(); // no sound card: the game simply stays silent

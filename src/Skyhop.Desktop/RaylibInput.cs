@@ -17,6 +17,8 @@ public sealed class RaylibInput
 
     // Indexed by Key; Null for None/Count.
     internal static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    // Indexed by PadButton; Unknown for None/Count.
+    internal static readonly GamepadButton[] PadMap = BuildPadMap();
 
     public void Apply(InputState s)
     {
@@ -37,11 +39,14 @@ public sealed class RaylibInput
             bool down = Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown);
             s.GamepadStick = CombineDpad(new Vector2(x, y), left, right, up, down);
             s.GamepadJump = Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
+            var pads = PadMap;
+            for (int b = 1; b < pads.Length; b++) s.SetPad((PadButton)b, Raylib.IsGamepadButtonDown(Pad, pads[b]));
         }
         else
         {
             s.GamepadStick = Vector2.Zero;
             s.GamepadJump = false;
+            for (int b = 1; b < (int)PadButton.Count; b++) s.SetPad((PadButton)b, false);
         }
 
         s.ScreenWidth = Raylib.GetScreenWidth();
@@ -63,6 +68,28 @@ public sealed class RaylibInput
         if (left != right) stick.X = right ? 1 : -1;
         if (up != down) stick.Y = up ? 1 : -1;
         return stick;
+    }
+
+    static GamepadButton[] BuildPadMap()
+    {
+        var map = new GamepadButton[(int)PadButton.Count];
+        map[(int)PadButton.South] = GamepadButton.RightFaceDown;
+        map[(int)PadButton.East] = GamepadButton.RightFaceRight;
+        map[(int)PadButton.West] = GamepadButton.RightFaceLeft;
+        map[(int)PadButton.North] = GamepadButton.RightFaceUp;
+        map[(int)PadButton.DpadUp] = GamepadButton.LeftFaceUp;
+        map[(int)PadButton.DpadDown] = GamepadButton.LeftFaceDown;
+        map[(int)PadButton.DpadLeft] = GamepadButton.LeftFaceLeft;
+        map[(int)PadButton.DpadRight] = GamepadButton.LeftFaceRight;
+        map[(int)PadButton.Start] = GamepadButton.MiddleRight;
+        map[(int)PadButton.Select] = GamepadButton.MiddleLeft;
+        map[(int)PadButton.LeftShoulder] = GamepadButton.LeftTrigger1;
+        map[(int)PadButton.RightShoulder] = GamepadButton.RightTrigger1;
+        map[(int)PadButton.LeftTrigger] = GamepadButton.LeftTrigger2;
+        map[(int)PadButton.RightTrigger] = GamepadButton.RightTrigger2;
+        map[(int)PadButton.LeftStick] = GamepadButton.LeftThumb;
+        map[(int)PadButton.RightStick] = GamepadButton.RightThumb;
+        return map;
     }
 
     static KeyboardKey[] BuildKeyMap()

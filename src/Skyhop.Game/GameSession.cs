@@ -11,7 +11,8 @@ namespace Skyhop.Game;
 public sealed record SessionState(
     int SceneIndex, string SceneName, double GameTime,
     bool HasPlayer, float PlayerX, float PlayerY, string PlayerState, int Money, int Health, bool Grounded,
-    string? MoneyLabel, string? ProgressLabel);
+    string? MoneyLabel, string? ProgressLabel,
+    string? Character = null, int MenuPanel = -1);
 
 /// <summary>
 /// The game, loaded and ready to run: the engine with the game's content, art and sounds.
@@ -74,6 +75,7 @@ public sealed class GameSession : IDisposable
         var analytics = new JsonLinesAnalytics(dataDir != null ? Path.Combine(dataDir, "analytics.jsonl") : null, log);
         GameServices.Analytics = analytics;
         GameServices.Ads = new HouseAdService();
+        GameServices.Options = new GameOptions(settings, rt.Audio);
         ResetInstances();
 
         var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet };
@@ -103,7 +105,11 @@ public sealed class GameSession : IDisposable
         Player.Instance = null;
         Joystick_Inputs.Instance = null;
         InterstitialAd.Instance = null;
+        MenuManager.Instance = null;
     }
+
+    /// <summary>The player's options of this run (the desktop program follows their fullscreen flag).</summary>
+    public GameOptions Options => GameServices.Options;
 
     /// <summary>Creates the persistent advert object and loads the first scene.</summary>
     public void Start(int sceneIndex)
@@ -125,9 +131,15 @@ public sealed class GameSession : IDisposable
         bool has = p != null && p.IsAlive;
         var gm = GameManager.Instance != null && GameManager.Instance.IsAlive ? GameManager.Instance : null;
         var pos = has ? p!.Transform.Position : default;
+        var menu = MenuManager.Instance != null && MenuManager.Instance.IsAlive ? MenuManager.Instance : null;
+        int panel = -1;
+        if (menu != null)
+            for (int i = 0; i < menu.menus.Count; i++)
+                if (menu.menus[i] != null && menu.menus[i].ActiveSelf) panel = i; // the last one open is on top
         return new SessionState(scene.BuildIndex, scene.Name, Runtime.Time.Time,
             has, pos.X, pos.Y, has ? p!.myState.ToString() : "", has ? p!.Money : 0, has ? p!.Health : 0, has && p!.isGrounded,
-            gm?.MoneyUI?.text, gm?.uiProgress?.text);
+            gm?.MoneyUI?.text, gm?.uiProgress?.text,
+            has ? p!.GetComponent<Animator>()?.sheet : null, panel);
     }
 
     JsonLinesAnalytics? _analytics;

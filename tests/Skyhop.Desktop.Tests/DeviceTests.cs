@@ -14,6 +14,18 @@ public class DeviceTests
             Assert.Equal(Enum.Parse<KeyboardKey>(k.ToString()), RaylibInput.KeyMap[(int)k]);
     }
 
+    [Fact]
+    public void EveryPadButton_HasItsOwnRaylibButton()
+    {
+        var seen = new HashSet<GamepadButton>();
+        for (var b = PadButton.None + 1; b < PadButton.Count; b++)
+        {
+            var rb = RaylibInput.PadMap[(int)b];
+            Assert.True(rb != GamepadButton.Unknown, b + " has no raylib button");
+            Assert.True(seen.Add(rb), b + " shares " + rb);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.19f, 0f)]

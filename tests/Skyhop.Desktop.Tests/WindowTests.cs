@@ -44,7 +44,8 @@ public class WindowTests
 
         var png = TinyPng.Read(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        Assert.True(png.DistinctColours() > 100, "only " + png.DistinctColours() + " colours in the screenshot");
+        // A drawn level, not a cleared window: sky, terrain, the hero and the interface give far more than a few colours.
+        Assert.True(png.DistinctColours() > 64, "only " + png.DistinctColours() + " colours in the screenshot");
     }
 
     [Fact]

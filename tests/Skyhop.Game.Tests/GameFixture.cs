@@ -42,6 +42,10 @@ sealed class GameFixture : IDisposable
         Player.Instance = null;
         Joystick_Inputs.Instance = null;
         InterstitialAd.Instance = null;
+        MenuManager.Instance = null;
+        // A test that loaded the shipped game leaves its configuration and options behind: start from the defaults.
+        GameServices.Config = new GameConfig();
+        GameServices.Options = new GameOptions(new Settings());
     }
 
     public GameFixture(bool withManager = false, bool dynamicBody = false, float winX = 10f, int sceneCount = 3,

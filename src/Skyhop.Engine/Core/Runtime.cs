@@ -21,6 +21,8 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public InputState Input { get; } = new();
     public PointerDispatcher Pointer { get; }
+    /// <summary>Keyboard and gamepad focus on the open panels.</summary>
+    public FocusNavigator Focus { get; }
     public AudioOut Audio { get; } = new();
     public Rendering.SpriteLibrary Sprites { get; } = new();
     public IPlatformServices Services { get; set; } = new NullPlatformServices();
@@ -45,6 +47,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Routines = new RoutineScheduler(this);
         Pointer = new PointerDispatcher(this);
+        Focus = new FocusNavigator(this);
         Scenes = new SceneLoader(this);
     }
 
@@ -70,6 +73,7 @@ public sealed class Runtime : IDisposable
         _startQueue.RemoveAll(c => c.GameObject.Scene == s);
         _destroyQueue.RemoveAll(g => g.Scene == s);
         Pointer.Reset();
+        Focus.Reset();
         UpdateList.Compact(); FixedList.Compact(); LateList.Compact();
     }
 
@@ -327,6 +331,7 @@ public sealed class Runtime : IDisposable
 
         // 1. Interface events.
         Pointer.Dispatch();
+        Focus.Update();
 
         // 2. Start for components that have not started.
         RunStarts();

@@ -25,6 +25,12 @@ public sealed class SceneLoader
 
     public void SetSource(ISceneSource source) => _source = source;
 
+    /// <summary>
+    /// Background loads are prepared at once, inside the call, and become active at the end of that frame:
+    /// repeatable runs (a fixed time per frame, scripted input) then load every scene on the same frame.
+    /// </summary>
+    public bool PrepareInForeground { get; set; }
+
     static Scene NewScene(string name, int index) => new(name, index);
 
     /// <summary>Creates an empty active scene (tests and tools build their objects into it).</summary>
@@ -50,9 +56,17 @@ public sealed class SceneLoader
             throw new ArgumentOutOfRangeException(nameof(index), "no scene " + index + " in the scene list");
         var src = _source;
         var load = new SceneLoad { Index = index };
-        load.Task = System.Threading.Tasks.Task.Run(() => src.Prepare(index));
+        load.Task = PrepareInForeground
+            ? PrepareNow(src, index)
+            : System.Threading.Tasks.Task.Run(() => src.Prepare(index));
         _asyncLoads.Add(load);
         return load;
+    }
+
+    static Task<object> PrepareNow(ISceneSource src, int index)
+    {
+        try { return Task.FromResult(src.Prepare(index)); }
+        catch (Exception e) { return Task.FromException<object>(e); }
     }
 
     /// <summary>Loads a scene at once (start-up and tests). Inside a frame use <see cref="Load"/>.</summary>

@@ -19,6 +19,8 @@ public sealed class GameTime
     public float DeltaTime { get; internal set; }
     /// <summary>Unscaled seconds of the current frame (capped like <see cref="DeltaTime"/>).</summary>
     public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Real seconds the current frame took, not capped (a frame-rate label wants the true figure).</summary>
+    public double RealDeltaTime { get; internal set; }
     /// <summary>Scaled game seconds since start-up.</summary>
     public double Time { get; internal set; }
     /// <summary>Real seconds since start-up (driven by the host's clock: exact under a fixed capture rate).</summary>
@@ -34,6 +36,7 @@ public sealed class GameTime
     {
         if (realDelta < 0) realDelta = 0;
         RealTime += realDelta;
+        RealDeltaTime = realDelta;
         var capped = (float)Math.Min(realDelta, MaximumDelta);
         UnscaledDeltaTime = capped;
         FrameDelta = capped * _timeScale;

@@ -2,13 +2,19 @@ using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;
 
-/// <summary>The view onto the world: orthographic, centred on its object.</summary>
+/// <summary>
+/// The view onto the world: orthographic, centred on its object. The view is
+/// <see cref="orthographicSize"/> high on each side of the centre, and grows taller on narrow windows so
+/// that at least <see cref="minVisibleWidth"/> of the world stays in sight across.
+/// </summary>
 public sealed class Camera : Component
 {
     /// <summary>Half the view's height in world units: 180 art pixels from top to bottom.</summary>
     public const float DefaultOrthographicSize = 5.625f;
     /// <summary>Half the view's height in world units.</summary>
     public float orthographicSize = DefaultOrthographicSize;
+    /// <summary>World units that stay visible across however narrow the window; 0 lets the view narrow with it.</summary>
+    public float minVisibleWidth;
     public Color32 backgroundColor = new(120, 190, 255);
 
     public static Camera? Main(Runtime rt)
@@ -17,13 +23,33 @@ public sealed class Camera : Component
         return go?.GetComponent<Camera>() ?? rt.FindFirst<Camera>();
     }
 
-    /// <summary>World units visible across, for a screen of the given aspect.</summary>
-    public float HalfWidth(float aspect) => orthographicSize * aspect;
+    /// <summary>Half the view's height in world units on a window of the given width / height.</summary>
+    public float HalfHeight(float aspect)
+    {
+        float h = orthographicSize;
+        if (minVisibleWidth > 0 && aspect > 0 && h * aspect * 2 < minVisibleWidth) h = minVisibleWidth / (2 * aspect);
+        return h;
+    }
 
+    /// <summary>Half the view's width in world units, for a screen of the given aspect.</summary>
+    public float HalfWidth(float aspect) => HalfHeight(aspect) * aspect;
+
+    /// <summary>Screen pixels per world unit on a window of <paramref name="w"/> x <paramref name="h"/> pixels.</summary>
+    public float PixelsPerUnit(int w, int h) => h / (2 * HalfHeight(w / (float)Math.Max(1, h)));
+
+    /// <summary>A screen position (pixels, y down from the top) to the world.</summary>
     public Vector2 ScreenToWorld(Vector2 screenPx, int w, int h)
     {
-        var ppu = h / (2 * orthographicSize);
+        var ppu = PixelsPerUnit(w, h);
         var p = Transform.Position;
         return new Vector2(p.X + (screenPx.X - w / 2f) / ppu, p.Y - (screenPx.Y - h / 2f) / ppu);
+    }
+
+    /// <summary>A world position to screen pixels, y up from the bottom (as interface rectangles are measured).</summary>
+    public Vector2 WorldToScreen(Vector2 world, int w, int h)
+    {
+        var ppu = PixelsPerUnit(w, h);
+        var p = Transform.Position;
+        return new Vector2(w / 2f + (world.X - p.X) * ppu, h / 2f + (world.Y - p.Y) * ppu);
     }
 }

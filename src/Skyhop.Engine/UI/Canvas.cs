@@ -2,18 +2,31 @@ using System.Numerics;
 
 namespace Skyhop.Engine.UI;
 
+/// <summary>How a canvas scales its reference resolution to the window.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Between matching the width and the height, by <see cref="Canvas.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight = 0,
+    /// <summary>The whole reference rectangle fits the window: a window of another shape gets room on one axis, never less.</summary>
+    Expand = 1,
+}
+
 /// <summary>
 /// An interface layer in screen space. Its children are laid out on a reference resolution and scaled to
-/// the window, matching width and height halfway so a wider screen gets more room at the sides.
+/// the window: by default matching width and height halfway, so a wider screen gets more room at the
+/// sides; in <see cref="ScreenMatchMode.Expand"/> so that the reference rectangle always fits.
 /// </summary>
 public sealed class Canvas : Component
 {
     public float referenceWidth = 1280, referenceHeight = 720;
+    public ScreenMatchMode screenMatchMode;
     public float matchWidthOrHeight = 0.5f;
     public int sortingOrder;
 
     public float ScaleFactor(int screenW, int screenH)
     {
+        if (screenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(Math.Max(1, screenW) / referenceWidth, Math.Max(1, screenH) / referenceHeight);
         var lw = MathF.Log2(Math.Max(1, screenW) / referenceWidth);
         var lh = MathF.Log2(Math.Max(1, screenH) / referenceHeight);
         return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);

@@ -15,6 +15,30 @@ public sealed class RectTransform : Component
 
     internal Canvas? _canvas;
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor point (canvas units); setting it keeps the upper-right corner.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var change = value - offsetMin;
+            sizeDelta -= change;
+            anchoredPosition += change * (Vector2.One - pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor point (canvas units); setting it keeps the lower-left corner.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var change = value - offsetMax;
+            sizeDelta += change;
+            anchoredPosition += change * pivot;
+        }
+    }
+
     public Canvas? Canvas => _canvas ??= GameObject.GetComponentInParent<Canvas>();
 
     RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();

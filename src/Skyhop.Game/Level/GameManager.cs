@@ -286,7 +286,13 @@ public sealed class GameManager : Component
 
     public void RateUsButton()
     {
-        var url = Runtime.Services.Platform == "iOS" ? iosPage : GameServices.Config.AndroidStorePage;
+        // Phones rate the game in their store; the desktop build has our own page.
+        var url = Runtime.Services.Platform switch
+        {
+            "iOS" => iosPage,
+            "Android" => GameServices.Config.AndroidStorePage,
+            _ => GameServices.Config.RatePage,
+        };
         if (!Runtime.Services.OpenUrl(url, out var message)) Runtime.Log.Write("could not open the store page: " + message);
     }
 

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Skyhop.Engine;
-using Skyhop.Engine.Input;
 using Skyhop.Engine.UI;
+using Skyhop.Game.Services;
 
 namespace Skyhop.Game;
 
 /// <summary>
 /// Lets the keyboard and a gamepad drive the same stick vector and jump button as the on-screen joystick,
-/// and Escape press the pause button. Sits in the level's interface next to the joystick.
+/// and the pause key press the pause button, through the player's bindings (the options' controls). Sits
+/// in the level's interface next to the joystick.
 /// </summary>
 public sealed class KeyboardStick : Component
 {
@@ -27,9 +28,10 @@ public sealed class KeyboardStick : Component
         var j = joystick ?? Joystick_Inputs.Instance;
         if (j == null) return;
         var inp = Runtime.Input;
+        var controls = GameServices.Options.Controls;
         float x = 0, y = 0;
-        if (inp.IsDown(Key.Right) || inp.IsDown(Key.D)) x += 1;
-        if (inp.IsDown(Key.Left) || inp.IsDown(Key.A)) x -= 1;
+        if (controls.IsDown(PlayerAction.RunRight, inp)) x += 1;
+        if (controls.IsDown(PlayerAction.RunLeft, inp)) x -= 1;
         var pad = inp.GamepadStick;
         if (MathF.Abs(pad.X) > MathF.Abs(x)) x = pad.X;
         if (MathF.Abs(pad.Y) > PadVerticalDeadZone) y = pad.Y;
@@ -39,14 +41,14 @@ public sealed class KeyboardStick : Component
             if (x != 0 || y != 0) { j.JoystickVec = new Vector2(x, y * VerticalShare); _driving = true; }
             else if (_driving) { j.JoystickVec = Vector2.Zero; _driving = false; }
         }
-        if (inp.WasPressed(Key.Space) || inp.WasPressed(Key.Up) || inp.WasPressed(Key.W) || inp.GamepadJumpPressed)
+        if (controls.WasPressed(PlayerAction.Jump, inp))
         {
             if (jumpButton != null) jumpButton.Click();
             else j.PlayerJump();
         }
-        bool held = inp.IsDown(Key.Space) || inp.IsDown(Key.Up) || inp.IsDown(Key.W) || inp.GamepadJump;
+        bool held = controls.IsDown(PlayerAction.Jump, inp);
         if (_jumpHeld && !held) j.PlayerJumpRelease();
         _jumpHeld = held;
-        if (inp.WasPressed(Key.Escape) || inp.WasPressed(Key.P)) pauseButton?.Click();
+        if (controls.WasPressed(PlayerAction.Pause, inp)) pauseButton?.Click();
     }
 }

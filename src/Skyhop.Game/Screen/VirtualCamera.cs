@@ -78,7 +78,7 @@ public sealed class VirtualCamera : Component
     Vector2 Goal(Camera cam, Vector3 camPos, bool snap)
     {
         var aspect = Runtime.Input.ScreenWidth / (float)Math.Max(1, Runtime.Input.ScreenHeight);
-        var halfH = cam.orthographicSize;
+        var halfH = cam.HalfHeight(aspect);
         var halfW = halfH * aspect;
         var t = Follow!.Position;
         // The target's wanted position on screen, in world units from the view centre.

@@ -4,6 +4,11 @@ namespace Skyhop.Game.Services;
 public sealed class GameConfig
 {
     public string AndroidStorePage { get; set; } = "https://play.google.com/store/apps/details?id=com.skyhop.game";
+    /// <summary>Our own page the rate button opens on the desktop.</summary>
+    public string RatePage { get; set; } = "https://skyhop.example/rate";
+    /// <summary>The game's social-network page and the privacy policy, opened from the menu.</summary>
+    public string SocialPage { get; set; } = "https://www.instagram.com/skyhop.game";
+    public string PrivacyPage { get; set; } = "https://skyhop.example/privacy";
     public string AndroidGameId { get; set; } = "skyhop-android";
     public string IosGameId { get; set; } = "skyhop-ios";
     public string InterstitialAndroid { get; set; } = "Interstitial_Android";

@@ -7,6 +7,8 @@ public static class GameServices
     public static IAdService Ads { get; set; } = new HouseAdService();
     /// <summary>The coin wallet; a session sets up the one it talks to.</summary>
     public static IWalletClient Wallet { get; set; } = HttpWalletClient.Unavailable(new Skyhop.Engine.MainThreadQueue(), () => new Skyhop.Engine.NullPlatformServices());
-    /// <summary>Build-time values: store page, ad units and game ids.</summary>
+    /// <summary>Build-time values: web pages, ad units and game ids.</summary>
     public static GameConfig Config { get; set; } = new();
+    /// <summary>The player's options (volumes, display, controls), kept in the stored settings.</summary>
+    public static GameOptions Options { get; set; } = new(new Skyhop.Engine.Settings());
 }

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Skyhop.Engine.Input;
+
+namespace Skyhop.Engine.UI;
+
+/// <summary>
+/// Keyboard and gamepad control of the interface. The topmost open <see cref="FocusScope"/> (the panel
+/// drawn last) owns the focus: arrows, the d-pad and the left stick move it to the nearest button in that
+/// direction, Enter or the south button presses it, Escape or the east button goes back. The key presses it
+/// acts on are consumed, so the same press does not also reach the game. The focus is shown while the
+/// keyboard or a gamepad is in use and hidden again when the pointer is pressed. Runs once a frame, right
+/// after the pointer events.
+/// </summary>
+public sealed class FocusNavigator
+{
+    /// <summary>How far the stick must lean to step the focus once.</summary>
+    public const float StickStep = 0.5f;
+    /// <summary>Sideways distance counts this many times more than distance along the direction when choosing the next button.</summary>
+    const float SidewaysWeight = 2f;
+
+    readonly Runtime _rt;
+    readonly List<FocusScope> _scopes = new();
+    readonly List<Button> _buttons = new();
+    FocusScope? _top;
+    bool _dirty;
+    Button? _focused;
+    Vector2 _stickDir;
+
+    internal FocusNavigator(Runtime rt) => _rt = rt;
+
+    /// <summary>The topmost open panel that takes keyboard and gamepad control, or null.</summary>
+    public FocusScope? Scope => _top;
+    /// <summary>The focused button, or null.</summary>
+    public Button? Focused => _focused;
+    /// <summary>The focus is shown: the keyboard or a gamepad was used since the pointer was last pressed.</summary>
+    public bool Visible { get; private set; }
+    /// <summary>A panel reads raw keys for a while (choosing a key binding): no key moves or presses anything.</summary>
+    public bool Suspended { get; set; }
+
+    internal void Add(FocusScope s)
+    {
+        if (!_scopes.Contains(s)) _scopes.Add(s);
+        _dirty = true;
+    }
+
+    internal void Remove(FocusScope s)
+    {
+        _scopes.Remove(s);
+        _dirty = true;
+    }
+
+    internal void Reset()
+    {
+        _focused = null;
+        _top = null;
+        _dirty = true;
+    }
+
+    /// <summary>Focuses a button (it must be on the topmost panel).</summary>
+    public void Focus(Button b)
+    {
+        Refresh();
+        if (_top != null && IsReachable(b, _top)) _focused = b;
+    }
+
+    internal void Update()
+    {
+        var input = _rt.Input;
+        if (input.PointerPressed) Visible = false;
+        Refresh();
+        if (_top == null || Suspended) { _stickDir = input.GamepadStick; return; }
+
+        var dir = Direction(input);
+        if (dir != Vector2.Zero)
+        {
+            if (!Visible) { Visible = true; _focused ??= DefaultOf(_top); }
+            else Move(dir);
+        }
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.KpEnter) || input.WasPressed(PadButton.South))
+        {
+            _focused ??= DefaultOf(_top);
+            if (_focused != null)
+            {
+                input.Consume(Key.Enter); input.Consume(Key.KpEnter); input.Consume(PadButton.South);
+                Visible = true;
+                _top._remembered = _focused;
+                _focused.Click();
+            }
+        }
+        if ((input.WasPressed(Key.Escape) || input.WasPressed(PadButton.East)) && _top != null && _top.IsAlive && _top.onBack.Count > 0)
+        {
+            input.Consume(Key.Escape); input.Consume(PadButton.East);
+            _top.onBack.Invoke();
+        }
+    }
+
+    /// <summary>Finds the topmost panel again after panels opened or closed, and keeps the focus on it.</summary>
+    void Refresh()
+    {
+        if (_dirty)
+        {
+            _dirty = false;
+            FocusScope? top = null;
+            foreach (var s in _scopes)
+                if (s.IsActiveAndEnabled && (top == null || DrawnAfter(s.GameObject, top.GameObject))) top = s;
+            if (top != _top)
+            {
+                _top = top;
+                _focused = top == null ? null : top._remembered != null && IsReachable(top._remembered, top) ? top._remembered : DefaultOf(top);
+            }
+        }
+        if (_top != null && _focused != null && !IsReachable(_focused, _top)) _focused = DefaultOf(_top);
+    }
+
+    Vector2 Direction(InputState input)
+    {
+        var d = Vector2.Zero;
+        if (Pressed(input, Key.Left, PadButton.DpadLeft)) d = new Vector2(-1, 0);
+        else if (Pressed(input, Key.Right, PadButton.DpadRight)) d = new Vector2(1, 0);
+        else if (Pressed(input, Key.Up, PadButton.DpadUp)) d = new Vector2(0, 1);
+        else if (Pressed(input, Key.Down, PadButton.DpadDown)) d = new Vector2(0, -1);
+        // The stick steps once each time it leans past the mark on an axis.
+        var stick = Lean(input.GamepadStick);
+        if (d == Vector2.Zero && stick != Vector2.Zero && stick != _stickDir) d = stick;
+        _stickDir = stick;
+        return d;
+    }
+
+    static bool Pressed(InputState input, Key k, PadButton b)
+    {
+        if (!input.WasPressed(k) && !input.WasPressed(b)) return false;
+        input.Consume(k);
+        input.Consume(b);
+        return true;
+    }
+
+    static Vector2 Lean(Vector2 s)
+    {
+        if (MathF.Abs(s.X) >= MathF.Abs(s.Y)) return s.X >= StickStep ? new Vector2(1, 0) : s.X <= -StickStep ? new Vector2(-1, 0) : Vector2.Zero;
+        return s.Y >= StickStep ? new Vector2(0, 1) : s.Y <= -StickStep ? new Vector2(0, -1) : Vector2.Zero;
+    }
+
+    void Move(Vector2 dir)
+    {
+        if (_top == null) return;
+        if (_focused == null) { _focused = DefaultOf(_top); return; }
+        var from = Centre(_focused);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        Collect(_top);
+        foreach (var b in _buttons)
+        {
+            if (b == _focused) continue;
+            var v = Centre(b) - from;
+            float along = Vector2.Dot(v, dir);
+            if (along < 1f) continue;
+            float sideways = (v - dir * along).Length();
+            float score = along + sideways * SidewaysWeight;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        _buttons.Clear();
+        if (best != null) _focused = best;
+    }
+
+    void Collect(FocusScope scope)
+    {
+        _buttons.Clear();
+        scope.GameObject.GetComponentsInChildren(_buttons);
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+            if (!_buttons[i].Enabled || !_buttons[i].interactable || _buttons[i].GetComponent<RectTransform>() == null) _buttons.RemoveAt(i);
+    }
+
+    /// <summary>The panel's chosen first button, else its top-left one.</summary>
+    Button? DefaultOf(FocusScope scope)
+    {
+        if (scope.firstSelected != null && IsReachable(scope.firstSelected, scope)) return scope.firstSelected;
+        Collect(scope);
+        Button? best = null;
+        Vector2 bestAt = default;
+        foreach (var b in _buttons)
+        {
+            var c = Centre(b);
+            if (best == null || c.Y > bestAt.Y + 1f || (MathF.Abs(c.Y - bestAt.Y) <= 1f && c.X < bestAt.X)) { best = b; bestAt = c; }
+        }
+        _buttons.Clear();
+        return best;
+    }
+
+    static bool IsReachable(Button b, FocusScope scope)
+    {
+        if (!b.IsActiveAndEnabled || !b.interactable) return false;
+        for (var t = b.Transform; t != null; t = t.Parent) if (t.GameObject == scope.GameObject) return true;
+        return false;
+    }
+
+    /// <summary>The button's centre in screen pixels (y up).</summary>
+    static Vector2 Centre(Button b)
+    {
+        var r = b.GetComponent<RectTransform>();
+        if (r == null) return default;
+        var (min, size) = r.Rect;
+        return (min + size * 0.5f) * (r.Canvas?.Scale ?? 1f);
+    }
+
+    /// <summary>True when <paramref name="a"/> is drawn after <paramref name="b"/>: a higher canvas, or later in the same tree.</summary>
+    static bool DrawnAfter(GameObject a, GameObject b)
+    {
+        int oa = a.GetComponentInParent<Canvas>()?.sortingOrder ?? 0, ob = b.GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
+        if (oa != ob) return oa > ob;
+        // The first ancestors where the two paths part: the later sibling is drawn later; a descendant after its ancestor.
+        var pa = Path(a);
+        var pb = Path(b);
+        int i = 0;
+        while (i < pa.Count && i < pb.Count && pa[i] == pb[i]) i++;
+        if (i == pa.Count) return false; // a is b's ancestor (or b itself)
+        if (i == pb.Count) return true;
+        var parent = i > 0 ? pa[i - 1] : null;
+        if (parent == null)
+        {
+            var objects = a.Runtime.Objects;
+            return IndexOf(objects, pa[0].GameObject) > IndexOf(objects, pb[0].GameObject);
+        }
+        var children = parent.Children;
+        return IndexOf(children, pa[i]) > IndexOf(children, pb[i]);
+    }
+
+    static int IndexOf<T>(IReadOnlyList<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == item) return i;
+        return -1;
+    }
+
+    static List<Transform> Path(GameObject go)
+    {
+        var list = new List<Transform>();
+        for (var t = go.Transform; t != null; t = t.Parent) list.Add(t);
+        list.Reverse();
+        return list;
+    }
+}

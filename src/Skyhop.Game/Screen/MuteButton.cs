@@ -1,0 +1,26 @@
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.Game.Services;
+
+namespace Skyhop.Game;
+
+/// <summary>The sound on / off button: the player's mute is kept in the options, so it holds across reloads and restarts.</summary>
+public sealed class MuteButton : Component
+{
+    public Image? icon;
+    public string onSprite = "";
+    public string offSprite = "";
+
+    protected override void Start() => Refresh();
+
+    public void Toggle()
+    {
+        GameServices.Options.Muted = !GameServices.Options.Muted;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (icon != null) icon.sprite = GameServices.Options.Muted ? offSprite : onSprite;
+    }
+}

@@ -1,0 +1,183 @@
+using Skyhop.Engine;
+using Skyhop.Engine.UI;
+using Skyhop.Game.Services;
+
+namespace Skyhop.Game.Tests;
+
+/// <summary>The shipped menu scene: first-run defaults, panels, the way back from a level, the map, money and pages.</summary>
+[Collection("menu scene")]
+public class MenuTests(MenuScene m)
+{
+    const int Main = 0, Shop = 1, Map = 2, Options = 3;
+
+    static Action<Settings> Keys(params (string Key, int Value)[] keys) => s => { foreach (var (k, v) in keys) s.SetInt(k, v); };
+
+    [Fact]
+    public void A_first_run_writes_the_defaults_and_opens_the_main_panel()
+    {
+        m.Start();
+        var s = m.Store;
+        Assert.Equal(1, s.GetInt(StoredKeys.Level));
+        for (int i = 0; i < 5; i++) Assert.Equal(i < 3, s.HasKey(StoredKeys.Character(i)));
+        Assert.Equal(0, s.GetInt(StoredKeys.Money));
+        Assert.False(s.HasKey(StoredKeys.CurrentPlayer));
+        Assert.Equal([Main], m.OpenPanels());
+        Assert.Equal(0, s.GetInt(StoredKeys.LastMenu));
+        Assert.True(s.HasKey(StoredKeys.NewMapUnlocked));
+        Assert.Equal(MenuManager.MenuFrameRate, m.Rt.Time.TargetFrameRate);
+        // No level shows open before the map is shown; showing it plays level 1 opening and uses up the flag.
+        var map = m.Get<LevelMap>("MenuUI");
+        Assert.All(map.Buttons, b => Assert.False(b.IsOpen));
+        m.Click("PlayButton");
+        Assert.Equal([Map], m.OpenPanels());
+        Assert.True(map.Buttons[0].IsOpen);
+        Assert.All(map.Buttons.Skip(1), b => Assert.False(b.IsOpen));
+        Assert.False(s.HasKey(StoredKeys.NewMapUnlocked));
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, new[] { 1 })]          // "Ch1" alone: nothing is written, character 0 stays unowned
+    [InlineData(new[] { 1, 4 }, new[] { 1, 4 })]
+    [InlineData(new int[0], new[] { 0, 1, 2 })]
+    [InlineData(new[] { 0, 2 }, new[] { 0, 1, 2 })] // only "Ch1" is tested
+    public void The_free_characters_are_seeded_only_when_Ch1_is_missing(int[] owned, int[] expected)
+    {
+        m.Start(s => { foreach (var i in owned) s.SetInt(StoredKeys.Character(i), 1); });
+        Assert.Equal(expected, Enumerable.Range(0, 5).Where(i => m.Store.HasKey(StoredKeys.Character(i))));
+    }
+
+    [Theory]
+    [InlineData(true, 2, new[] { Map })]
+    [InlineData(true, Options, new[] { Options })]
+    [InlineData(true, -1, new[] { Main })]  // "LastMenu" absent reads 0
+    [InlineData(false, 2, new[] { Main })]  // a cold start opens panel 0 whatever was shown last
+    [InlineData(true, 9, new int[0])]       // past the list: every panel hidden
+    public void Coming_back_from_a_level_reopens_the_panel_left(bool backing, int lastMenu, int[] open)
+    {
+        m.Start(s =>
+        {
+            if (backing) s.SetInt(StoredKeys.BackingGame, 1);
+            if (lastMenu >= 0) s.SetInt(StoredKeys.LastMenu, lastMenu);
+        });
+        Assert.Equal(open, m.OpenPanels());
+        Assert.False(m.Store.HasKey(StoredKeys.BackingGame));
+        Assert.Equal(backing ? Math.Max(lastMenu, 0) : 0, m.Store.GetInt(StoredKeys.LastMenu));
+        // Loading the menu again without playing: panel 0.
+        m.Start(null);
+        Assert.Equal([Main], m.OpenPanels());
+    }
+
+    [Fact]
+    public void Set_menu_past_the_end_hides_every_panel_and_still_stores_the_index()
+    {
+        m.Start();
+        m.Menu.setMenu(7);
+        Assert.Empty(m.OpenPanels());
+        Assert.Equal(7, m.Store.GetInt(StoredKeys.LastMenu));
+        m.Menu.SetinhaMenu(2);
+        Assert.Empty(m.OpenPanels());
+        Assert.Equal(2, m.Store.GetInt(StoredKeys.LastMenu));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_map_shows_the_levels_below_the_highest_open_and_plays_the_highest_opening(int level)
+    {
+        m.Start(Keys((StoredKeys.Level, level)));
+        var buttons = m.Get<LevelMap>("MenuUI").Buttons;
+        Assert.Equal(m.Rt.Scenes.Count - 1, buttons.Count); // one button per level of the scene list
+        int open = Math.Min(level, buttons.Count);
+        for (int i = 0; i < buttons.Count; i++) Assert.Equal(i < level - 1, buttons[i].IsOpen);
+        m.Menu.setMenu(Map);
+        for (int i = 0; i < buttons.Count; i++) Assert.Equal(i < open, buttons[i].IsOpen);
+        Assert.False(m.Store.HasKey(StoredKeys.NewMapUnlocked));
+        // A second showing in the same visit: the open levels again, no opening (the flag is used up).
+        m.Menu.setMenu(Main);
+        m.Menu.setMenu(Map);
+        Assert.Equal(open, buttons.Count(b => b.IsOpen));
+    }
+
+    [Fact]
+    public void An_open_level_starts_and_a_locked_one_is_refused_with_a_reason()
+    {
+        m.Start(Keys((StoredKeys.Level, 1)));
+        m.Click("PlayButton");
+        var buttons = m.Get<LevelMap>("MenuUI").Buttons;
+        m.Click(ButtonName(buttons[1].GameObject));
+        Assert.True(m.Shown("MapMessageText"), "the refusal says why");
+        Assert.Equal(0, m.Rt.Scenes.Active.BuildIndex);
+        m.Seconds(2.5);
+        Assert.False(m.Shown("MapMessageText"));
+
+        m.Click(ButtonName(buttons[0].GameObject));
+        Assert.Equal(1, m.Rt.Scenes.Active.BuildIndex);
+        Assert.NotNull(Player.Instance);
+    }
+
+    /// <summary>The map's buttons share one template name: give the one under test a name of its own.</summary>
+    static string ButtonName(GameObject go)
+    {
+        var b = go.GetComponent<MapLevelButton>()!;
+        go.Name = "LevelButton" + b.level;
+        return go.Name;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(99)]
+    public void Start_level_ignores_numbers_that_name_no_level(int n)
+    {
+        m.Start(Keys((StoredKeys.Level, 99)));
+        m.Menu.StartLevel(n);
+        m.Frames(2);
+        Assert.Equal(0, m.Rt.Scenes.Active.BuildIndex);
+    }
+
+    [Fact]
+    public void Add_money_has_no_lower_bound_and_every_money_label_follows()
+    {
+        m.Start(Keys((StoredKeys.Money, 20)));
+        Assert.All(m.Menu.moneyTxt, t => Assert.Equal("20", t.text));
+        m.Menu.AddMoney(-50);
+        Assert.Equal(-30, m.Store.GetInt(StoredKeys.Money));
+        Assert.Equal(3, m.Menu.moneyTxt.Count);
+        Assert.All(m.Menu.moneyTxt, t => Assert.Equal("-30", t.text));
+    }
+
+    [Theory]
+    [InlineData("SocialButton", nameof(GameConfig.SocialPage))]
+    [InlineData("PrivacyButton", nameof(GameConfig.PrivacyPage))]
+    public void The_page_buttons_open_the_configured_addresses(string button, string page)
+    {
+        m.Start();
+        m.Click(button);
+        var expected = (string)typeof(GameConfig).GetProperty(page)!.GetValue(GameServices.Config)!;
+        Assert.Equal([expected], ((NullPlatformServices)m.Rt.Services).Opened);
+        Assert.StartsWith("https://", expected);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(3)]
+    public void Restore_purchase_takes_back_bought_characters_and_the_choice_only(int characters)
+    {
+        m.Start(s =>
+        {
+            for (int i = 0; i < 5; i++) s.SetInt(StoredKeys.Character(i), 1);
+            s.SetInt(StoredKeys.CurrentPlayer, 4);
+            s.SetInt(StoredKeys.Money, 7);
+            s.SetFloat(GameOptions.MusicVolumeKey, 0.3f);
+            s.SetInt(PlayerControls.KeySetting(PlayerAction.Jump, 0), 25);
+        });
+        m.Menu.characters.RemoveRange(characters, m.Menu.characters.Count - characters);
+        var before = m.Store.Snapshot();
+        m.Menu.RestorePurchase();
+        var after = m.Store.Snapshot();
+        var gone = before.Keys.Except(after.Keys).ToArray();
+        Assert.Equal(characters == 5 ? new[] { "Ch3", "Ch4", "CurrentPlayer" } : new[] { "CurrentPlayer" }, gone.Order());
+        Assert.All(after, kv => Assert.Equal(before[kv.Key], kv.Value)); // money and options untouched
+    }
+}
