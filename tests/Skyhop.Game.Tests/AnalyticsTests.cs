@@ -27,6 +27,19 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(2, a.Written);
     }
 
+    [Fact]
+    public void Events_are_written_out_not_kept()
+    {
+        var a = new JsonLinesAnalytics(Path.Combine(_dir, "analytics.jsonl"), _log);
+        a.Progression(ProgressionStatus.Start, "Level 1");
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        for (int i = 0; i < 10_000; i++) a.Progression(ProgressionStatus.Start, "Level 1");
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+        GC.KeepAlive(a);
+        Assert.True(kept < 64 * 1024, "10,000 events left " + kept + " bytes behind");
+        Assert.Equal(10_001, a.Written);
+    }
+
     [Theory]
     [InlineData("analytics.jsonl is a folder")]
     [InlineData("data folder is a file")]
