@@ -206,10 +206,8 @@ public sealed class ContentScenes : ISceneSource
     {
         null => null,
         string s => JsonValue.Create(s),
-        long l => JsonValue.Create(l),
-        int i => JsonValue.Create(i),
-        double d => JsonValue.Create(d),
-        float f => JsonValue.Create(f),
+        // Numbers as parsed JSON, so a whole number also fills a float field and an int fills an int.
+        long or int or double or float => JsonNode.Parse(System.Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)!),
         bool b => JsonValue.Create(b),
         TiledObjectRef r => JsonValue.Create(r.Id),
         _ => JsonValue.Create(p.Value.ToString()),

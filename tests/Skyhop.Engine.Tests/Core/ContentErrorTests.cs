@@ -50,6 +50,29 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void Tiled_properties_fill_fields_of_their_own_kinds_whole_numbers_floats_too()
+    {
+        Write("hero", Hero(""));
+        File.WriteAllText(Path.Combine(_root, "scenes.json"), "{\"scenes\":[{\"name\":\"1\",\"map\":\"m.tmj\"}]}");
+        File.WriteAllText(Path.Combine(_root, "m.tmj"), """
+            {"type":"map","orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"infinite":false,
+             "tilesets":[],"layers":[{"type":"objectgroup","name":"Objects","objects":[
+               {"id":1,"type":"hero","x":0,"y":0,"point":true,"properties":[
+                 {"name":"ContentProbe.count","type":"int","value":4},
+                 {"name":"ContentProbe.speed","type":"int","value":3},
+                 {"name":"ContentProbe.onPing","type":"string","value":"[{\"call\":\"ContentProbe.Bump\",\"arg\":10}]"}]}]}]}
+            """);
+        var lib = new ContentLibrary(_root, typeof(ContentProbe).Assembly);
+        var scenes = new ContentScenes(lib);
+        _rt.Scenes.SetSource(scenes);
+        _rt.Scenes.LoadNow(0);
+
+        var p = _rt.FindFirst<ContentProbe>()!;
+        p.onPing.Invoke();
+        Assert.Equal((14, 3f), (p.count, p.speed));
+    }
+
+    [Fact]
     public void Lists_of_event_hooks_bind_each_entry_on_its_own()
     {
         Write("hero", Hero(",\"hooks\":[[{\"call\":\"ContentProbe.Bump\",\"arg\":2}],[],[{\"call\":\"ContentProbe.Bump\",\"arg\":10},{\"call\":\"ContentProbe.Bump\",\"arg\":100}]]"
