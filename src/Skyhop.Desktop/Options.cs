@@ -9,7 +9,7 @@ public sealed class Options
 {
     /// <summary>The short form used inside one-line error messages.</summary>
     public const string UsageLine =
-        "skyhop [--scene N] [--frames N] [--capture-fps N] [--input FILE] [--headless] [--screenshot FILE] " +
+        "skyhop [--scene N] [--frames N] [--fps N] [--capture-fps N] [--input FILE] [--headless] [--screenshot FILE] " +
         "[--report FILE] [--window WxH] [--data-dir DIR] [--content DIR] [--wallet-url URL] [--help]";
 
     public static string UsageText { get; } =
@@ -17,7 +17,10 @@ public sealed class Options
         "\n" +
         "  --scene N          start in scene N (0 = title, default 0)\n" +
         "  --frames N         quit after N frames (N >= 1)\n" +
-        "  --capture-fps N    advance the game by exactly 1/N s every frame (N >= 1)\n" +
+        "  --fps N            hold the window at N frames a second instead of the game's own\n" +
+        "                     rate; 0 runs as fast as it can (for measuring)\n" +
+        "  --capture-fps N    advance the game by exactly 1/N s every frame (N >= 1); the frames\n" +
+        "                     follow each other without waiting unless --fps is given\n" +
         "  --input FILE       play the scripted input in FILE instead of reading the devices\n" +
         "  --headless         run without opening a window\n" +
         "  --screenshot FILE  save the last frame as a PNG image to FILE\n" +
@@ -36,6 +39,8 @@ public sealed class Options
     public int Scene { get; private set; }
     public int? Frames { get; private set; }
     public int? CaptureFps { get; private set; }
+    /// <summary>The frame rate the loop holds instead of the game's own; 0: no limit.</summary>
+    public int? Fps { get; private set; }
     public string? InputFile { get; private set; }
     public bool Headless { get; private set; }
     public string? ScreenshotFile { get; private set; }
@@ -81,7 +86,7 @@ public sealed class Options
             {
                 case "--help": case "--headless":
                     takesValue = false; break;
-                case "--data-dir": case "--scene": case "--frames": case "--capture-fps": case "--input":
+                case "--data-dir": case "--scene": case "--frames": case "--fps": case "--capture-fps": case "--input":
                 case "--screenshot": case "--report": case "--content": case "--wallet-url": case "--window":
                     takesValue = true; break;
                 default:
@@ -109,6 +114,7 @@ public sealed class Options
                 case "--content": o.ContentDir = value; o.ContentDirGiven = true; break;
                 case "--scene": o.Scene = ParseCount(name, value, 0); break;
                 case "--frames": o.Frames = ParseCount(name, value, 1); break;
+                case "--fps": o.Fps = ParseCount(name, value, 0); break;
                 case "--capture-fps": o.CaptureFps = ParseCount(name, value, 1); break;
                 case "--input": o.InputFile = value; break;
                 case "--screenshot": o.ScreenshotFile = value; break;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Skyhop.Engine;
 using Skyhop.Engine.Assets;
 using Skyhop.Engine.Content;
 using Skyhop.Engine.Input;
@@ -171,7 +172,7 @@ public static class Program
             }
             session.Start(o.Scene);
             var result = Loop(o, script, session, win);
-            if (o.ReportFile != null && WriteReport(o.ReportFile, session, result) is { } reportError)
+            if (o.ReportFile != null && WriteReport(o.ReportFile, o, session, result) is { } reportError)
             {
                 Console.Error.WriteLine("skyhop: cannot write the report '" + o.ReportFile + "': " + OneLine(reportError));
                 return 1;
@@ -246,7 +247,7 @@ public static class Program
 
             long now = Stopwatch.GetTimestamp();
             double dt = fixedDelta > 0 ? fixedDelta
-                : f == 0 ? 1.0 / Math.Max(1, rt.Time.TargetFrameRate)
+                : f == 0 ? 1.0 / Math.Max(1, TargetFps(o, rt))
                 : Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
             previous = now;
             if (f == FrameStats.WarmupFrames) { wallStart = now; wallStartFrame = f; }
@@ -271,7 +272,8 @@ public static class Program
             }
             stats.EndFrame(); // does nothing when the frame was already recorded
             f++;
-            if (fixedDelta == 0) limiter.Wait(rt.Time.TargetFrameRate);
+            // A fixed game time per frame runs flat out unless a rate was asked for.
+            if (fixedDelta == 0 || o.Fps != null) limiter.Wait(TargetFps(o, rt));
         }
         long end = Stopwatch.GetTimestamp();
 
@@ -291,6 +293,9 @@ public static class Program
         r.WallFrames = f - wallStartFrame;
         return r;
     }
+
+    /// <summary>The rate the loop holds: the command line's, else the game's own; 0 or less: no limit.</summary>
+    static int TargetFps(Options o, Runtime rt) => o.Fps ?? rt.Time.TargetFrameRate;
 
     static bool IsLastFrame(Options o, InputScript? script, GameSession session, int next) =>
         (o.Frames is int max && next >= max) || (script != null && script.QuitRequested(next)) || session.QuitRequested;
@@ -319,7 +324,7 @@ public static class Program
     }
 
     /// <summary>Writes the run's report; returns null, or what went wrong.</summary>
-    static string? WriteReport(string path, GameSession session, LoopResult result)
+    static string? WriteReport(string path, Options o, GameSession session, LoopResult result)
     {
         var state = session.Describe();
         var report = new RunReport
@@ -349,7 +354,7 @@ public static class Program
         report.SetFrameFigures(result.Stats);
         if (result.WallFrames > 0 && result.WallSeconds > 0)
             report.Extra["fps"] = (result.WallFrames / result.WallSeconds).ToString("F1", CultureInfo.InvariantCulture);
-        report.Extra["targetFps"] = session.Runtime.Time.TargetFrameRate.ToString(CultureInfo.InvariantCulture);
+        report.Extra["targetFps"] = TargetFps(o, session.Runtime).ToString(CultureInfo.InvariantCulture);
         // What the game holds once the garbage is gone: a game left running must keep this flat.
         report.Extra["heapBytes"] = GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture);
         var notices = session.Runtime.Notices.All;

@@ -18,6 +18,7 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(0, o.Scene);
         Assert.Null(o.Frames);
         Assert.Null(o.CaptureFps);
+        Assert.Null(o.Fps);
         Assert.Null(o.InputFile);
         Assert.Null(o.ScreenshotFile);
         Assert.Null(o.ReportFile);
@@ -30,11 +31,12 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Every_option_in_both_spellings()
     {
-        var o = Parse("--scene", "3", "--frames=600", "--capture-fps", "60", "--input", "a.txt", "--headless",
+        var o = Parse("--scene", "3", "--frames=600", "--capture-fps", "60", "--fps=0", "--input", "a.txt", "--headless",
             "--screenshot=shot.png", "--report", "r.json", "--data-dir", "d", "--content=c");
         Assert.Equal(3, o.Scene);
         Assert.Equal(600, o.Frames);
         Assert.Equal(60, o.CaptureFps);
+        Assert.Equal(0, o.Fps);
         Assert.Equal("a.txt", o.InputFile);
         Assert.True(o.Headless);
         Assert.Equal("shot.png", o.ScreenshotFile);
@@ -63,6 +65,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("option '--frames' wants a whole number >= 1, got '99999999999'", "--frames", "99999999999")]
     [InlineData("option '--capture-fps' wants a whole number >= 1, got '1.5'", "--capture-fps", "1.5")]
     [InlineData("option '--capture-fps' wants a whole number >= 1, got '+5'", "--capture-fps=+5")]
+    [InlineData("option '--fps' wants a whole number >= 0, got '-1'", "--fps=-1")]
     [InlineData("option '--scene' given more than once", "--scene", "1", "--scene=2")]
     [InlineData("option '--headless' given more than once", "--headless", "--headless")]
     [InlineData("option '--headless' takes no value", "--headless=yes")]
@@ -101,7 +104,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Usage_text_lists_every_option()
     {
-        foreach (var name in new[] { "--scene", "--frames", "--capture-fps", "--input", "--headless", "--screenshot",
+        foreach (var name in new[] { "--scene", "--frames", "--fps", "--capture-fps", "--input", "--headless", "--screenshot",
                      "--report", "--data-dir", "--content", "--help" })
             Assert.Contains(name, Options.UsageText);
     }
