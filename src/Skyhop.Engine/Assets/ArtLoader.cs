@@ -27,6 +27,8 @@ namespace Skyhop.Engine.Assets;
 public static class ArtLoader
 {
     public const float DefaultFps = 8f;
+    /// <summary>Limits that keep a sheet a texture the renderer can hold (the game's biggest sprite is 256 x 180).</summary>
+    public const int MaxSpriteSide = 1024, MaxFrames = 256, MaxSheetPixels = 1 << 21;
 
     public static SpriteSheetArt Parse(string text, string fileName)
     {
@@ -34,17 +36,22 @@ public static class ArtLoader
         return new Parser(fileName).Run(text);
     }
 
-    /// <summary>Every <c>*.art</c> file in <paramref name="dir"/>, keyed by sheet name (the file name without extension).</summary>
+    /// <summary>
+    /// Every <c>*.art</c> file in <paramref name="dir"/>, keyed by sheet name (the file name without extension).
+    /// Errors name a file as the content folder does ("art/hero0.art").
+    /// </summary>
     public static IReadOnlyDictionary<string, SpriteSheetArt> LoadFolder(string dir)
     {
+        var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(dir));
         if (!Directory.Exists(dir))
-            throw new ContentException(dir, null, null, "art folder not found");
+            throw new ContentException(folder, null, null, "art folder not found");
         var sheets = new SortedDictionary<string, SpriteSheetArt>(StringComparer.Ordinal);
         var files = Directory.GetFiles(dir, "*.art");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var path in files)
         {
-            var sheet = Parse(File.ReadAllText(path), path);
+            var name = folder + "/" + Path.GetFileName(path);
+            var sheet = Parse(ContentFile.ReadText(path, name), name);
             sheets[sheet.Name] = sheet;
         }
         return sheets;
@@ -100,6 +107,7 @@ public static class ArtLoader
         bool inPalette;
         SpriteBuilder? sprite;
         int lineNo;
+        long pixels;
 
         sealed class SpriteBuilder(string name, int line)
         {
@@ -186,6 +194,7 @@ public static class ArtLoader
                 }
                 case "frame":
                     CloseFrame();
+                    if (sprite.Frames.Count >= MaxFrames) throw Error(sprite.Name, key, $"a sprite has at most {MaxFrames} frames");
                     sprite.Frames.Add([]);
                     sprite.FrameLines.Add(lineNo);
                     sprite.FrameOpen = true;
@@ -212,6 +221,7 @@ public static class ArtLoader
             var s = sprite!;
             if (!s.FrameOpen)
             {
+                if (s.Frames.Count >= MaxFrames) throw Error(s.Name, "frame", $"a sprite has at most {MaxFrames} frames");
                 s.Frames.Add([]);
                 s.FrameLines.Add(lineNo);
                 s.FrameOpen = true;
@@ -220,6 +230,11 @@ public static class ArtLoader
             string field = "frame " + s.Frames.Count;
             if (rows.Count > 0 && rows[0].Length != line.Length)
                 throw Error(s.Name, field, $"ragged row: {line.Length} pixels wide, the frame's first row is {rows[0].Length}");
+            if (line.Length > MaxSpriteSide || rows.Count >= MaxSpriteSide)
+                throw Error(s.Name, field, $"a frame is at most {MaxSpriteSide} x {MaxSpriteSide} pixels");
+            pixels += line.Length;
+            if (pixels > MaxSheetPixels)
+                throw Error(s.Name, field, $"the sheet holds more than {MaxSheetPixels} pixels; split it into several sheets");
             var row = new uint[line.Length];
             for (int x = 0; x < line.Length; x++)
             {

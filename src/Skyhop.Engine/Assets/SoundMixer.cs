@@ -9,20 +9,43 @@ internal static class SoundMixer
     /// <summary>One note to play: when, how long held, from which pitch to which, how loud.</summary>
     readonly record struct NoteEvent(double Start, double Gate, float Freq0, float Freq1, float Gain);
 
-    internal static short[] Render(SoundRecipe r)
+    /// <summary>
+    /// A recipe's work is bounded, whatever its numbers say: the whole sound, the notes it plays and the
+    /// time its voices sound in all. The game's longest sound, the music, is about 16 s with a few hundred notes.
+    /// </summary>
+    internal const double MaxSeconds = 60, MaxVoiceSeconds = 600;
+    internal const int MaxNotes = 20_000;
+
+    internal static short[] Render(SoundRecipe r, string fileName)
     {
+        long notes = 0;
+        foreach (var l in r.Layers)
+        {
+            long played = l.Notes == null ? 1 : l.Notes.Count(n => n is not ("-" or "."));
+            notes += played * l.Repeat;
+            if (notes > MaxNotes)
+                throw new Content.ContentException(fileName, l.Name, "repeat", $"line {l.Line}: the sound plays more than {MaxNotes} notes; a sound plays at most {MaxNotes}");
+        }
         var layerEvents = new List<NoteEvent>[r.Layers.Count];
-        double end = 0, pattern = 0;
+        double end = 0, pattern = 0, sounding = 0;
         for (int i = 0; i < r.Layers.Count; i++)
         {
             var l = r.Layers[i];
             var events = layerEvents[i] = Events(l, r.StepSeconds);
-            foreach (var e in events) end = Math.Max(end, e.Start + e.Gate + l.Release);
+            foreach (var e in events)
+            {
+                end = Math.Max(end, e.Start + e.Gate + l.Release);
+                sounding += e.Gate + l.Release;
+            }
             if (l.Notes != null) pattern = Math.Max(pattern, l.Notes.Count * (double)r.StepSeconds);
         }
         // A loop is as long as its longest pattern (a late start just shifts a layer round the loop),
         // so bars line up; a one-shot lasts until its last tail.
         double seconds = r.Length ?? (r.Loop && pattern > 0 ? pattern : end);
+        if (!(seconds <= MaxSeconds))
+            throw new Content.ContentException(fileName, null, null, FormattableString.Invariant($"the sound would last {seconds:0.#} s; a sound lasts at most {MaxSeconds} s"));
+        if (!(sounding <= MaxVoiceSeconds))
+            throw new Content.ContentException(fileName, null, null, FormattableString.Invariant($"the notes would sound for {sounding:0.#} s in all; a sound's notes sound for at most {MaxVoiceSeconds} s"));
         int total = Math.Max(1, (int)Math.Round(seconds * SampleRate));
         var mix = new float[total];
         var voice = new float[total];

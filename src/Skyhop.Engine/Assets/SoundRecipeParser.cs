@@ -45,7 +45,7 @@ internal sealed class SoundRecipeParser(string fileName)
             case "bpm": recipe.Bpm = Number(key, value, 1, 1000); break;
             case "steps": recipe.Steps = (int)Integer(key, value, 1, 64); break;
             case "loop": recipe.Loop = YesNo(key, value); break;
-            case "length": recipe.Length = Number(key, value, 0.001f, 600); break;
+            case "length": recipe.Length = Number(key, value, 0.001f, (float)SoundMixer.MaxSeconds); break;
             case "seed": recipe.Seed = (uint)Integer(key, value, 0, uint.MaxValue); break;
             default: throw Error(key, "unknown setting (before the first 'layer:': volume, bpm, steps, loop, length, seed)");
         }

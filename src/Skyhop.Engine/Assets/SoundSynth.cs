@@ -53,21 +53,34 @@ public static class SoundSynth
         {
             Name = Path.GetFileNameWithoutExtension(fileName),
             SampleRate = SampleRate,
-            Samples = SoundMixer.Render(recipe),
+            Samples = SoundMixer.Render(recipe, fileName),
             Loop = recipe.Loop,
         };
     }
 
-    /// <summary>Every <c>*.sfx</c> recipe in <paramref name="dir"/>, keyed by name (the file name without extension).</summary>
+    /// <summary>
+    /// Every <c>*.sfx</c> recipe in <paramref name="dir"/>, keyed by name (the file name without extension).
+    /// Errors name a file as the content folder does ("sounds/jump.sfx"); of several bad recipes, the
+    /// first by name is reported.
+    /// </summary>
     public static IReadOnlyDictionary<string, SoundData> LoadFolder(string dir)
     {
+        var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(dir));
         if (!Directory.Exists(dir))
-            throw new ContentException(dir, null, null, "sound folder not found");
+            throw new ContentException(folder, null, null, "sound folder not found");
         var files = Directory.GetFiles(dir, "*.sfx");
         Array.Sort(files, StringComparer.Ordinal);
         var sounds = new SoundData[files.Length];
+        var faults = new Exception?[files.Length];
         // Music takes a moment to render; the recipes are independent.
-        Parallel.For(0, files.Length, i => sounds[i] = Parse(File.ReadAllText(files[i]), files[i]));
+        Parallel.For(0, files.Length, i =>
+        {
+            var name = folder + "/" + Path.GetFileName(files[i]);
+            try { sounds[i] = Parse(ContentFile.ReadText(files[i], name), name); }
+            catch (Exception e) { faults[i] = e; } // handed on below, outside the parallel loop
+        });
+        foreach (var fault in faults)
+            if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
         var result = new SortedDictionary<string, SoundData>(StringComparer.Ordinal);
         foreach (var s in sounds) result[s.Name] = s;
         return result;

@@ -35,12 +35,16 @@ public sealed class ContentLibrary
 
     public string RelativeName(string path) => Path.GetRelativePath(Root, path).Replace('\\', '/');
 
+    /// <summary>A message with every path inside the content folder written relative to it.</summary>
+    public string RelativeNames(string text)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Root)) + Path.DirectorySeparatorChar;
+        return text.Replace(root, "", StringComparison.Ordinal);
+    }
+
     internal static JsonNode ParseJson(string file, string? displayName = null)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        { throw new ContentException(displayName ?? file, null, null, "cannot read the file: " + e.Message); }
+        var text = ContentFile.ReadText(file, displayName ?? file);
         try
         {
             return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
@@ -64,7 +68,7 @@ public sealed class ContentLibrary
         var rel = RelativeName(file);
         if (ParseJson(file, rel) is not JsonObject root)
             throw new ContentException(rel, null, null, "a template must be a JSON object");
-        root = ApplyBase(root, rel, new HashSet<string> { key });
+        root = ApplyBase(root, rel, [key]);
         t = new Template(key, rel, root, this);
         _templates[key] = t;
         return t;
@@ -79,15 +83,16 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A template may name a "base" template: its objects and components are merged under the derived one's.</summary>
-    JsonObject ApplyBase(JsonObject derived, string file, HashSet<string> seen)
+    JsonObject ApplyBase(JsonObject derived, string file, List<string> chain)
     {
         if (derived["base"] is not JsonValue bv || !bv.TryGetValue<string>(out var baseKey)) return derived;
-        if (!seen.Add(baseKey)) throw new ContentException(file, null, "base", "templates inherit from each other in a circle ('" + baseKey + "')");
+        if (chain.Contains(baseKey)) throw new ContentException(file, null, "base", "templates inherit from each other in a circle: " + string.Join(" -> ", chain) + " -> " + baseKey);
+        chain.Add(baseKey);
         var baseFile = Path.Combine(Root, "templates", baseKey + ".json");
         if (!System.IO.File.Exists(baseFile)) throw new ContentException(file, null, "base", "unknown template '" + baseKey + "'");
         var baseRel = RelativeName(baseFile);
         if (ParseJson(baseFile, baseRel) is not JsonObject baseRoot) throw new ContentException(baseRel, null, null, "a template must be a JSON object");
-        baseRoot = ApplyBase(baseRoot, baseRel, seen);
+        baseRoot = ApplyBase(baseRoot, baseRel, chain);
         var merged = (JsonObject)baseRoot.DeepClone();
         merged.Remove("base");
         MergeObject(merged, derived);

@@ -56,10 +56,10 @@ public sealed class ContentScenes : ISceneSource
         {
             var full = Path.Combine(_lib.Root, e.Path);
             try { map = TiledLoader.Load(full); }
-            catch (ContentException ce) when (Path.IsPathRooted(ce.File))
+            catch (ContentException ce)
             {
-                // Name the file as the content folder knows it, not where this machine keeps it.
-                throw new ContentException(_lib.RelativeName(ce.File), ce.ObjectName, ce.Field, ce.Problem, ce);
+                // Name the files as the content folder knows them, not where this machine keeps them.
+                throw new ContentException(Path.IsPathRooted(ce.File) ? _lib.RelativeName(ce.File) : ce.File, ce.ObjectName, ce.Field, _lib.RelativeNames(ce.Problem), ce);
             }
         }
         return new Prepared(map, _sceneTemplates[index]);

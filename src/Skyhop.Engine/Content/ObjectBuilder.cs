@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -21,6 +22,9 @@ public sealed class ObjectBuilder
     /// <summary>Objects placed from a Tiled map, by their Tiled id, for object-reference properties.</summary>
     public Dictionary<int, GameObject> TiledIds { get; } = new();
 
+    /// <summary>Lists in content (points, pictures, bindings) hold at most this many entries.</summary>
+    public const int MaxListLength = 10_000;
+
     public ObjectBuilder(Runtime rt, ContentLibrary lib) { _rt = rt; _lib = lib; }
 
     public IReadOnlyList<GameObject> Built => _built;
@@ -30,19 +34,34 @@ public sealed class ObjectBuilder
 
     sealed record Ctx(string File, GameObject Root, string ObjectName);
 
-    public GameObject Build(Template t, Transform? parent, Scene scene) => BuildNode(t.Root, t.File, parent, scene, null);
+    /// <summary>The templates being built, outermost first: a template that includes itself again is a circle.</summary>
+    readonly List<string> _including = new();
+
+    public GameObject Build(Template t, Transform? parent, Scene scene)
+    {
+        _including.Add(t.Key);
+        try { return BuildNode(t.Root, t.File, parent, scene, null); }
+        finally { _including.RemoveAt(_including.Count - 1); }
+    }
 
     GameObject BuildNode(JsonObject node, string file, Transform? parent, Scene scene, GameObject? root)
     {
         if (node["template"] is JsonValue tv)
         {
+            var key = tv.ToString();
+            var objectName = node["name"]?.ToString() ?? key;
+            if (_including.Contains(key))
+                throw new ContentException(file, objectName, "template", "templates include each other in a circle: " + string.Join(" -> ", _including) + " -> " + key);
             Template inner;
-            try { inner = _lib.GetTemplate(tv.ToString(), file); }
+            try { inner = _lib.GetTemplate(key, file); }
             catch (ContentException e) when (e.File == file && e.ObjectName == null)
-            { throw new ContentException(file, node["name"]?.ToString() ?? tv.ToString(), "template", e.Problem, e); }
+            { throw new ContentException(file, objectName, "template", e.Problem, e); }
             var merged = (JsonObject)inner.Root.DeepClone();
             foreach (var (k, v) in node) if (k is not ("template" or "overrides")) merged[k] = v?.DeepClone();
-            var go0 = BuildNode(merged, inner.File, parent, scene, null); // a nested template resolves "#" references inside itself
+            _including.Add(inner.Key);
+            GameObject go0;
+            try { go0 = BuildNode(merged, inner.File, parent, scene, null); } // a nested template resolves "#" references inside itself
+            finally { _including.RemoveAt(_including.Count - 1); }
             if (node["overrides"] is JsonObject ov)
                 foreach (var (k, v) in ov) ApplyOverride(go0, k, v, file, new Ctx(file, root ?? go0, go0.Name));
             return go0;
@@ -151,15 +170,33 @@ public sealed class ObjectBuilder
             return;
         }
         var converted = Convert(value, ft, ctx, label, v => set(v));
-        set(converted);
+        var range = (fi as MemberInfo ?? pi!).GetCustomAttribute<RangeAttribute>();
+        if (range != null && converted is int or float or double)
+        {
+            double x = System.Convert.ToDouble(converted, System.Globalization.CultureInfo.InvariantCulture);
+            double min = System.Convert.ToDouble(range.Minimum, System.Globalization.CultureInfo.InvariantCulture);
+            double max = System.Convert.ToDouble(range.Maximum, System.Globalization.CultureInfo.InvariantCulture);
+            if (!(x >= min && x <= max))
+                throw new ContentException(ctx.File, ctx.ObjectName, label, Show(value) + " is out of range (" + range.Minimum + " to " + range.Maximum + ")");
+        }
+        try { set(converted); }
+        catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+        {
+            throw new ContentException(ctx.File, ctx.ObjectName, label, e.InnerException.Message, e);
+        }
     }
 
     static T Get<T>(JsonNode? n, Ctx ctx, string field)
     {
         try
         {
+            if (typeof(T) == typeof(float) && n is JsonValue fv && fv.TryGetValue<double>(out var d))
+            {
+                var f = (float)d;
+                if (float.IsFinite(f)) return (T)(object)f;
+                throw new ContentException(ctx.File, ctx.ObjectName, field, Show(n) + " is out of range for a number");
+            }
             if (n is JsonValue v && v.TryGetValue<T>(out var r)) return r;
-            if (typeof(T) == typeof(float) && n is JsonValue v2 && v2.TryGetValue<double>(out var d)) return (T)(object)(float)d;
             if (typeof(T) == typeof(int) && n is JsonValue v3 && v3.TryGetValue<double>(out var d3) && d3 == Math.Floor(d3) && Math.Abs(d3) <= int.MaxValue) return (T)(object)(int)d3;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException) { }
@@ -249,6 +286,7 @@ public sealed class ObjectBuilder
                 try { n = JsonNode.Parse(js); } catch (JsonException) { }
             }
             if (n is not JsonArray arr) throw new ContentException(ctx.File, ctx.ObjectName, field, "expected a list, got " + Show(n));
+            if (arr.Count > MaxListLength) throw new ContentException(ctx.File, ctx.ObjectName, field, "a list has at most " + MaxListLength + " entries, this one " + arr.Count);
             var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
             bool hooks = et == typeof(EventHook) || (et.IsGenericType && et.GetGenericTypeDefinition() == typeof(EventHook<>));
             for (int i = 0; i < arr.Count; i++)
@@ -341,6 +379,7 @@ public sealed class ObjectBuilder
             try { value = JsonNode.Parse(ts); } catch (JsonException) { }
         }
         if (value is not JsonArray bindings) throw new ContentException(ctx.File, ctx.ObjectName, field, "an event hook is a list of {\"target\", \"call\", \"arg\"} bindings");
+        if (bindings.Count > MaxListLength) throw new ContentException(ctx.File, ctx.ObjectName, field, "an event hook has at most " + MaxListLength + " bindings, this one " + bindings.Count);
         var argType = hookType.IsGenericType ? hookType.GetGenericArguments()[0] : null;
         for (int i = 0; i < bindings.Count; i++)
         {

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 
 namespace Skyhop.Engine.Rendering;
@@ -11,8 +12,11 @@ public sealed class ParticleBurst : Component
         public float Age, Life, Rotation, Spin;
     }
 
+    /// <summary>A burst keeps at most this many particles alive: each is drawn every frame.</summary>
+    public const int MaxParticles = 1000;
+
     public string sprite = "";
-    public int count = 8;
+    [Range(0, MaxParticles)] public int count = 8;
     public float speedMin = 1f, speedMax = 3f;
     public float angleMin = 0f, angleMax = 360f;
     public float lifetime = 0.6f;
@@ -21,7 +25,7 @@ public sealed class ParticleBurst : Component
     public Color32 color = Color32.White;
     public int sortingOrder = 20;
     public Vector2 spawnArea;
-    public int capacity = 64;
+    [Range(0, MaxParticles)] public int capacity = 64;
     /// <summary>Keep simulating while the game is paused (interface effects).</summary>
     public bool unscaledTime;
 

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.Rendering;
@@ -14,10 +15,13 @@ public sealed class WindField : SpriteBatch
     public string bladeSprite = "props/blade";
     public string leafSprite = "props/leaf";
     public string groundLayer = "Ground";
-    public float bladesPerTile = 2;
-    public int leafCount = 6;
+    [Range(0, MaxBladesPerTile)] public float bladesPerTile = 2;
+    [Range(0, MaxLeaves)] public int leafCount = 6;
     public float breeze = 6f;
     public float reach = 1.6f;
+
+    /// <summary>Limits on what the content may ask for: every blade and leaf is drawn each frame.</summary>
+    public const int MaxBladesPerTile = 16, MaxLeaves = 200;
 
     // Blades: where they stand and how they look.
     const uint BladeSeed = 7;                       // the same blades every load

@@ -73,6 +73,28 @@ public class ArtLoaderTests
         Assert.Contains(problem, e.Problem);
     }
 
+    public static TheoryData<string, string, string> TooLarge()
+    {
+        static string Rows(int w, int h) => string.Concat(Enumerable.Repeat(new string('.', w) + "\n", h));
+        return new()
+        {
+            // case, sheet, problem
+            { "a row 1025 pixels wide", "sprite: a\n" + Rows(1025, 1), "a frame is at most 1024 x 1024 pixels" },
+            { "a frame 1025 rows high", "sprite: a\n" + Rows(1, 1025), "a frame is at most 1024 x 1024 pixels" },
+            { "257 frames", "sprite: a\n" + string.Concat(Enumerable.Repeat("frame:\n.\n", 257)), "a sprite has at most 256 frames" },
+            { "three 1024 x 1024 sprites", string.Concat(Enumerable.Range(0, 3).Select(i => "sprite: s" + i + "\n" + Rows(1024, 1024))), "the sheet holds more than 2097152 pixels" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(TooLarge))]
+    public void Sheets_too_large_for_a_texture_are_limit_errors(string name, string text, string problem)
+    {
+        var e = Assert.Throws<ContentException>(() => ArtLoader.Parse(text, "art/big.art"));
+        Assert.True(e.File == "art/big.art", name);
+        Assert.Contains(problem, e.Problem);
+    }
+
     [Fact]
     public void Atlas_uses_the_largest_cell_and_sits_smaller_frames_bottom_centre()
     {

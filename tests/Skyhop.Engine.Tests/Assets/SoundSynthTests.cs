@@ -85,4 +85,16 @@ public class SoundSynthTests
         Assert.StartsWith($"line {line}: ", e.Problem);
         Assert.Contains(problem, e.Problem);
     }
+
+    [Theory]
+    [InlineData("layer: bell\n freq: 440\n duration: 0.1\n repeat: 1000\n every: 60\n", null, null, "would last 59940.1 s; a sound lasts at most 60 s")]
+    [InlineData("length: 600\nlayer:\n freq: 440\n duration: 0.1\n", null, "length", "out of range (0.001 to 60)")]
+    [InlineData("layer: drum\n freq: 80\n notes: x x x x x x x x x x x x x x x x x x x x x x x x x\n repeat: 1000\n", "drum", "repeat", "more than 20000 notes")]
+    [InlineData("loop: yes\nlength: 1\nlayer: drone\n freq: 80\n duration: 300\nlayer: hum\n freq: 90\n duration: 301\n", null, null, "notes would sound for 601 s in all")]
+    public void Recipes_too_long_or_too_large_are_limit_errors_naming_the_file(string text, string? layer, string? key, string problem)
+    {
+        var e = Assert.Throws<ContentException>(() => SoundSynth.Parse(text, "sounds/big.sfx"));
+        Assert.Equal(("sounds/big.sfx", layer, key), (e.File, e.ObjectName, e.Field));
+        Assert.Contains(problem, e.Problem);
+    }
 }

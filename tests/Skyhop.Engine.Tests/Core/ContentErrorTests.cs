@@ -105,6 +105,12 @@ public sealed class ContentErrorTests : IDisposable
         { "unknown layer", "{\"name\":\"Hero\",\"layer\":\"Clouds\"}", "templates/hero.json", "Hero", "layer" },
         { "hook list entry not a list", Hero(",\"hooks\":[{\"call\":\"ContentProbe.Bump\"}]"), "templates/hero.json", "Hero", "ContentProbe.hooks[0]" },
         { "unknown call in a hook list", Hero(",\"hooks\":[[],[{\"call\":\"ContentProbe.Nope\"}]]"), "templates/hero.json", "Hero", "ContentProbe.hooks[1][0]" },
+        { "a number beyond a float", Hero(",\"speed\":1e39"), "templates/hero.json", "Hero", "ContentProbe.speed" },
+        { "a position beyond a float", "{\"name\":\"Hero\",\"position\":[0,-1e39]}", "templates/hero.json", "Hero", "position" },
+        { "a particle count of ten million", "{\"name\":\"Fx\",\"components\":[{\"type\":\"ParticleBurst\",\"count\":10000000}]}", "templates/hero.json", "Fx", "ParticleBurst.count" },
+        { "a negative particle capacity", "{\"name\":\"Fx\",\"components\":[{\"type\":\"ParticleBurst\",\"capacity\":-1}]}", "templates/hero.json", "Fx", "ParticleBurst.capacity" },
+        { "a list of 10001 hooks", Hero(",\"hooks\":[" + string.Join(",", Enumerable.Repeat("[]", 10001)) + "]"), "templates/hero.json", "Hero", "ContentProbe.hooks" },
+        { "a hook of 10001 bindings", Hero(",\"hooks\":[[" + string.Join(",", Enumerable.Repeat("{\"call\":\"ContentProbe.Bump\",\"arg\":1}", 10001)) + "]]"), "templates/hero.json", "Hero", "ContentProbe.hooks[0]" },
         { "malformed JSON", "{\"name\":\"Hero\",,]", "templates/hero.json", null, null },
         { "empty file", "", "templates/hero.json", null, null },
     };
@@ -124,6 +130,31 @@ public sealed class ContentErrorTests : IDisposable
         if (field != null) Assert.Contains("field '" + field + "'", e.Message);
         Assert.DoesNotContain(_root, e.Message); // relative names only
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    public static TheoryData<string, string[], string, string?, string, string> Circles => new()
+    {
+        // case, templates as "key=json", file named, object named, field named, the chain
+        { "a child includes its own template", ["hero={\"name\":\"Hero\",\"children\":[{\"name\":\"Pet\",\"template\":\"hero\"}]}"],
+            "templates/hero.json", "Pet", "template", "hero -> hero" },
+        { "the root includes itself", ["hero={\"template\":\"hero\"}"], "templates/hero.json", "hero", "template", "hero -> hero" },
+        { "two templates include each other", ["hero={\"name\":\"Hero\",\"children\":[{\"template\":\"pet\"}]}", "pet={\"name\":\"Pet\",\"children\":[{\"name\":\"Owner\",\"template\":\"hero\"}]}"],
+            "templates/pet.json", "Owner", "template", "hero -> pet -> hero" },
+        { "three through a base", ["hero={\"name\":\"Hero\",\"children\":[{\"template\":\"pet\"}]}", "pet={\"base\":\"animal\"}", "animal={\"name\":\"Animal\",\"children\":[{\"name\":\"Rider\",\"template\":\"hero\"}]}"],
+            "templates/pet.json", "Rider", "template", "hero -> pet -> hero" }, // a base's objects are the derived template's
+        { "bases in a circle", ["hero={\"base\":\"pet\"}", "pet={\"base\":\"animal\"}", "animal={\"base\":\"hero\"}"],
+            "templates/animal.json", null, "base", "hero -> pet -> animal -> hero" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Circles))]
+    public void TemplatesInACircle_AreReportedWithTheChain(string name, string[] templates, string file, string? obj, string field, string chain)
+    {
+        _ = name;
+        foreach (var t in templates) { var eq = t.IndexOf('='); Write(t[..eq], t[(eq + 1)..]); }
+        var e = Assert.Throws<ContentException>(() => Instantiate("hero"));
+        Assert.Equal((file, obj, field), (e.File, e.ObjectName, e.Field));
+        Assert.EndsWith("in a circle: " + chain, e.Message);
     }
 
     [Fact]

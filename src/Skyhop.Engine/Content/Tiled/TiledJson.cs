@@ -9,6 +9,8 @@ internal static class TiledJson
     {
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > ContentFile.MaxBytes) throw ContentFile.TooLarge(path, size);
             return File.ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -116,10 +118,14 @@ internal static class TiledJson
     }
 
     internal static double AsDouble(JsonElement v, Site w, string? field)
-        => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d)
+        => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)
             ? d : throw w.Fail(field, $"expected a number, found {Describe(v)}");
 
-    internal static float AsFloat(JsonElement v, Site w, string? field) => (float)AsDouble(v, w, field);
+    internal static float AsFloat(JsonElement v, Site w, string? field)
+    {
+        var f = (float)AsDouble(v, w, field);
+        return float.IsFinite(f) ? f : throw w.Fail(field, $"{v.GetRawText()} is out of range");
+    }
 
     internal static bool AsBool(JsonElement v, Site w, string? field) => v.ValueKind switch
     {

@@ -7,6 +7,11 @@ namespace Skyhop.Engine.Content.Tiled;
 /// <summary>Reads one map: its tilesets (<c>.tsj</c>) and layers; objects go through <see cref="TiledObjectReader"/>.</summary>
 sealed class TiledReader
 {
+    /// <summary>A map, a tile layer or the span of its chunks holds at most this many tiles (the game's levels hold a few thousand).</summary>
+    public const int MaxLayerTiles = 1 << 20;
+    /// <summary>Tiles are at most this many pixels a side.</summary>
+    public const int MaxTileSize = 1024;
+
     readonly string _mapPath;
     readonly string _mapDir;
     List<TiledTileset> _tilesets = [];
@@ -32,8 +37,8 @@ sealed class TiledReader
 
         int width = ReqInt(root, "width", w), height = ReqInt(root, "height", w);
         int tileWidth = ReqInt(root, "tilewidth", w), tileHeight = ReqInt(root, "tileheight", w);
-        if (width < 0 || height < 0) throw w.Fail(width < 0 ? "width" : "height", "must not be negative");
-        if (tileWidth <= 0 || tileHeight <= 0) throw w.Fail(tileWidth <= 0 ? "tilewidth" : "tileheight", "must be positive");
+        CheckSize(width, height, w);
+        CheckTileSize(tileWidth, tileHeight, w);
         _infinite = OptBool(root, "infinite", w, false);
         _orientation = OptString(root, "orientation", w, "orthogonal");
         string? background = TryGet(root, "backgroundcolor", out var bg) ? AsString(bg, w, "backgroundcolor") : null;
@@ -105,6 +110,7 @@ sealed class TiledReader
             Properties = ReadProperties(el, w, dir),
         };
         if (ts.TileCount < 0) throw w.Fail("tilecount", "must not be negative");
+        CheckTileSize(ts.TileWidth, ts.TileHeight, w);
         if (TiledObjectReader.AnchorOf(ts.ObjectAlignment) is null)
             throw w.Fail("objectalignment", $"unknown alignment '{ts.ObjectAlignment}'");
         if (TryGet(el, "image", out var img) && AsString(img, w, "image") is { Length: > 0 } image)
@@ -212,8 +218,8 @@ sealed class TiledReader
         else if (TryGet(el, "data", out var data))
         {
             int width = ReqInt(el, "width", w), height = ReqInt(el, "height", w);
-            if (width < 0 || height < 0) throw w.Fail(width < 0 ? "width" : "height", "must not be negative");
-            var gids = TiledTileData.ReadData(data, checked(width * height), width, height, compression, w, "data");
+            CheckSize(width, height, w);
+            var gids = TiledTileData.ReadData(data, width * height, width, height, compression, w, "data");
             layer = new TiledTileLayer(0, 0, width, height, gids);
         }
         else if (_infinite)
@@ -246,22 +252,36 @@ sealed class TiledReader
             AsObject(ch, cw, null);
             int x = ReqInt(ch, "x", cw), y = ReqInt(ch, "y", cw);
             int width = ReqInt(ch, "width", cw), height = ReqInt(ch, "height", cw);
-            if (width < 0 || height < 0) throw cw.Fail(width < 0 ? "width" : "height", "must not be negative");
+            CheckSize(width, height, cw);
             if (!TryGet(ch, "data", out var data)) throw cw.Fail("data", "missing");
-            parts.Add((x, y, width, height, TiledTileData.ReadData(data, checked(width * height), width, height, compression, cw, "data")));
+            parts.Add((x, y, width, height, TiledTileData.ReadData(data, width * height, width, height, compression, cw, "data")));
         }
         if (parts.Count == 0) return new TiledTileLayer(0, 0, 0, 0, []);
 
         int minX = parts.Min(p => p.X), minY = parts.Min(p => p.Y);
         long maxX = parts.Max(p => (long)p.X + p.W), maxY = parts.Max(p => (long)p.Y + p.H);
         long gw = maxX - minX, gh = maxY - minY;
-        if (gw * gh > 1 << 26)
-            throw w.Fail("chunks", $"chunks span {gw}x{gh} tiles, too large for one level");
+        if (gw * gh > MaxLayerTiles)
+            throw w.Fail("chunks", $"chunks span {gw}x{gh} tiles; a layer holds at most {MaxLayerTiles} tiles");
         var grid = new uint[gw * gh];
         foreach (var p in parts)
             for (int row = 0; row < p.H; row++)
                 Array.Copy(p.Gids, row * p.W, grid, (p.Y - minY + row) * gw + (p.X - minX), p.W);
         return new TiledTileLayer(minX, minY, (int)gw, (int)gh, grid);
+    }
+
+    static void CheckSize(int width, int height, Site w)
+    {
+        if (width < 0 || height < 0) throw w.Fail(width < 0 ? "width" : "height", "must not be negative");
+        if ((long)width * height > MaxLayerTiles)
+            throw w.Fail("width", $"{width}x{height} is {(long)width * height} tiles; a map or layer holds at most {MaxLayerTiles} tiles");
+    }
+
+    static void CheckTileSize(int tileWidth, int tileHeight, Site w)
+    {
+        if (tileWidth <= 0 || tileHeight <= 0) throw w.Fail(tileWidth <= 0 ? "tilewidth" : "tileheight", "must be positive");
+        if (tileWidth > MaxTileSize || tileHeight > MaxTileSize)
+            throw w.Fail(tileWidth > MaxTileSize ? "tilewidth" : "tileheight", $"a tile is at most {MaxTileSize} pixels a side");
     }
 
     TiledImageLayer ReadImageLayer(JsonElement el, Site w)
