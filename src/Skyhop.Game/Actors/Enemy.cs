@@ -24,6 +24,9 @@ public sealed class Enemy : Patroller
     /// <summary>A chasing enemy stops this close to the character, in units.</summary>
     public const float ChaseStopDistance = 1f;
 
+    // The animation controller's parameters.
+    const string WalkingParam = "Walking", DieTrigger = "Die";
+
     public EventHook onSpawn = new();
     public EventHook onTakeDamage = new();
     public EventHook onCauseDamage = new();
@@ -66,7 +69,7 @@ public sealed class Enemy : Patroller
                 lookForward();
                 break;
         }
-        if (rb != null) anim?.SetBool("Walking", MathF.Abs(rb.Velocity.X) > WalkingSpeed);
+        if (rb != null) anim?.SetBool(WalkingParam, MathF.Abs(rb.Velocity.X) > WalkingSpeed);
     }
 
     void comeToPlayer()
@@ -122,7 +125,7 @@ public sealed class Enemy : Patroller
     {
         if (myState == EnemyState.Dead) return;
         myState = EnemyState.Dead;
-        anim?.SetTrigger("Die");
+        anim?.SetTrigger(DieTrigger);
         onDie.Invoke();
     }
 }
