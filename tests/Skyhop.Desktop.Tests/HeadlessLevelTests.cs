@@ -2,7 +2,7 @@ using Skyhop.Game;
 
 namespace Skyhop.Desktop.Tests;
 
-/// <summary>Level 1 from the shipped content, played headless with the shipped input scripts.</summary>
+/// <summary>The shipped levels, played headless with the shipped input scripts.</summary>
 [Collection("game sessions")]
 public sealed class HeadlessLevelTests : IDisposable
 {
@@ -46,10 +46,12 @@ public sealed class HeadlessLevelTests : IDisposable
     [Theory]
     [InlineData(1, "level1-win.input")]
     [InlineData(2, "level2-win.input")]
+    [InlineData(3, "level3-win.input")]
+    [InlineData(4, "level4-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);
-        var progress = Play(s, script, 3000, scene);
+        var progress = Play(s, script, 12000, scene);
 
         Assert.True(progress.Max() >= 95, "progress reached only " + progress.Max());
         for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], "progress fell at frame " + i);
