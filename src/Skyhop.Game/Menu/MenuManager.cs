@@ -44,7 +44,7 @@ public sealed class MenuManager : Component
     // Status management
     public List<Text> moneyTxt = new();
     /// <summary>The wallet panel; the money refresh ends with its own refresh.</summary>
-    public SignedOutPanel? sdksComponent;
+    public SDKAPP? sdksComponent;
 
     /// <summary>The panel the shop's play button returns to.</summary>
     public int currentMenu;
@@ -135,6 +135,9 @@ public sealed class MenuManager : Component
     IEnumerator LoadGame(int n)
     {
         loadSceneFeel.Invoke();
+        // A wallet exchange still on its way settles first: its answer changes the stored money, which the
+        // level reads once when it starts and writes back from then on.
+        while (GameServices.Wallet.TransfersPending > 0) yield return null;
         var load = Runtime.Scenes.LoadAsync(n);
         while (!load.IsDone) yield return null;
     }
@@ -246,8 +249,17 @@ public sealed class MenuManager : Component
             label.text = "$" + characterPrices[currentCharacter].ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>While a wallet exchange is on its way the buy button is greyed and refuses, so the exchange's answer finds the money it was asked for.</summary>
+    protected override void Update()
+    {
+        if (buyButton == null) return;
+        bool free = GameServices.Wallet.TransfersPending == 0;
+        if (buyButton.interactable != free) buyButton.interactable = free;
+    }
+
     public void BuyCharacterButton()
     {
+        if (GameServices.Wallet.TransfersPending > 0) return;
         var price = Price(currentCharacter);
         var money = Settings.GetInt(StoredKeys.Money);
         if (money < price)

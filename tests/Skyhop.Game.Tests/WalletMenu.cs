@@ -1,0 +1,147 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Skyhop.Engine;
+using Skyhop.Game.Services;
+using Skyhop.Wallet;
+
+namespace Skyhop.Game.Tests;
+
+/// <summary>
+/// The shipped menu with a wallet of its own: the game's embedded wallet service in a temporary data folder,
+/// with one account, and the game's wallet client talking to it. The test does the player's part in the
+/// browser itself, over plain HTTP. The wallet answers on other threads, so waits run frames in real time.
+/// </summary>
+sealed class WalletMenu : IAsyncDisposable
+{
+    public const string Account = "ana", Password = "correct horse", ShownName = "Ana";
+
+    readonly MenuScene _m;
+    readonly IWalletClient _previous;
+    readonly string _dir;
+    readonly List<string> _lines = new();
+    readonly Action<string>? _previousSink;
+    public WalletHost Host { get; }
+    public HttpWalletClient Client { get; }
+
+    WalletMenu(MenuScene m, WalletHost host, string dir)
+    {
+        _m = m;
+        _dir = dir;
+        Host = host;
+        _previous = GameServices.Wallet;
+        Client = new HttpWalletClient(Task.FromResult(host.Address), m.Rt.MainThread, () => m.Rt.Services, m.Rt.Log);
+        GameServices.Wallet = Client;
+        // This test's own log lines: the menu fixture's log holds the earlier tests' too.
+        _previousSink = m.Rt.Log.Sink;
+        m.Rt.Log.Sink = line => { lock (_lines) _lines.Add(line); };
+    }
+
+    /// <summary>Starts the menu (store seeded by <paramref name="seed"/>) and opens the wallet panel.</summary>
+    public static async Task<WalletMenu> StartAsync(MenuScene m, Action<Settings>? seed = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyhop-wallet-menu-" + Guid.NewGuid().ToString("N")[..12]);
+        var host = await WalletHost.StartEmbedded(dir, _ => { });
+        using (var http = new HttpClient())
+        using (var r = await http.PostAsync(new Uri(host.Address, "signup"), new FormUrlEncodedContent(new Dictionary<string, string>
+               {
+                   ["username"] = Account, ["display_name"] = ShownName, ["password"] = Password, ["password2"] = Password,
+               })))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        var w = new WalletMenu(m, host, dir);
+        m.Start(seed);
+        m.Click("WalletButton");
+        return w;
+    }
+
+    public IReadOnlyList<string> Log { get { lock (_lines) return _lines.ToArray(); } }
+
+    public int Money => _m.Store.GetInt(StoredKeys.Money);
+
+    public long Coins()
+    {
+        var login = Host.Ledger.FindLoginAsync(Account).Result!;
+        return Host.Ledger.GetBalanceAsync(login.Id).Result!.Value;
+    }
+
+    /// <summary>Transfers the service has on record for the player (the welcome counts).</summary>
+    public long Transfers() => Host.Ledger.CountTransfersAsync(Host.Ledger.FindLoginAsync(Account).Result!.Id).Result;
+
+    public void RunUntil(Func<bool> done, string what, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("still waiting for " + what);
+            _m.Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void RunFor(double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until) { _m.Frames(1); Thread.Sleep(1); }
+    }
+
+    /// <summary>Taps the panel's sign-in, signs in in the "browser", and waits for the name and balance.</summary>
+    public void SignIn()
+    {
+        var opened = ((NullPlatformServices)_m.Rt.Services).Opened;
+        int before = opened.Count;
+        _m.Click("WalletSignIn");
+        RunUntil(() => opened.Count > before, "the sign-in page to open");
+        Assert.True(_m.Shown("WalletHint"), "the hint shows while the browser is open");
+        var browser = Task.Run(() => SignInInBrowser(opened[^1]));
+        RunUntil(() => Log.Contains("Logged") && browser.IsCompleted, "the sign-in");
+        Assert.Equal(HttpStatusCode.OK, browser.Result);
+        RunUntil(() => Text("WalletName") == ShownName && Text("WalletCoins") == Coins().ToString(), "the name and balance");
+    }
+
+    static async Task<HttpStatusCode> SignInInBrowser(string authorizeUrl)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
+        using (var page = await http.GetAsync(authorizeUrl)) Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        var query = System.Web.HttpUtility.ParseQueryString(new Uri(authorizeUrl).Query);
+        var form = new Dictionary<string, string> { ["username"] = Account, ["password"] = Password, ["action"] = "signin" };
+        foreach (string? k in query) if (k != null) form[k] = query[k]!;
+        using var post = await http.PostAsync(new Uri(new Uri(authorizeUrl), "/authorize"), new FormUrlEncodedContent(form));
+        using var back = await http.GetAsync(post.Headers.Location!.OriginalString);
+        return back.StatusCode;
+    }
+
+    public string Text(string name) => _m.Get<Engine.UI.Text>(name).text;
+
+    public bool Greyed(string name) => !_m.Get<Engine.UI.Button>(name).interactable;
+
+    /// <summary>
+    /// Keeps the wallet's database busy (another writer holds it), so a transfer the game sends waits on the
+    /// service's side until the returned hold is disposed: a slow wallet, on purpose.
+    /// </summary>
+    public IDisposable HoldTheLedger()
+    {
+        var c = new SqliteConnection("Data Source=" + Path.Combine(_dir, "wallet.db"));
+        c.Open();
+        var tx = c.BeginTransaction(deferred: false);
+        return new Hold(c, tx);
+    }
+
+    sealed class Hold(SqliteConnection c, SqliteTransaction tx) : IDisposable
+    {
+        public void Dispose()
+        {
+            tx.Rollback();
+            tx.Dispose();
+            c.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        GameServices.Wallet = _previous;
+        _m.Rt.Log.Sink = _previousSink;
+        Client.Dispose();
+        await Host.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

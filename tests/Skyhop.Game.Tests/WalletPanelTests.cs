@@ -1,0 +1,181 @@
+using Skyhop.Engine;
+
+namespace Skyhop.Game.Tests;
+
+/// <summary>The shipped menu's wallet panel against the game's own wallet service, driven by clicks.</summary>
+[Collection("menu scene")]
+public class WalletPanelTests(MenuScene m)
+{
+    static Action<Settings> WithMoney(int money) => s => s.SetInt(StoredKeys.Money, money);
+
+    [Fact]
+    public async Task Player_signs_in_sees_name_and_balance_and_trades_money_and_coins_at_the_ratio()
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(95));
+        w.RunUntil(() => w.Log.Contains("sucess init"), "the client to be ready");
+        Assert.True(m.Shown("WalletSignedOut"));
+        Assert.False(m.Shown("WalletSignedIn"));
+
+        // Signed out, the exchange buttons do nothing at all: no request, no log line.
+        int lines = w.Log.Count;
+        m.Get<BuyButton>("WalletWithdraw").ButtonTapped();
+        m.Get<BuyButton>("WalletDeposit").ButtonTapped();
+        w.RunFor(0.2);
+        Assert.Equal(lines, w.Log.Count);
+        Assert.Equal(1, w.Transfers()); // the welcome coins
+
+        w.SignIn();
+        Assert.True(m.Shown("WalletSignedIn"));
+        Assert.False(m.Shown("WalletSignedOut"));
+        Assert.False(m.Shown("WalletHint"));
+        Assert.Equal("100", w.Text("WalletCoins"));
+        Assert.Equal(["Logged", "autorized"], w.Log.Where(l => l is "Logged" or "autorized" or "not autorized"));
+
+        // Withdraw from 95 money at 10 a coin: 9 coins out, 5 money left, every money label and the balance refreshed.
+        m.Click("WalletWithdraw");
+        w.RunUntil(() => w.Log.Contains("transition"), "the withdraw");
+        Assert.Equal(5, w.Money);
+        Assert.Equal(109, w.Coins());
+        w.RunUntil(() => w.Text("WalletCoins") == "109", "the new balance");
+        Assert.Equal("5", w.Text("MainMoney"));
+        Assert.Equal("5", w.Text("ShopMoney"));
+
+        // Deposit 3 coins at 10: 30 money in.
+        m.Get<BuyButton>("WalletDeposit").price = 3;
+        m.Click("WalletDeposit");
+        w.RunUntil(() => w.Money == 35, "the deposit");
+        Assert.Equal(106, w.Coins());
+        w.RunUntil(() => w.Text("WalletCoins") == "106", "the new balance");
+
+        // Less money than one coin's worth: 0 coins asked, and on success nothing changes.
+        m.Store.SetInt(StoredKeys.Money, 7);
+        int done = w.Log.Count(l => l == "transition");
+        m.Click("WalletWithdraw");
+        w.RunUntil(() => w.Log.Count(l => l == "transition") == done + 1, "the empty withdraw");
+        Assert.Equal(7, w.Money);
+        Assert.Equal(106, w.Coins());
+        Assert.Equal(3, w.Log.Count(l => l == "button"));
+
+        var opened = ((NullPlatformServices)m.Rt.Services).Opened;
+        m.Click("WalletBuyCoins");
+        w.RunUntil(() => opened.Count > 0 && opened[^1].EndsWith("/buy", StringComparison.Ordinal), "the buy page");
+        Assert.Equal(w.Host.Address + "buy", opened[^1]);
+    }
+
+    [Fact]
+    public async Task A_failed_transfer_logs_its_error_then_erro_and_leaves_the_money()
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(40));
+        w.SignIn();
+        m.Get<BuyButton>("WalletDeposit").price = 1000; // more coins than the wallet holds
+        m.Click("WalletDeposit");
+        w.RunUntil(() => w.Log.Contains("erro"), "the refusal");
+        var log = w.Log.ToList();
+        Assert.Equal("the account has fewer coins than the transfer takes", log[log.LastIndexOf("erro") - 1]);
+        Assert.DoesNotContain("transition", log);
+        Assert.Equal(40, w.Money);
+        Assert.Equal(100, w.Coins());
+        Assert.Equal("40", w.Text("MainMoney"));
+    }
+
+    [Fact]
+    public async Task While_a_withdraw_is_on_its_way_taps_and_purchases_are_refused_so_nothing_is_created()
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(95));
+        w.SignIn();
+        int lines = w.Log.Count(l => l == "button");
+        var withdraw = m.Get<BuyButton>("WalletWithdraw");
+        using (w.HoldTheLedger())
+        {
+            m.Click("WalletWithdraw");
+            w.RunFor(0.2);
+            Assert.True(w.Greyed("WalletWithdraw") && w.Greyed("WalletDeposit") && w.Greyed("ShopBuyButton"));
+            Assert.False(w.Greyed("WalletBuyCoins"));
+
+            // A second withdraw, a deposit and a character bought before the answer: all refused.
+            withdraw.ButtonTapped();
+            m.Get<BuyButton>("WalletDeposit").ButtonTapped();
+            m.Menu.currentCharacter = 3;
+            m.Menu.BuyCharacterButton();
+            Assert.Equal(95, w.Money);
+            Assert.False(m.Store.HasKey(StoredKeys.Character(3)));
+        }
+        w.RunUntil(() => w.Log.Contains("transition"), "the withdraw");
+        w.RunFor(0.3);
+        Assert.Equal(5, w.Money);
+        Assert.Equal(109, w.Coins());
+        Assert.Equal(2, w.Transfers()); // the welcome and the one withdraw
+        Assert.Equal(lines + 1, w.Log.Count(l => l == "button"));
+        Assert.False(w.Greyed("WalletWithdraw") || w.Greyed("ShopBuyButton"));
+
+        // Two taps within one frame: the second finds the first on its way and is refused too.
+        m.Store.SetInt(StoredKeys.Money, 95);
+        withdraw.ButtonTapped();
+        withdraw.ButtonTapped();
+        w.RunUntil(() => w.Log.Count(l => l == "transition") == 2, "the second withdraw");
+        w.RunFor(0.3);
+        Assert.Equal(5, w.Money);
+        Assert.Equal(118, w.Coins());
+        Assert.Equal(3, w.Transfers());
+    }
+
+    [Fact]
+    public async Task A_level_started_while_a_transfer_is_on_its_way_waits_for_its_answer()
+    {
+        await using var w = await WalletMenu.StartAsync(m, s => { s.SetInt(StoredKeys.Money, 95); s.SetInt(StoredKeys.Level, 1); });
+        w.SignIn();
+        using (w.HoldTheLedger())
+        {
+            m.Click("WalletWithdraw");
+            m.Menu.StartLevel(1);
+            w.RunFor(0.3);
+            Assert.Equal(0, m.Rt.Scenes.Active.BuildIndex);
+        }
+        w.RunUntil(() => m.Rt.Scenes.Active.BuildIndex == 1 && Player.Instance != null && Player.Instance.IsAlive, "the level");
+        m.Frames(2);
+        Assert.Equal(5, Player.Instance!.Money);
+        Assert.Equal(5, w.Money);
+    }
+
+    [Fact]
+    public async Task A_deposit_whose_money_would_pass_the_32_bit_limit_is_never_sent()
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(int.MaxValue - 29)); // 3 coins bring 30
+        w.SignIn();
+        var deposit = m.Get<BuyButton>("WalletDeposit");
+        deposit.price = 3;
+        deposit.ButtonTapped();
+        w.RunFor(0.3);
+        Assert.Equal(int.MaxValue - 29, w.Money);
+        Assert.Equal(1, w.Transfers());
+        Assert.DoesNotContain("button", w.Log);
+
+        m.Store.SetInt(StoredKeys.Money, int.MaxValue - 30); // reaches the limit exactly
+        deposit.ButtonTapped();
+        w.RunUntil(() => w.Log.Contains("transition"), "the deposit");
+        Assert.Equal(int.MaxValue, w.Money);
+        Assert.Equal(97, w.Coins());
+    }
+
+    [Fact]
+    public async Task Loading_the_menu_again_signs_the_player_out_and_the_exchange_does_nothing()
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(95));
+        w.SignIn();
+        Assert.True(w.Client.IsSignedIn);
+
+        m.Rt.Scenes.Load(0);
+        m.Frames(2);
+        Assert.False(w.Client.IsSignedIn);
+        m.Click("WalletButton");
+        Assert.True(m.Shown("WalletSignedOut"));
+        w.RunUntil(() => w.Log.Count(l => l == "sucess init") == 2, "the client to be ready again");
+        int lines = w.Log.Count;
+        m.Get<BuyButton>("WalletWithdraw").ButtonTapped();
+        m.Get<BuyButton>("WalletDeposit").ButtonTapped();
+        w.RunFor(0.3);
+        Assert.Equal(lines, w.Log.Count);
+        Assert.Equal(95, w.Money);
+        Assert.Equal(1, w.Transfers());
+    }
+}
