@@ -35,6 +35,9 @@ public sealed class FrameStats
     /// <summary>Frames recorded so far.</summary>
     public long Count => _count;
 
+    /// <summary>The next frame recorded still counts as warm-up.</summary>
+    public bool WarmingUp => _count < WarmupFrames;
+
     /// <summary>The last frame's time in milliseconds and its managed bytes.</summary>
     public double LastMs { get; private set; }
     public long LastBytes { get; private set; }

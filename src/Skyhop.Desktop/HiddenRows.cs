@@ -184,18 +184,10 @@ internal sealed class HiddenRows
         EndOpaque();
     }
 
-    // Blending off for pictures with no see-through pixel; raylib does not flush its batch for this itself.
-    static void BeginOpaque()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-    }
+    // Blending off for pictures with no see-through pixel.
+    static void BeginOpaque() => QuadBatch.SetBlending(Blending.Opaque);
 
-    static void EndOpaque()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    static void EndOpaque() => QuadBatch.SetBlending(Blending.Alpha);
 
     // ------------------------------------------------------------ drawing around them
 

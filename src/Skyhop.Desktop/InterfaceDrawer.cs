@@ -45,6 +45,7 @@ internal sealed class InterfaceDrawer
     /// <summary>Every canvas over the world, each tree parent first, siblings in order.</summary>
     public void Draw()
     {
+        QuadBatch.SetBlending(Blending.Alpha);
         for (int i = 0; i < _canvasCount; i++)
         {
             var canvas = _canvases[i];
@@ -101,7 +102,11 @@ internal sealed class InterfaceDrawer
         {
             if (img.imageType == ImageType.Filled) box = FillBox(img, box);
             if (img.imageType == ImageType.Filled && img.fillMethod == FillMethod.Radial360) DrawPie(null, box, img.fillAmount, tint);
-            else Raylib.DrawRectangleRec(box, tint);
+            else
+            {
+                QuadBatch.Use(Raylib.GetShapesTexture().Id, 1, box.Width * box.Height);
+                Raylib.DrawRectangleRec(box, tint);
+            }
             return;
         }
         if (!_assets.TryGet(key, out var st)) return;
@@ -239,6 +244,7 @@ internal sealed class InterfaceDrawer
             u0 = k.X; v0 = k.Y; du = 1 / sx; dv = 1 / sy;
         }
 
+        QuadBatch.Use(st != null ? st.Texture.Id : Rlgl.GetTextureIdDefault(), n - 1, kept.Width * kept.Height * MathF.Min(fill, 1f));
         Rlgl.CheckRenderBatchLimit(3 * 5 * (n - 1));
         // The texture after Begin: starting a new kind of primitive resets the batch to the default texture.
         Rlgl.Begin(DrawMode.Triangles);
@@ -262,7 +268,7 @@ internal sealed class InterfaceDrawer
         Rlgl.SetTexture(0);
         // raylib gives the next quad the default texture when the primitive kind changes and the texture
         // does not (the next sprite may well come from this sheet): start it in a fresh batch.
-        Rlgl.DrawRenderBatchActive();
+        QuadBatch.Flush();
 
         void Vertex(Vector2 p)
         {
@@ -395,7 +401,9 @@ internal sealed class InterfaceDrawer
             _ => box.X + (box.Width - width) * 0.5f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-        if (txt.shadow && txt.shadowColor.A > 0)
+        bool shadowed = txt.shadow && txt.shadowColor.A > 0;
+        QuadBatch.Use(_font.Texture.Id, shadowed ? 2 * s.Length : s.Length, (shadowed ? 2 : 1) * width * size);
+        if (shadowed)
         {
             float off = size >= BigTextPixels ? 2 : 1;
             var sc = txt.shadowColor;

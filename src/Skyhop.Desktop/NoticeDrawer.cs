@@ -52,8 +52,11 @@ internal sealed class NoticeDrawer
             m = Raylib.MeasureTextEx(_font, text, size, size / 10f);
         }
         float top = height - StripHeightPixels;
+        QuadBatch.SetBlending(Blending.Alpha);
+        QuadBatch.Use(Raylib.GetShapesTexture().Id, 1, width * StripHeightPixels);
         Raylib.DrawRectangle(0, (int)top, width, (int)StripHeightPixels, new Color(20, 20, 28, 220));
         var pos = new Vector2(MathF.Round(MathF.Max(MarginPixels, (width - m.X) * 0.5f)), MathF.Round(top + (StripHeightPixels - m.Y) * 0.5f));
+        QuadBatch.Use(_font.Texture.Id, text.Length, m.X * m.Y);
         Raylib.DrawTextEx(_font, text, pos, size, size / 10f, new Color(255, 236, 160, 255));
     }
 }

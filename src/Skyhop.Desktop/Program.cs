@@ -201,6 +201,9 @@ public static class Program
         public double WallSeconds;
         public int WallFrames;
         public string? ScreenshotError;
+        /// <summary>Sums over the frames after the warm-up: quads drawn, windows of pixels they covered, GL draws, frames.</summary>
+        public double Quads, Screenfuls, Draws;
+        public int DrawnFrames;
     }
 
     static LoopResult Loop(Options o, InputScript? script, GameSession session, Window? win)
@@ -208,6 +211,7 @@ public static class Program
         var rt = session.Runtime;
         var input = rt.Input;
         var stats = new FrameStats();
+        var r = new LoopResult { Stats = stats };
         var limiter = new FrameLimiter();
         var devices = win != null ? new RaylibInput() : null;
         double fixedDelta = o.CaptureFps is int fps ? 1.0 / fps : 0;
@@ -260,6 +264,13 @@ public static class Program
                 win.Renderer.Prepare(input.ScreenWidth, input.ScreenHeight);
                 Raylib.BeginDrawing();
                 win.Renderer.Draw();
+                if (!stats.WarmingUp)
+                {
+                    r.Quads += QuadBatch.Quads;
+                    r.Screenfuls += QuadBatch.Screenfuls;
+                    r.Draws += QuadBatch.Draws;
+                    r.DrawnFrames++;
+                }
                 // The picture is read back before the buffers swap on what is known to be the last frame;
                 // the frame's figures stop before it, so saving the picture does not count as drawing.
                 if (shot != null && IsLastFrame(o, script, session, f + 1))
@@ -287,7 +298,8 @@ public static class Program
             Raylib.EndDrawing();
         }
 
-        var r = new LoopResult { Frames = f, Stats = stats, ScreenshotError = shotError };
+        r.Frames = f;
+        r.ScreenshotError = shotError;
         if (wallStart == 0) { wallStart = previous; wallStartFrame = Math.Max(0, f - 1); }
         r.WallSeconds = Stopwatch.GetElapsedTime(wallStart, end).TotalSeconds;
         r.WallFrames = f - wallStartFrame;
@@ -354,6 +366,14 @@ public static class Program
         report.SetFrameFigures(result.Stats);
         if (result.WallFrames > 0 && result.WallSeconds > 0)
             report.Extra["fps"] = (result.WallFrames / result.WallSeconds).ToString("F1", CultureInfo.InvariantCulture);
+        if (result.DrawnFrames > 0)
+        {
+            // What a frame drew, for comparing with a bare loop that draws the same.
+            int n = result.DrawnFrames;
+            report.Extra["quadsPerFrame"] = (result.Quads / n).ToString("F1", CultureInfo.InvariantCulture);
+            report.Extra["drawsPerFrame"] = (result.Draws / n).ToString("F1", CultureInfo.InvariantCulture);
+            report.Extra["screenfulsPerFrame"] = (result.Screenfuls / n).ToString("F2", CultureInfo.InvariantCulture);
+        }
         report.Extra["targetFps"] = TargetFps(o, session.Runtime).ToString(CultureInfo.InvariantCulture);
         // What the game holds once the garbage is gone: a game left running must keep this flat.
         report.Extra["heapBytes"] = GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture);

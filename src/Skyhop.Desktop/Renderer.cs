@@ -48,9 +48,11 @@ public sealed class Renderer : IDisposable
     /// <summary>Draws what <see cref="Prepare"/> gathered. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
+        QuadBatch.BeginFrame(_view.W, _view.H);
         _world.Draw();
         _interface.Draw();
         _notice.Draw(_view.W, _view.H);
+        QuadBatch.EndFrame();
     }
 
     void Gather()

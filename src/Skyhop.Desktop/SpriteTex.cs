@@ -46,7 +46,7 @@ internal sealed class SpriteTex
         var src = new Rectangle(kept.X + (x0 - o.X), kept.Y + (y0 - o.Y), x1 - x0, y1 - y0);
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
-        Raylib.DrawTexturePro(Texture, src, new Rectangle(dx, dy, (x1 - x0) * sx, (y1 - y0) * sy), Vector2.Zero, 0, tint);
+        QuadBatch.Draw(Texture, src, new Rectangle(dx, dy, (x1 - x0) * sx, (y1 - y0) * sy), Vector2.Zero, 0, tint);
     }
 
     /// <summary>
@@ -66,7 +66,7 @@ internal sealed class SpriteTex
         var src = kept;
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
-        Raylib.DrawTexturePro(Texture, src, new Rectangle(at.X, at.Y, kept.Width * kx, kept.Height * ky),
+        QuadBatch.Draw(Texture, src, new Rectangle(at.X, at.Y, kept.Width * kx, kept.Height * ky),
             new Vector2((px - bx) * kx, (py - by) * ky), clockwise, tint);
     }
 }

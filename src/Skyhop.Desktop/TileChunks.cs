@@ -184,13 +184,13 @@ internal sealed class TileChunks : IDisposable
         float gridTop = origin.Y + _height;
         // Premultiplied tint to match the chunk pictures.
         var pm = new Color((byte)(tint.R * tint.A / 255), (byte)(tint.G * tint.A / 255), (byte)(tint.B * tint.A / 255), tint.A);
-        bool began = false;
+        bool began = false; // blending changes only when something is drawn
         for (int cy = cy0; cy <= cy1; cy++)
             for (int cx = cx0; cx <= cx1; cx++)
             {
                 int c = cy * _chunksX + cx;
                 if (_state[c] != Built) continue;
-                if (!began) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); began = true; }
+                if (!began) { QuadBatch.SetBlending(Blending.Premultiplied); began = true; }
                 var tex = _targets[c].Texture;
                 var (ux0, uy0, ux1, uy1) = _used[c];
                 float wl = origin.X + cx * ChunkCells + ux0, wt = gridTop - cy * ChunkCells - uy0;
@@ -200,9 +200,8 @@ internal sealed class TileChunks : IDisposable
                 // take the rows from the bottom and give a negative height to turn them back.
                 var src = new Rectangle(ux0 * CellPixels, tex.Height - uy1 * CellPixels,
                     (ux1 - ux0) * CellPixels, -(uy1 - uy0) * CellPixels);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
+                QuadBatch.Draw(tex, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
             }
-        if (began) Raylib.EndBlendMode();
     }
 
     void Release()

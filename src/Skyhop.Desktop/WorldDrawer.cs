@@ -114,6 +114,8 @@ internal sealed class WorldDrawer : IDisposable
         for (int i = 0; i < _itemCount; i++)
         {
             ref readonly var it = ref _items[i];
+            // Tile pictures choose their own blending; everything else is straight alpha.
+            if (it.Kind != DrawKind.Tiles) QuadBatch.SetBlending(Blending.Alpha);
             switch (it.Kind)
             {
                 case DrawKind.Sprite: DrawSpriteRenderer((SpriteRenderer)it.Component, i); break;
