@@ -21,10 +21,19 @@ internal sealed class InterfaceDrawer
     // Pie corners of a radial fill: up to six rim points.
     readonly Vector2[] _pie = new Vector2[8];
 
-    public InterfaceDrawer(RenderAssets assets, ScreenView view)
+    /// <summary>Outer and inner rings of the focus marker, in screen pixels per canvas scale: thick enough to see at a glance.</summary>
+    const float FocusRing = 4f, FocusGap = 3f;
+    static readonly Color FocusOuter = new(28, 26, 51, 255), FocusInner = new(255, 255, 255, 255);
+
+    readonly FocusNavigator? _focus;
+    Rectangle _focusBox;
+    bool _focusSeen;
+
+    public InterfaceDrawer(RenderAssets assets, ScreenView view, FocusNavigator? focus = null)
     {
         _assets = assets;
         _view = view;
+        _focus = focus;
         _font = Raylib.GetFontDefault();
     }
 
@@ -50,8 +59,21 @@ internal sealed class InterfaceDrawer
         {
             var canvas = _canvases[i];
             float scale = canvas.ScaleFactor(_view.W, _view.H);
+            _focusSeen = false;
             DrawNode(canvas.GameObject, scale, root: true);
+            // Over everything of its canvas, so no neighbour hides the marker.
+            if (_focusSeen) DrawFocus(_focusBox, scale);
         }
+    }
+
+    /// <summary>The keyboard and gamepad focus: a dark ring and a white ring just outside the button.</summary>
+    static void DrawFocus(Rectangle box, float scale)
+    {
+        float ring = MathF.Max(2, MathF.Round(FocusRing * scale)), gap = MathF.Max(1, MathF.Round(FocusGap * scale));
+        var inner = new Rectangle(box.X - gap - ring, box.Y - gap - ring, box.Width + 2 * (gap + ring), box.Height + 2 * (gap + ring));
+        var outer = new Rectangle(inner.X - ring, inner.Y - ring, inner.Width + 2 * ring, inner.Height + 2 * ring);
+        Raylib.DrawRectangleLinesEx(outer, ring, FocusOuter);
+        Raylib.DrawRectangleLinesEx(inner, ring, FocusInner);
     }
 
     void DrawNode(GameObject go, float scale, bool root)
@@ -67,6 +89,7 @@ internal sealed class InterfaceDrawer
             float x0 = MathF.Round(min.X * scale), x1 = MathF.Round((min.X + size.X) * scale);
             float y0 = MathF.Round(_view.H - (min.Y + size.Y) * scale), y1 = MathF.Round(_view.H - min.Y * scale);
             var box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+            if (_focus != null && _focus.Visible && _focus.Focused is { } f && f.GameObject == go) { _focusBox = box; _focusSeen = true; }
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {

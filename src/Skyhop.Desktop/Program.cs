@@ -375,6 +375,8 @@ public static class Program
             report.Extra["screenfulsPerFrame"] = (result.Screenfuls / n).ToString("F2", CultureInfo.InvariantCulture);
         }
         report.Extra["targetFps"] = TargetFps(o, session.Runtime).ToString(CultureInfo.InvariantCulture);
+        if (state.Character != null) report.Extra["character"] = state.Character;
+        if (state.MenuPanel >= 0) report.Extra["menuPanel"] = state.MenuPanel.ToString(CultureInfo.InvariantCulture);
         // What the game holds once the garbage is gone: a game left running must keep this flat.
         report.Extra["heapBytes"] = GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture);
         var notices = session.Runtime.Notices.All;

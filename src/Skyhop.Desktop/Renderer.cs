@@ -25,7 +25,7 @@ public sealed class Renderer : IDisposable
     {
         _rt = runtime;
         _world = new WorldDrawer(assets, _view);
-        _interface = new InterfaceDrawer(assets, _view);
+        _interface = new InterfaceDrawer(assets, _view, runtime.Focus);
         _notice = new NoticeDrawer(runtime.Notices, runtime.Time);
     }
 

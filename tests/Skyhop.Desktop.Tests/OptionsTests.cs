@@ -26,13 +26,14 @@ public sealed class OptionsTests : IDisposable
         Assert.False(o.Help);
         Assert.Equal(Path.Combine(_root, "data"), o.DataDir);
         Assert.False(o.DataDirGiven);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
     }
 
     [Fact]
     public void Every_option_in_both_spellings()
     {
         var o = Parse("--scene", "3", "--frames=600", "--capture-fps", "60", "--fps=0", "--input", "a.txt", "--headless",
-            "--screenshot=shot.png", "--report", "r.json", "--data-dir", "d", "--content=c");
+            "--screenshot=shot.png", "--report", "r.json", "--data-dir", "d", "--content=c", "--window", "720x1280");
         Assert.Equal(3, o.Scene);
         Assert.Equal(600, o.Frames);
         Assert.Equal(60, o.CaptureFps);
@@ -45,6 +46,7 @@ public sealed class OptionsTests : IDisposable
         Assert.True(o.DataDirGiven);
         Assert.Equal("c", o.ContentDir);
         Assert.True(o.ContentDirGiven);
+        Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
     }
 
     [Theory]
@@ -69,6 +71,10 @@ public sealed class OptionsTests : IDisposable
     [InlineData("option '--scene' given more than once", "--scene", "1", "--scene=2")]
     [InlineData("option '--headless' given more than once", "--headless", "--headless")]
     [InlineData("option '--headless' takes no value", "--headless=yes")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '1280'", "--window", "1280")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '100x100'", "--window", "100x100")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '800X600'", "--window=800X600")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '99999x600'", "--window", "99999x600")]
     public void Bad_command_lines_give_one_line_messages(string what, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(args));
@@ -105,7 +111,7 @@ public sealed class OptionsTests : IDisposable
     public void Usage_text_lists_every_option()
     {
         foreach (var name in new[] { "--scene", "--frames", "--fps", "--capture-fps", "--input", "--headless", "--screenshot",
-                     "--report", "--data-dir", "--content", "--help" })
+                     "--report", "--window", "--data-dir", "--content", "--help" })
             Assert.Contains(name, Options.UsageText);
     }
 }

@@ -49,6 +49,8 @@ public sealed class MenuScene : IDisposable
         Rt.Input.ScreenHeight = height;
         Rt.Time.TimeScale = 1;
         if (Rt.Services is NullPlatformServices ps) ps.Opened.Clear();
+        // The advert object outlives scenes: a test that opened its panel leaves it closed for the next.
+        foreach (var go in Rt.Objects) if (go.Name == "AdPanel" && go.IsAlive) go.SetActive(false);
         _session.Start(scene);
         Frames(1);
         return this;

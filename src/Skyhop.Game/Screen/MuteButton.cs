@@ -11,7 +11,7 @@ public sealed class MuteButton : Component
     public string onSprite = "";
     public string offSprite = "";
 
-    protected override void Start() => Refresh();
+    protected override void OnEnable() => Refresh();
 
     public void Toggle()
     {

@@ -10,7 +10,8 @@ public class SceneLoadTests
         public ManualResetEventSlim Gate = new(true);
         public List<string> Calls = new();
 
-        public object Prepare(int index) { Gate.Wait(TimeSpan.FromSeconds(10)); return "prepared:" + index; }
+        public int PreparedOnThread;
+        public object Prepare(int index) { Gate.Wait(TimeSpan.FromSeconds(10)); PreparedOnThread = Environment.CurrentManagedThreadId; return "prepared:" + index; }
 
         public void Build(Runtime rt, Scene scene, object prepared)
         {
@@ -133,6 +134,19 @@ public class SceneLoadTests
         Assert.Equal("Menu", _rt.Scenes.Active.Name);
 
         load.AllowActivation = true;
+        _rt.Frame(1 / 60.0);
+        Assert.True(load.IsDone);
+        Assert.Equal("Level1", _rt.Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void A_repeatable_run_prepares_background_loads_at_once_and_swaps_them_in_at_the_end_of_the_frame()
+    {
+        _rt.Scenes.PrepareInForeground = true;
+        var load = _rt.Scenes.LoadAsync(1);
+        Assert.Equal(Environment.CurrentManagedThreadId, _src.PreparedOnThread);
+        Assert.True(load.Task!.IsCompleted);
+        Assert.Equal("Menu", _rt.Scenes.Active.Name);
         _rt.Frame(1 / 60.0);
         Assert.True(load.IsDone);
         Assert.Equal("Level1", _rt.Scenes.Active.Name);

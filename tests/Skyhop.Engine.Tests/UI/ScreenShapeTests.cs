@@ -1,0 +1,66 @@
+using System.Numerics;
+using Skyhop.Engine.Rendering;
+using Skyhop.Engine.Tests.Core;
+using Skyhop.Engine.UI;
+
+namespace Skyhop.Engine.Tests.UI;
+
+/// <summary>How the interface and the view follow the window's shape.</summary>
+public class ScreenShapeTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(800, 600, 0.625f)]     // narrower than the reference: its width fits
+    [InlineData(720, 1280, 0.5625f)]   // tall: the width fits, the height has room to spare
+    [InlineData(2560, 720, 1f)]        // very wide: the height fits
+    public void An_expanding_canvas_always_fits_its_whole_reference_rectangle(int w, int h, float scale)
+    {
+        var canvas = new Canvas { screenMatchMode = ScreenMatchMode.Expand };
+        Assert.Equal(scale, canvas.ScaleFactor(w, h), 4);
+        Assert.True(1280 * scale <= w + 0.01f && 720 * scale <= h + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 10, 20, 100, 60, -40, -10, 60, 50)]
+    [InlineData(0f, 0f, 10, 20, 100, 60, 10, 20, 110, 80)]
+    [InlineData(1f, 1f, 0, 0, 100, 60, -100, -60, 0, 0)]
+    public void Offsets_are_the_corners_from_the_anchors(float px, float py, float ax, float ay, float w, float h,
+        float minX, float minY, float maxX, float maxY)
+    {
+        var r = new RectTransform { pivot = new(px, py), anchoredPosition = new(ax, ay), sizeDelta = new(w, h) };
+        Assert.Equal(new Vector2(minX, minY), r.offsetMin);
+        Assert.Equal(new Vector2(maxX, maxY), r.offsetMax);
+        // Setting one corner keeps the other where it was.
+        r.offsetMin = new Vector2(3, 4);
+        Assert.Equal(new Vector2(maxX, maxY), r.offsetMax);
+        Assert.Equal(new Vector2(3, 4), r.offsetMin);
+        r.offsetMax = new Vector2(-5, -6);
+        Assert.Equal(new Vector2(3, 4), r.offsetMin);
+        Assert.Equal(new Vector2(-5, -6), r.offsetMax);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 20, 5.625f)]   // 20 units across already
+    [InlineData(1920, 1080, 20, 5.625f)]
+    [InlineData(800, 600, 20, 7.5f)]      // 4:3 would show 15 units: the view grows taller instead
+    [InlineData(720, 1280, 20, 17.7778f)]
+    [InlineData(720, 1280, 0, 5.625f)]    // no least width: the view narrows with the window
+    public void The_view_keeps_its_least_width_on_narrow_windows(int w, int h, float minWidth, float halfHeight)
+    {
+        var rt = Rt.New();
+        var go = rt.CreateObject("Camera");
+        var cam = go.AddComponent<Camera>();
+        cam.minVisibleWidth = minWidth;
+        rt.Activate(go);
+        float aspect = w / (float)h;
+        Assert.Equal(halfHeight, cam.HalfHeight(aspect), 3);
+        Assert.True(cam.HalfWidth(aspect) * 2 >= minWidth - 0.001f);
+        // World and screen agree both ways.
+        var world = new Vector2(3.5f, -2f);
+        var screen = cam.WorldToScreen(world, w, h);
+        var back = cam.ScreenToWorld(new Vector2(screen.X, h - screen.Y), w, h);
+        Assert.Equal(world.X, back.X, 3);
+        Assert.Equal(world.Y, back.Y, 3);
+    }
+}

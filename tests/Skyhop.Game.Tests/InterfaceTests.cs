@@ -1,0 +1,299 @@
+using System.Numerics;
+using Skyhop.Engine;
+using Skyhop.Engine.Input;
+using Skyhop.Engine.Rendering;
+using Skyhop.Engine.UI;
+using Skyhop.Game.Services;
+
+namespace Skyhop.Game.Tests;
+
+/// <summary>
+/// The shipped interface as a player meets it: every panel by keyboard and gamepad, the touch controls,
+/// every window shape, readable button text and centred labels.
+/// </summary>
+[Collection("menu scene")]
+public class InterfaceTests(MenuScene m)
+{
+    static readonly Key[] Arrows = [Key.Left, Key.Right, Key.Up, Key.Down];
+
+    /// <summary>How each panel is opened: the scene, then what brings it up.</summary>
+    public static TheoryData<string, int, string> Panels => new()
+    {
+        { "MainPanel", 0, "" },
+        { "MapPanel", 0, "PlayButton" },
+        { "ShopPanel", 0, "CharactersButton" },
+        { "OptionsPanel", 0, "OptionsButton" },
+        { "ControlsPage", 0, "OptionsButton,ControlsButton" },
+        { "WalletPanel", 0, "WalletButton" },
+        { "ResetConfirm", 0, "CharactersButton,ShopReset" },
+        { "PausePanel", 1, "PauseButton" },
+        { "OptionsPanel", 1, "PauseButton,PauseOptionsButton" },
+        { "WinPanel", 1, "!WinPanel" },
+        { "LosePanel", 1, "!LosePanel" },
+        { "AdPanel", 1, "!AdPanel" },
+    };
+
+    void Open(int scene, string how)
+    {
+        m.Start(null, scene);
+        if (scene > 0) m.Seconds(1);
+        foreach (var step in how.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step.StartsWith('!')) { m.Object(step[1..]).SetActive(true); m.Frames(1); }
+            else m.Click(step);
+        }
+        m.Seconds(0.3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Every_button_of_every_panel_is_reached_by_arrows_from_its_first_focus(string panel, int scene, string how)
+    {
+        Open(scene, how);
+        var focus = m.Rt.Focus;
+        Assert.Equal(panel, focus.Scope?.Name);
+        var buttons = new List<Button>();
+        focus.Scope!.GameObject.GetComponentsInChildren(buttons);
+        buttons.RemoveAll(b => !b.interactable);
+        Assert.NotEmpty(buttons);
+        Assert.Contains(focus.Focused!, buttons);
+        m.Press(Key.Down); // the first key only shows the focus
+        Assert.True(focus.Visible);
+        var seen = new HashSet<Button> { focus.Focused! };
+        var todo = new Queue<Button>(seen);
+        while (todo.Count > 0)
+        {
+            var from = todo.Dequeue();
+            foreach (var k in Arrows)
+            {
+                focus.Focus(from);
+                m.Press(k);
+                if (focus.Focused != null && seen.Add(focus.Focused)) todo.Enqueue(focus.Focused);
+            }
+        }
+        Assert.Equal(buttons.Select(b => b.Name).Order(), seen.Select(b => b.Name).Order());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_is_played_with_the_keyboard_or_a_gamepad_alone(bool pad)
+    {
+        m.Start();
+        m.ClickAt(new(1, 1)); // a mouse press on nothing hides the focus a previous test may have shown
+        void Go(Key k, PadButton b) { if (pad) m.Press(b); else m.Press(k); }
+        Go(Key.Down, PadButton.DpadDown);   // shows the focus on PLAY
+        Go(Key.Down, PadButton.DpadDown);   // CHARACTERS
+        Go(Key.Enter, PadButton.South);
+        Assert.Contains(1, m.OpenPanels());
+        m.Seconds(0.3);
+        Go(Key.Escape, PadButton.East);     // back out of the shop
+        Assert.Equal([0], m.OpenPanels());
+        Go(Key.Up, PadButton.DpadUp);       // PLAY
+        Go(Key.Enter, PadButton.South);
+        Assert.Equal([2], m.OpenPanels());
+        Assert.Equal("LevelButton", m.Rt.Focus.Focused!.Name); // the map's first level
+        Go(Key.Enter, PadButton.South);
+        Assert.Equal(1, m.Rt.Scenes.Active.BuildIndex);
+    }
+
+    // ---------------------------------------------------------------- touch controls
+
+    Image[] TouchImages() => [m.Get<Image>("Ring"), m.Get<Image>("JumpButton")];
+
+    [Fact]
+    public void The_touch_controls_stay_hidden_until_touched_then_stay_for_the_run()
+    {
+        m.Start(scene: 1);
+        Assert.All(TouchImages(), i => Assert.False(i.Enabled));
+        var ring = m.Object("Ring");
+        var at = m.WindowCentre(ring);
+        m.Rt.Input.BeginFrame();
+        m.Rt.Input.PointerPosition = at;
+        m.Rt.Input.PointerDown = true;
+        m.Rt.Frame(MenuScene.Dt);
+        Assert.All(TouchImages(), i => Assert.True(i.Enabled));
+        m.Rt.Input.BeginFrame();
+        m.Rt.Input.PointerDown = false;
+        m.Rt.Frame(MenuScene.Dt);
+        GameManager.Instance!.PauseReloadButton();
+        m.Frames(2);
+        Assert.All(TouchImages(), i => Assert.True(i.Enabled));
+    }
+
+    [Fact]
+    public void The_options_can_show_the_touch_controls_from_the_start()
+    {
+        m.Start(s => s.SetInt(GameOptions.TouchControlsKey, 1), scene: 1);
+        Assert.All(TouchImages(), i => Assert.True(i.Enabled));
+    }
+
+    // ---------------------------------------------------------------- window shapes
+
+    public static TheoryData<int, int> Shapes => new() { { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 720, 1280 } };
+
+    /// <summary>Every drawn picture and text of the open interface lies inside the window.</summary>
+    void AssertInterfaceFits(string where)
+    {
+        int w = m.Rt.Input.ScreenWidth, h = m.Rt.Input.ScreenHeight;
+        foreach (var go in m.Rt.Objects)
+        {
+            if (!go.ActiveInHierarchy || go.GetComponent<RectTransform>() == null) continue;
+            var img = go.GetComponent<Image>();
+            var txt = go.GetComponent<Text>();
+            bool drawn = (img != null && img.Enabled && img.color.A > 0) || (txt != null && txt.Enabled && txt.text.Length > 0);
+            if (!drawn) continue;
+            var (min, size) = m.ScreenRect(go);
+            Assert.True(min.X >= -1 && min.Y >= -1 && min.X + size.X <= w + 1 && min.Y + size.Y <= h + 1,
+                where + ": " + go.Name + " at " + min + " size " + size + " leaves the " + w + "x" + h + " window");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_panel_fits_the_window_and_the_mascot_stays_in_view(int w, int h)
+    {
+        foreach (var (panel, scene, how) in Panels.Select(r => ((string)r[0], (int)r[1], (string)r[2])))
+        {
+            m.Start(null, scene, w, h);
+            if (scene > 0) m.Seconds(1);
+            foreach (var step in how.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (step.StartsWith('!')) m.Object(step[1..]).SetActive(true);
+                else m.Click(step);
+            }
+            m.Seconds(0.3);
+            AssertInterfaceFits(panel + " at " + w + "x" + h);
+        }
+        m.Start(null, 0, w, h);
+        var cam = Camera.Main(m.Rt)!;
+        var hero = m.Object("MenuHero").Transform.Position2;
+        var screen = cam.WorldToScreen(hero, w, h);
+        Assert.InRange(screen.X, 0, w);
+        Assert.InRange(screen.Y, 0, h);
+        // Left of the menu's buttons, not under them.
+        var play = m.ScreenRect(m.Object("PlayButton"));
+        Assert.True(screen.X < play.Min.X, "the mascot stands at " + screen.X + ", the buttons start at " + play.Min.X);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_level_keeps_its_view_wide_and_the_touch_controls_clear_of_the_hero_at_the_start(int w, int h)
+    {
+        for (int level = 1; level < m.Rt.Scenes.Count; level++)
+        {
+            m.Start(s => s.SetInt(GameOptions.TouchControlsKey, 1), level, w, h);
+            m.Seconds(0.8); // the camera settles on the hero during the start freeze
+            var cam = Camera.Main(m.Rt)!;
+            Assert.True(cam.HalfWidth(w / (float)h) * 2 >= cam.minVisibleWidth - 0.01f && cam.minVisibleWidth >= 16,
+                "level " + level + " at " + w + "x" + h + " shows " + cam.HalfWidth(w / (float)h) * 2 + " units across");
+            var p = Player.Instance!;
+            var ppu = cam.PixelsPerUnit(w, h);
+            var feet = cam.WorldToScreen(p.Transform.Position2, w, h);
+            // The hero's picture: about a unit wide, a unit and a half tall, standing on its position.
+            var heroMin = feet - new Vector2(0.6f, 0) * ppu;
+            var heroSize = new Vector2(1.2f, 1.5f) * ppu;
+            foreach (var name in new[] { "Ring", "JumpButton", "Knob" })
+            {
+                var (min, size) = m.ScreenRect(m.Object(name));
+                bool overlap = min.X < heroMin.X + heroSize.X && heroMin.X < min.X + size.X && min.Y < heroMin.Y + heroSize.Y && heroMin.Y < min.Y + size.Y;
+                Assert.False(overlap, name + " covers the hero of level " + level + " at " + w + "x" + h + " (hero at " + heroMin + ", " + name + " at " + min + ")");
+            }
+            AssertInterfaceFits("level " + level + " at " + w + "x" + h);
+        }
+    }
+
+    // ---------------------------------------------------------------- polish
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_level_name_is_centred_on_the_screen_and_the_percentage_on_its_bar(int w, int h)
+    {
+        m.Start(null, 1, w, h);
+        m.Frames(1);
+        Assert.Equal("LEVEL " + m.Rt.Scenes.Active.Name, m.Get<Text>("LevelTitle").text);
+        Assert.Equal("0%", m.Get<Text>("ProgressShown").text);
+        var title = m.ScreenRect(m.Object("LevelTitle"));
+        Assert.Equal(w / 2f, title.Min.X + title.Size.X / 2, 1);
+        Assert.Equal(TextAlign.Center, m.Get<Text>("LevelTitle").alignment);
+        var bar = m.ScreenRect(m.Object("ProgressBack"));
+        var pct = m.ScreenRect(m.Object("ProgressShown"));
+        Assert.Equal(bar.Min + bar.Size / 2, pct.Min + pct.Size / 2);
+        Assert.Equal(TextAlign.Center, m.Get<Text>("ProgressShown").alignment);
+    }
+
+    static double Luminance(Color32 c)
+    {
+        static double Channel(byte v) { var x = v / 255.0; return x <= 0.03928 ? x / 12.92 : Math.Pow((x + 0.055) / 1.055, 2.4); }
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    static double Contrast(Color32 a, Color32 b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>A picture's colour tinted, and seen over the white panel it sits on where the tint lets it through.</summary>
+    static Color32 Times(Color32 a, Color32 b)
+    {
+        int alpha = b.A;
+        byte Mix(int x, int y) => (byte)((x * y / 255 * alpha + 255 * (255 - alpha)) / 255);
+        return new(Mix(a.R, b.R), Mix(a.G, b.G), Mix(a.B, b.B));
+    }
+
+    /// <summary>The colour a sprite shows in its middle.</summary>
+    Color32 Middle(string sprite)
+    {
+        var parts = sprite.Split('/');
+        var art = m.Session.Art[parts[0]].Sprites[parts[1]];
+        var px = art.Frames[0].GetPixel(art.Width / 2, art.Height / 2);
+        return new Color32((byte)(px >> 24), (byte)(px >> 16), (byte)(px >> 8));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Text_on_buttons_and_panels_reads_at_a_contrast_of_at_least_four_and_a_half(int scene)
+    {
+        m.Start(null, scene);
+        int checkedTexts = 0;
+        foreach (var go in m.Rt.Objects)
+        {
+            var text = go.GetComponent<Text>();
+            if (text == null || text.text.Length == 0 || go.GetComponent<RectTransform>() == null) continue;
+            // The picture it is written on: the nearest button or panel behind it.
+            for (var t = go.Transform; t != null; t = t.Parent)
+            {
+                var img = t.GameObject.GetComponent<Image>();
+                if (img == null || img.sprite is not ("ui/button" or "ui/panel")) continue;
+                var backs = new List<Color32> { Times(Middle(img.sprite), img.color) };
+                if (t.GameObject.GetComponent<MapLevelButton>() is { } level) backs.Add(Times(Middle(img.sprite), level.lockedColor));
+                if (t.GameObject.GetComponent<Button>() is { } b) backs.Add(Times(Middle(img.sprite), b.disabledTint));
+                foreach (var back in backs)
+                    Assert.True(Contrast(text.color, back) >= 4.5, go.Name + " '" + text.text + "' on " + t.GameObject.Name + ": " + Contrast(text.color, back).ToString("F2") + ":1");
+                checkedTexts++;
+                break;
+            }
+        }
+        Assert.True(checkedTexts > 20, "only " + checkedTexts + " texts on buttons and panels");
+    }
+
+    [Fact]
+    public void The_rate_button_opens_our_own_page_on_the_desktop()
+    {
+        m.Start(null, 1);
+        GameManager.Instance!.RateUsButton();
+        Assert.Equal([GameServices.Config.RatePage], ((NullPlatformServices)m.Rt.Services).Opened);
+    }
+
+    [Fact]
+    public void The_desktop_log_speaks_of_our_own_advert_units_only()
+    {
+        m.Start(null, 1);
+        m.Seconds(1);
+        var lines = m.Rt.Log.Recent;
+        Assert.Contains(lines, l => l.StartsWith("Loading Ad: "));
+        Assert.DoesNotContain(lines, l => l.Contains("Android") || l.Contains("iOS"));
+    }
+}
