@@ -63,6 +63,29 @@ public sealed class HouseAdvertTests : IDisposable
         Assert.Equal(new[] { "loaded Interstitial_Android", "start", "complete Completed" }, l.Heard);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_advert_panel_that_goes_away_leaves_the_first_showing_adverts(bool duplicateSingleInstance)
+    {
+        if (duplicateSingleInstance) _panel.GameObject.AddComponent<InterstitialAd>();
+        var copy = _rt.CreateObject("Adverts");
+        // The shipped advert object: the single instance first, which destroys a duplicate as it wakes.
+        if (duplicateSingleInstance) copy.AddComponent<InterstitialAd>();
+        var copyPanel = copy.AddComponent<HouseAdPanel>();
+        copyPanel.panel = _rt.CreateObject("AdPanel", copy.Transform);
+        _rt.Activate(copy);
+        Assert.Equal(duplicateSingleInstance, !copy.IsAlive);
+        Component.Destroy(copy);
+        Frames(1);
+
+        var l = new Listener();
+        _ads.Load("Interstitial_Android", l);
+        _ads.Show("Interstitial_Android", l);
+        Assert.True(_panel.Showing);
+        Assert.Equal(["start"], l.Heard);
+    }
+
     [Fact]
     public void Closing_a_rewarded_advert_early_reports_it_skipped()
     {

@@ -38,6 +38,31 @@ public class LevelEndTests
     }
 
     [Theory]
+    [InlineData(0f, 0f)]    // standing on the ground
+    [InlineData(3f, 4f)]    // in the air, on the way up
+    [InlineData(3f, -8f)]   // in the air, falling
+    public void The_dead_character_is_held_where_it_died(float height, float verticalSpeed)
+    {
+        using var f = new GameFixture(withManager: true, dynamicBody: true);
+        f.PassFreeze();
+        f.Frames(30);
+        if (height > 0)
+        {
+            f.PlayerGo.Transform.Position += new System.Numerics.Vector3(0, height, 0);
+            f.Frames(1);
+            f.Body.Velocity = new System.Numerics.Vector2(2, verticalSpeed);
+        }
+        f.Player.TakeDmg(1);
+        var at = f.PlayerGo.Transform.Position;
+
+        f.Seconds(3);
+
+        Assert.Equal(playerState.Dead, f.Player.myState);
+        Assert.Equal(at.X, f.PlayerGo.Transform.Position.X, 3);
+        Assert.Equal(at.Y, f.PlayerGo.Transform.Position.Y, 3);
+    }
+
+    [Theory]
     [InlineData(10, true)]   // exactly the price
     [InlineData(9, false)]
     public void Paid_revive_needs_the_full_price(int money, bool bought)

@@ -18,6 +18,8 @@ public abstract class Component
     internal bool _awoken, _started, _onEnableCalled, _destroyed;
     internal Callbacks _callbacks;
     internal int[] _slots = Array.Empty<int>();
+    /// <summary>How often each callback of this component has thrown; null until one does.</summary>
+    internal Dictionary<string, int>? _failures;
 
     /// <summary>Disabled components get no frame callbacks; re-enabling calls OnEnable again.</summary>
     public bool Enabled

@@ -258,6 +258,7 @@ public sealed class Runtime : IDisposable
             if (c._onEnableCalled) RefreshComponent(c);
             c._destroyed = true;
             if (c._awoken) SafeCall(c, static x => x.OnDestroy(), nameof(Component.OnDestroy));
+            LogFailureCounts(c);
             c.Detach();
         }
         if (!fromUnload)
@@ -319,11 +320,49 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    // ------------------------------------------------------------ full-screen overlays
+
+    /// <summary>
+    /// What covers the whole screen now (a full-screen advert), or null. While one is up, input reaches only
+    /// its own interface: the rest of the game reads the keys, the pointer and the gamepad as idle, and
+    /// the time scale stays where the overlay set it.
+    /// </summary>
+    public GameObject? Overlay { get; private set; }
+
+    public void ShowOverlay(GameObject owner, float timeScale)
+    {
+        Overlay = owner;
+        Time.HoldScale(timeScale);
+        Input.Blocked = true;
+        Pointer.LeaveOverlay(owner);
+        Focus.Reset();
+    }
+
+    /// <summary>Takes the overlay down (if <paramref name="owner"/> still has it) and sets the time scale it leaves behind.</summary>
+    public void HideOverlay(GameObject owner, float timeScale)
+    {
+        if (Overlay != owner) return;
+        Overlay = null;
+        Time.ReleaseScale(timeScale);
+        Input.Blocked = false;
+        Focus.Reset();
+    }
+
+    /// <summary>True when no overlay is up, or the object belongs to it.</summary>
+    public bool InputReaches(GameObject go)
+    {
+        if (Overlay == null) return true;
+        for (var t = go.Transform; t != null; t = t.Parent) if (t.GameObject == Overlay) return true;
+        return false;
+    }
+
     // ------------------------------------------------------------ the frame
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds: input is already in <see cref="Input"/>.</summary>
     public void Frame(double realDelta)
     {
+        // An overlay destroyed without taking itself down gives the input back (the time scale stays as it is).
+        if (Overlay != null && !Overlay.IsAlive) HideOverlay(Overlay, Time.TimeScale);
         Time.BeginFrame(realDelta);
 
         // 0. Work other threads handed over since the last frame (answers of outside services).
@@ -414,14 +453,35 @@ public sealed class Runtime : IDisposable
     /// <summary>Set by the host: a component that throws is logged once and the frame goes on; tests turn this off to see the fault.</summary>
     public bool CatchComponentErrors { get; set; } = true;
 
+    /// <summary>Callbacks that have thrown, counted over the run (each component and callback is logged once).</summary>
+    public int ComponentFailures { get; private set; }
+
     void SafeCall(Component c, Action<Component> call, string what)
     {
         if (!CatchComponentErrors) { call(c); return; }
         try { call(c); }
-        catch (Exception e)
-        {
-            Log.Write(what + " of " + c.GetType().Name + " on '" + c.Name + "' failed: " + e.GetType().Name + ": " + e.Message);
-        }
+        catch (Exception e) { Failed(c, what, e); }
+    }
+
+    // A callback that throws usually throws again on every frame: the first failure is logged, the rest
+    // are counted and the count is logged when the component goes away or the game closes.
+    void Failed(Component c, string what, Exception e)
+    {
+        ComponentFailures++;
+        c._failures ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        c._failures.TryGetValue(what, out var n);
+        c._failures[what] = n + 1;
+        if (n == 0)
+            Log.Write(what + " of " + c.GetType().Name + " on '" + c.Name + "' failed: " + e.GetType().Name + ": " + e.Message
+                      + " (further failures of it are counted, not logged)");
+    }
+
+    void LogFailureCounts(Component c)
+    {
+        if (c._failures == null) return;
+        foreach (var (what, n) in c._failures)
+            if (n > 1) Log.Write(what + " of " + c.GetType().Name + " on '" + c.Name + "' failed " + n + " times in all");
+        c._failures = null;
     }
 
     internal void Deliver(Component c, Action<Component> call, string what) => SafeCall(c, call, what);
@@ -432,6 +492,9 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        if (ComponentFailures > 0)
+            foreach (var go in _sceneObjects)
+                foreach (var c in go._components) LogFailureCounts(c);
         Settings.Dispose();
     }
 }

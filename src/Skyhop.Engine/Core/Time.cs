@@ -8,12 +8,22 @@ public sealed class GameTime
 
     float _timeScale = 1f;
 
-    /// <summary>Global multiplier of game time; 0 freezes physics and scaled waits.</summary>
+    /// <summary>Global multiplier of game time; 0 freezes physics and scaled waits. While a full-screen
+    /// overlay holds it (see <see cref="Runtime.ShowOverlay"/>), writes are ignored.</summary>
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+        set { if (!ScaleHeld) _timeScale = Clean(value); }
     }
+
+    /// <summary>The time scale belongs to a full-screen overlay: nothing else can change it.</summary>
+    public bool ScaleHeld { get; private set; }
+
+    internal void HoldScale(float scale) { _timeScale = Clean(scale); ScaleHeld = true; }
+
+    internal void ReleaseScale(float scale) { ScaleHeld = false; _timeScale = Clean(scale); }
+
+    static float Clean(float value) => value < 0 || float.IsNaN(value) ? 0 : value;
 
     /// <summary>Scaled seconds of the current frame; inside a physics step, the fixed step.</summary>
     public float DeltaTime { get; internal set; }

@@ -15,7 +15,15 @@ public sealed class Button : Component
 
     protected internal override void Update()
     {
-        if (shortcut != Input.Key.None && interactable && Runtime.Input.WasPressed(shortcut)) Click();
+        if (shortcut == Input.Key.None || !interactable) return;
+        var input = Runtime.Input;
+        // Under a full-screen overlay only the overlay's own buttons hear their keys.
+        input.ForOverlay = Runtime.Overlay != null && Runtime.InputReaches(GameObject);
+        bool pressed = input.WasPressed(shortcut);
+        input.ForOverlay = false;
+        if (!pressed) return;
+        input.Consume(shortcut); // one press clicks one button, even when the click takes the overlay down
+        Click();
     }
 
     public void Click()

@@ -65,6 +65,14 @@ public sealed class FocusNavigator
 
     internal void Update()
     {
+        // Under a full-screen overlay only its own panels take the keys, and they read them as they are.
+        _rt.Input.ForOverlay = _rt.Overlay != null;
+        try { UpdateFocus(); }
+        finally { _rt.Input.ForOverlay = false; }
+    }
+
+    void UpdateFocus()
+    {
         var input = _rt.Input;
         if (input.PointerPressed) Visible = false;
         Refresh();
@@ -102,7 +110,7 @@ public sealed class FocusNavigator
             _dirty = false;
             FocusScope? top = null;
             foreach (var s in _scopes)
-                if (s.IsActiveAndEnabled && (top == null || DrawnAfter(s.GameObject, top.GameObject))) top = s;
+                if (s.IsActiveAndEnabled && _rt.InputReaches(s.GameObject) && (top == null || DrawnAfter(s.GameObject, top.GameObject))) top = s;
             if (top != _top)
             {
                 _top = top;

@@ -20,9 +20,27 @@ public sealed class PointerDispatcher
 
     public Component? Pressed => _pressed;
 
+    /// <summary>A full-screen overlay came up: a press held on anything outside it ends there, without a click.</summary>
+    internal void LeaveOverlay(GameObject overlay)
+    {
+        if (_pressed == null || _rt.InputReaches(_pressed.GameObject)) return;
+        var target = _pressed;
+        _pressed = null;
+        if (target is Button b) b.IsPressed = false;
+        else if (target is PointerArea a && a.IsAlive) { _event.position = _last; _event.delta = default; a.onPointerUp.Invoke(_event); }
+    }
+
     internal void Dispatch()
     {
         var inp = _rt.Input;
+        // Under an overlay only the overlay's own interface is hit, and it reads the pointer as it is.
+        inp.ForOverlay = _rt.Overlay != null;
+        try { Dispatch(inp); }
+        finally { inp.ForOverlay = false; }
+    }
+
+    void Dispatch(Input.InputState inp)
+    {
         var pos = new Vector2(inp.PointerPosition.X, inp.ScreenHeight - inp.PointerPosition.Y);
         if (inp.PointerPressed)
         {
@@ -62,6 +80,7 @@ public sealed class PointerDispatcher
     /// <summary>The handler of the topmost raycast target at a screen position (y up), or null.</summary>
     public Component? HitTest(Vector2 pos)
     {
+        if (_rt.Overlay is { } overlay) return HitTree(overlay, pos, out _); // a press beside its controls hits nothing
         _canvases.Clear();
         _rt.FindAll(_canvases);
         _canvases.Sort(static (a, b) => b.sortingOrder.CompareTo(a.sortingOrder));

@@ -29,7 +29,10 @@ public sealed class HouseAdPanel : Component, IAdPresenter
 
     protected override void Awake()
     {
-        if (GameServices.Ads is HouseAdService h) h.Presenter = this;
+        // The advert object is a single instance: a duplicate (destroying itself as it wakes) must leave
+        // the live panel in place, or every later advert would find no panel to show on.
+        if (GameServices.Ads is HouseAdService h && IsAlive && (h.Presenter == null || h.Presenter is HouseAdPanel { IsAlive: false }))
+            h.Presenter = this;
         panel?.SetActive(false);
         closeButton?.onClick.AddListener(Close);
     }
@@ -37,6 +40,7 @@ public sealed class HouseAdPanel : Component, IAdPresenter
     protected override void OnDestroy()
     {
         if (GameServices.Ads is HouseAdService h && h.Presenter == this) h.Presenter = null;
+        if (_showing && panel != null) Runtime.HideOverlay(panel, _savedScale);
     }
 
     public bool Present(string unit, bool rewarded, bool testMode, Action<ShowCompletionState> finished)
@@ -50,9 +54,10 @@ public sealed class HouseAdPanel : Component, IAdPresenter
         _finished = finished;
         _showing = true;
         _lastSecond = -1;
-        // A full-screen advert covers the game: it stands still underneath, as on a phone.
+        // A full-screen advert covers the game: it stands still underneath, as on a phone, and hears
+        // nothing of the keys, the pointer or the gamepad until the advert is gone.
         _savedScale = Time.TimeScale;
-        Time.TimeScale = 0;
+        Runtime.ShowOverlay(panel, 0);
         if (pictures.Count > 0 && picture != null) picture.sprite = pictures[_pick % pictures.Count];
         if (slogans.Count > 0 && title != null) title.text = slogans[_pick % slogans.Count];
         _pick++;
@@ -90,7 +95,7 @@ public sealed class HouseAdPanel : Component, IAdPresenter
     void Finish(ShowCompletionState state)
     {
         _showing = false;
-        Time.TimeScale = _savedScale;
+        if (panel != null) Runtime.HideOverlay(panel, _savedScale);
         panel?.SetActive(false);
         var f = _finished;
         _finished = null;

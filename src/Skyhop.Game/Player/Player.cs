@@ -283,6 +283,13 @@ public sealed class Player : Component
         onDieFeel.Invoke();
         var col = GetComponent<Collider>();
         if (col != null) col.Enabled = false;
+        // Held where it died: with nothing under it any more, gravity inside each physics step would
+        // pull it down through the ground, however often its velocity is set back to zero.
+        if (rb != null)
+        {
+            rb.BodyType = BodyKind.Kinematic;
+            rb.Velocity = Vector2.Zero;
+        }
         var gm = GameManager.Instance;
         if (gm != null) StartRoutine(gm.FailPhase());
     }
