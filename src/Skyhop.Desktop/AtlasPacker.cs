@@ -20,7 +20,8 @@ internal static class AtlasPacker
     public const int Padding = 1;
     public const int DefaultMaxWidth = 2048;
 
-    public static PackedSheet Pack(SpriteSheetArt sheet, int maxWidth = DefaultMaxWidth, bool trim = true)
+    /// <summary>Packs <paramref name="sheet"/>; sprites named in <paramref name="keepWhole"/> keep their transparent margins.</summary>
+    public static PackedSheet Pack(SpriteSheetArt sheet, int maxWidth = DefaultMaxWidth, bool trim = true, IReadOnlySet<string>? keepWhole = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
         var cells = new List<Cell>();
@@ -34,7 +35,7 @@ internal static class AtlasPacker
             for (int f = 0; f < art.Frames.Count; f++)
             {
                 var img = art.Frames[f];
-                var (bx, by, bw, bh) = trim ? Opaque(img) : (0, 0, img.Width, img.Height);
+                var (bx, by, bw, bh) = trim && keepWhole?.Contains(name) != true ? Opaque(img) : (0, 0, img.Width, img.Height);
                 if (bw <= 0 || bh <= 0)
                 {
                     frames[name][f] = new AtlasRect(0, 0, 0, 0);

@@ -34,7 +34,7 @@ internal sealed class InterfaceDrawer
         _assets = assets;
         _view = view;
         _focus = focus;
-        _font = Raylib.GetFontDefault();
+        _font = assets.Font;
     }
 
     /// <summary>Canvases gathered this frame.</summary>
@@ -72,6 +72,7 @@ internal sealed class InterfaceDrawer
         float ring = MathF.Max(2, MathF.Round(FocusRing * scale)), gap = MathF.Max(1, MathF.Round(FocusGap * scale));
         var inner = new Rectangle(box.X - gap - ring, box.Y - gap - ring, box.Width + 2 * (gap + ring), box.Height + 2 * (gap + ring));
         var outer = new Rectangle(inner.X - ring, inner.Y - ring, inner.Width + 2 * ring, inner.Height + 2 * ring);
+        QuadBatch.Use(Raylib.GetShapesTexture().Id, 8, 2 * ring * (outer.Width + outer.Height + inner.Width + inner.Height));
         Raylib.DrawRectangleLinesEx(outer, ring, FocusOuter);
         Raylib.DrawRectangleLinesEx(inner, ring, FocusInner);
     }
@@ -254,7 +255,11 @@ internal sealed class InterfaceDrawer
 
         // The kept part of the frame on screen, and how screen points map to texture coordinates.
         var kept = box;
-        float texW = 1, texH = 1, u0 = 0, v0 = 0, du = 0, dv = 0;
+        // Plain: every point takes the shapes' white pixel.
+        var shapes = Raylib.GetShapesTexture();
+        var white = Raylib.GetShapesTextureRectangle();
+        uint texture = shapes.Id;
+        float texW = Math.Max(1, shapes.Width), texH = Math.Max(1, shapes.Height), u0 = white.X + 0.5f, v0 = white.Y + 0.5f, du = 0, dv = 0;
         if (st != null && st.Frames.Length > 0)
         {
             var k = st.Frames[0];
@@ -262,16 +267,17 @@ internal sealed class InterfaceDrawer
             if (k.Width <= 0 || k.Height <= 0) return;
             float sx = box.Width / st.Width, sy = box.Height / st.Height;
             kept = new Rectangle(box.X + o.X * sx, box.Y + o.Y * sy, k.Width * sx, k.Height * sy);
+            texture = st.Texture.Id;
             texW = st.Texture.Width;
             texH = st.Texture.Height;
             u0 = k.X; v0 = k.Y; du = 1 / sx; dv = 1 / sy;
         }
 
-        QuadBatch.Use(st != null ? st.Texture.Id : Rlgl.GetTextureIdDefault(), n - 1, kept.Width * kept.Height * MathF.Min(fill, 1f));
+        QuadBatch.Use(texture, n - 1, kept.Width * kept.Height * MathF.Min(fill, 1f));
         Rlgl.CheckRenderBatchLimit(3 * 5 * (n - 1));
         // The texture after Begin: starting a new kind of primitive resets the batch to the default texture.
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(st != null ? st.Texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Span<Vector2> poly = stackalloc Vector2[12];
         Span<Vector2> scratch = stackalloc Vector2[12];

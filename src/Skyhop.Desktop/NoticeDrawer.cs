@@ -16,13 +16,14 @@ internal sealed class NoticeDrawer
 
     readonly PlayerNotices _notices;
     readonly GameTime _time;
-    readonly Font _font = Raylib.GetFontDefault();
+    readonly Font _font;
     int _seen;
     double _shownAt;
     string? _text;
 
-    public NoticeDrawer(PlayerNotices notices, GameTime time)
+    public NoticeDrawer(PlayerNotices notices, GameTime time, Font font)
     {
+        _font = font;
         _notices = notices;
         _time = time;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyhop.Engine.Assets;
 using Skyhop.Engine.Rendering;
@@ -7,79 +8,172 @@ using RlImage = Raylib_cs.Image;
 
 namespace Skyhop.Desktop;
 
-/// <summary>The game's art turned into textures once at start-up: one packed texture per sheet, point filtered.</summary>
+/// <summary>
+/// The game's art turned into textures once at start-up, point filtered: every sheet, a white pixel for
+/// plain shapes and the interface font packed into one picture, so sprites, tiles, text and panels all
+/// come from one texture and raylib never has to start a new GL draw between them.
+/// </summary>
 public sealed class RenderAssets : IDisposable
 {
+    /// <summary>Above this many pixels across, a one-picture atlas may not load on every GPU: each sheet gets its own.</summary>
+    public const int MaxAtlasPixels = 4096;
+    const string WhiteKey = "\0white", FontKey = "\0font";
+    const int WhitePixels = 4;
+
     readonly Dictionary<string, SpriteTex> _sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, SheetTex> _sheets = new(StringComparer.Ordinal);
     readonly List<Texture2D> _textures = new();
+    unsafe Rectangle* _fontRecs;
 
     public int TextureCount => _textures.Count;
     public int SpriteCount => _sprites.Count;
 
-    /// <summary>Uploads every sheet. Needs an open window. Pivots come from <paramref name="library"/> where the game registered the sprite, else from the art.</summary>
+    /// <summary>raylib's built-in font, its glyphs drawn from the atlas.</summary>
+    public Font Font { get; private set; }
+
+    /// <summary>Uploads the art. Needs an open window. Pivots come from <paramref name="library"/> where the game registered the sprite, else from the art.</summary>
     public static unsafe RenderAssets Load(IReadOnlyDictionary<string, SpriteSheetArt> art, SpriteLibrary library)
     {
         var assets = new RenderAssets();
-        foreach (var (sheetName, sheet) in art)
-        {
-            var packed = AtlasPacker.Pack(sheet);
-            Texture2D tex;
-            fixed (byte* pixels = packed.Image.Rgba)
-            {
-                var img = new RlImage
-                {
-                    Data = pixels,
-                    Width = packed.Image.Width,
-                    Height = packed.Image.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
-            Raylib.SetTextureFilter(tex, TextureFilter.Point);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            assets._textures.Add(tex);
+        var font = Raylib.GetFontDefault();
+        var fontImage = ReadTexture(font.Texture);
+        var white = new PixelImage(WhitePixels, WhitePixels);
+        Array.Fill(white.Rgba, (byte)255);
 
-            var sheetTex = new SheetTex { Texture = tex };
-            var tiles = new List<(int Index, SpriteTex Sprite)>();
+        // Everything in one picture: each sprite keyed "sheet/sprite", plus the white pixel and the font.
+        var all = new Dictionary<string, SpriteArt>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var (sheetName, sheet) in art)
             foreach (var (spriteName, sprite) in sheet.Sprites)
             {
-                var rects = packed.Frames[spriteName];
-                if (rects.Length == 0) continue;
-                var st = new SpriteTex
-                {
-                    Texture = tex,
-                    Frames = new Rectangle[rects.Length],
-                    Offsets = new Vector2[rects.Length],
-                    Width = sprite.Width,
-                    Height = sprite.Height,
-                    PivotX = sprite.PivotX,
-                    PivotY = sprite.PivotY,
-                    Opaque = IsOpaque(sprite),
-                    Bands = new (int, int)[rects.Length],
-                };
-                for (int i = 0; i < rects.Length; i++) st.Bands[i] = OpaqueBand(sprite.Frames[i]);
-                for (int i = 0; i < rects.Length; i++)
-                {
-                    st.Frames[i] = new Rectangle(rects[i].X, rects[i].Y, rects[i].W, rects[i].H);
-                    st.Offsets[i] = new Vector2(rects[i].OffsetX, rects[i].OffsetY);
-                }
-                var key = sheetName + "/" + spriteName;
-                if (library.TryGet(key, out var info)) { st.PivotX = info.PivotX; st.PivotY = info.PivotY; }
-                assets._sprites[key] = st;
-                if (TileIndex(spriteName) is int n) tiles.Add((n, st));
+                all[sheetName + "/" + spriteName] = sprite;
+                order.Add(sheetName + "/" + spriteName);
             }
-            if (tiles.Count > 0)
+        all[WhiteKey] = Still(WhiteKey, white);
+        all[FontKey] = Still(FontKey, fontImage);
+        order.Add(WhiteKey);
+        order.Add(FontKey);
+        var packed = AtlasPacker.Pack(new SpriteSheetArt { Name = "atlas", Sprites = all, SpriteNames = order },
+            keepWhole: new HashSet<string>(StringComparer.Ordinal) { FontKey });
+
+        if (packed.Image.Width <= MaxAtlasPixels && packed.Image.Height <= MaxAtlasPixels)
+        {
+            var tex = assets.Upload(packed.Image);
+            foreach (var (sheetName, sheet) in art)
+                assets.AddSheet(sheetName, sheet, tex, spriteName => packed.Frames[sheetName + "/" + spriteName], library);
+            var w = packed.Frames[WhiteKey][0];
+            Raylib.SetShapesTexture(tex, new Rectangle(w.X + WhitePixels / 2, w.Y + WhitePixels / 2, 1, 1));
+            var f = packed.Frames[FontKey][0];
+            assets.UseFont(font, tex, f.X - f.OffsetX, f.Y - f.OffsetY);
+        }
+        else
+        {
+            // Art too big for one picture: a texture per sheet, and raylib's own font and shapes.
+            foreach (var (sheetName, sheet) in art)
             {
-                int max = 0;
-                foreach (var t in tiles) max = Math.Max(max, t.Index);
-                sheetTex.Tiles = new SpriteTex?[max + 1];
-                foreach (var t in tiles) sheetTex.Tiles[t.Index] = t.Sprite;
+                var own = AtlasPacker.Pack(sheet);
+                assets.AddSheet(sheetName, sheet, assets.Upload(own.Image), spriteName => own.Frames[spriteName], library);
             }
-            assets._sheets[sheetName] = sheetTex;
+            assets.Font = font;
         }
         return assets;
+    }
+
+    static SpriteArt Still(string name, PixelImage image) =>
+        new() { Name = name, Width = image.Width, Height = image.Height, Frames = [image] };
+
+    unsafe Texture2D Upload(PixelImage image)
+    {
+        Texture2D tex;
+        fixed (byte* pixels = image.Rgba)
+        {
+            var img = new RlImage
+            {
+                Data = pixels,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures.Add(tex);
+        return tex;
+    }
+
+    /// <summary>A texture's pixels read back as RGBA8.</summary>
+    static unsafe PixelImage ReadTexture(Texture2D texture)
+    {
+        var img = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            return new PixelImage(img.Width, img.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>The built-in font with its glyph rectangles moved to where its picture sits in <paramref name="atlas"/>.</summary>
+    unsafe void UseFont(Font font, Texture2D atlas, int dx, int dy)
+    {
+        _fontRecs = (Rectangle*)NativeMemory.Alloc((nuint)Math.Max(1, font.GlyphCount), (nuint)sizeof(Rectangle));
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            _fontRecs[i] = new Rectangle(r.X + dx, r.Y + dy, r.Width, r.Height);
+        }
+        // The glyph metrics stay raylib's own: only where the pictures are has changed.
+        font.Texture = atlas;
+        font.Recs = _fontRecs;
+        Font = font;
+    }
+
+    void AddSheet(string sheetName, SpriteSheetArt sheet, Texture2D tex, Func<string, AtlasRect[]> framesOf, SpriteLibrary library)
+    {
+        var sheetTex = new SheetTex { Texture = tex };
+        var tiles = new List<(int Index, SpriteTex Sprite)>();
+        foreach (var (spriteName, sprite) in sheet.Sprites)
+        {
+            var rects = framesOf(spriteName);
+            if (rects.Length == 0) continue;
+            var st = new SpriteTex
+            {
+                Texture = tex,
+                Frames = new Rectangle[rects.Length],
+                Offsets = new Vector2[rects.Length],
+                Width = sprite.Width,
+                Height = sprite.Height,
+                PivotX = sprite.PivotX,
+                PivotY = sprite.PivotY,
+                Opaque = IsOpaque(sprite),
+                Bands = new (int, int)[rects.Length],
+            };
+            for (int i = 0; i < rects.Length; i++) st.Bands[i] = OpaqueBand(sprite.Frames[i]);
+            for (int i = 0; i < rects.Length; i++)
+            {
+                st.Frames[i] = new Rectangle(rects[i].X, rects[i].Y, rects[i].W, rects[i].H);
+                st.Offsets[i] = new Vector2(rects[i].OffsetX, rects[i].OffsetY);
+            }
+            var key = sheetName + "/" + spriteName;
+            if (library.TryGet(key, out var info)) { st.PivotX = info.PivotX; st.PivotY = info.PivotY; }
+            _sprites[key] = st;
+            if (TileIndex(spriteName) is int n) tiles.Add((n, st));
+        }
+        if (tiles.Count > 0)
+        {
+            int max = 0;
+            foreach (var t in tiles) max = Math.Max(max, t.Index);
+            sheetTex.Tiles = new SpriteTex?[max + 1];
+            foreach (var t in tiles) sheetTex.Tiles[t.Index] = t.Sprite;
+        }
+        _sheets[sheetName] = sheetTex;
     }
 
     /// <summary>The longest run of rows with no see-through pixel, as [top, bottom).</summary>
@@ -118,8 +212,12 @@ public sealed class RenderAssets : IDisposable
 
     internal SheetTex? Sheet(string name) => _sheets.TryGetValue(name, out var s) ? s : null;
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        // Plain shapes go back to raylib's own white pixel before the atlas goes.
+        if (_fontRecs != null) Raylib.SetShapesTexture(default, default);
+        NativeMemory.Free(_fontRecs);
+        _fontRecs = null;
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         _sprites.Clear();

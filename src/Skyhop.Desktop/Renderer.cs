@@ -26,7 +26,7 @@ public sealed class Renderer : IDisposable
         _rt = runtime;
         _world = new WorldDrawer(assets, _view);
         _interface = new InterfaceDrawer(assets, _view, runtime.Focus);
-        _notice = new NoticeDrawer(runtime.Notices, runtime.Time);
+        _notice = new NoticeDrawer(runtime.Notices, runtime.Time, assets.Font);
     }
 
     /// <summary>The notice to the player on screen now, or null.</summary>

@@ -7,7 +7,7 @@ namespace Skyhop.Desktop;
 
 /// <summary>
 /// A tile layer drawn from cached pictures: the grid is cut into chunks of 16x16 cells, each chunk is drawn
-/// once into a render texture at art resolution and then shown with one draw call. When the layer's
+/// once into a slot of the shared <see cref="ChunkAtlas"/> at art resolution and then shown as one quad. When the layer's
 /// <see cref="Tilemap.version"/> changes, only the chunks whose cells changed are redrawn; chunks are built
 /// the first time they come into view.
 /// </summary>
@@ -19,18 +19,24 @@ internal sealed class TileChunks : IDisposable
     const byte Dirty = 0, Built = 1, Empty = 2;
 
     readonly Tilemap _map;
+    readonly ChunkAtlas _atlas;
     int _version = int.MinValue;
     int _width, _height, _chunksX, _chunksY;
     string _sheet = "";
     int[] _tiles = [];
     byte[] _flips = [];
-    RenderTexture2D[] _targets = [];
+    // Per chunk, its atlas slot + 1 (0: none yet).
+    int[] _slots = [];
     byte[] _state = [];
     // Per chunk, the occupied cells (x0, y0, x1, y1 exclusive): only that part is drawn, so a mostly
     // empty chunk costs little fill.
     (byte X0, byte Y0, byte X1, byte Y1)[] _used = [];
 
-    public TileChunks(Tilemap map) => _map = map;
+    public TileChunks(Tilemap map, ChunkAtlas atlas)
+    {
+        _map = map;
+        _atlas = atlas;
+    }
 
     public Tilemap Map => _map;
     public int BuiltChunks { get; private set; }
@@ -53,7 +59,7 @@ internal sealed class TileChunks : IDisposable
             _chunksY = (h + ChunkCells - 1) / ChunkCells;
             _tiles = new int[w * h];
             _flips = new byte[w * h];
-            _targets = new RenderTexture2D[_chunksX * _chunksY];
+            _slots = new int[_chunksX * _chunksY];
             _state = new byte[_chunksX * _chunksY];
             _used = new (byte, byte, byte, byte)[_chunksX * _chunksY];
             Copy(m);
@@ -128,13 +134,11 @@ internal sealed class TileChunks : IDisposable
         }
         _used[c] = ((byte)ux0, (byte)uy0, (byte)ux1, (byte)uy1);
 
-        ref var target = ref _targets[c];
-        if (target.Id == 0)
-        {
-            target = Raylib.LoadRenderTexture(cw * CellPixels, ch * CellPixels);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        }
-        Raylib.BeginTextureMode(target);
+        if (_slots[c] == 0) _slots[c] = _atlas.Rent().Id + 1;
+        var slot = _atlas.SlotOf(_slots[c] - 1);
+        Raylib.BeginTextureMode(slot.Page);
+        // Only this chunk's slot is cleared and drawn: the page holds other chunks too.
+        Raylib.BeginScissorMode(slot.X, slot.Y, ChunkAtlas.SlotPixels, ChunkAtlas.SlotPixels);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         // Store premultiplied colour (the chunk is drawn back with premultiplied blending), so
         // see-through tile pixels keep their look instead of being darkened twice.
@@ -146,9 +150,10 @@ internal sealed class TileChunks : IDisposable
                 int i = (y0 + y) * _width + x0 + x;
                 var tile = sheet!.Tile(_tiles[i]);
                 if (tile == null) continue;
-                DrawTile(tile, _flips[i], x * CellPixels, (y + 1) * CellPixels);
+                DrawTile(tile, _flips[i], slot.X + x * CellPixels, slot.Y + (y + 1) * CellPixels);
             }
         Raylib.EndBlendMode();
+        Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         _state[c] = Built;
         BuiltChunks++;
@@ -191,14 +196,15 @@ internal sealed class TileChunks : IDisposable
                 int c = cy * _chunksX + cx;
                 if (_state[c] != Built) continue;
                 if (!began) { QuadBatch.SetBlending(Blending.Premultiplied); began = true; }
-                var tex = _targets[c].Texture;
+                var slot = _atlas.SlotOf(_slots[c] - 1);
+                var tex = slot.Page.Texture;
                 var (ux0, uy0, ux1, uy1) = _used[c];
                 float wl = origin.X + cx * ChunkCells + ux0, wt = gridTop - cy * ChunkCells - uy0;
                 float a = MathF.Round(map.X(wl)), b = MathF.Round(map.X(wl + (ux1 - ux0)));
                 float top = MathF.Round(map.Y(wt)), bottom = MathF.Round(map.Y(wt - (uy1 - uy0)));
                 // Render textures are stored upside down (picture row y is texture row height-1-y):
                 // take the rows from the bottom and give a negative height to turn them back.
-                var src = new Rectangle(ux0 * CellPixels, tex.Height - uy1 * CellPixels,
+                var src = new Rectangle(slot.X + ux0 * CellPixels, tex.Height - slot.Y - uy1 * CellPixels,
                     (ux1 - ux0) * CellPixels, -(uy1 - uy0) * CellPixels);
                 QuadBatch.Draw(tex, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
             }
@@ -206,9 +212,9 @@ internal sealed class TileChunks : IDisposable
 
     void Release()
     {
-        for (int i = 0; i < _targets.Length; i++)
-            if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
-        _targets = [];
+        for (int i = 0; i < _slots.Length; i++)
+            if (_slots[i] != 0) _atlas.Return(_slots[i] - 1);
+        _slots = [];
         _state = [];
         _used = [];
         BuiltChunks = 0;

@@ -23,6 +23,7 @@ internal sealed class WorldDrawer : IDisposable
     readonly ScreenView _view;
     readonly HiddenRows _hidden;
     readonly Dictionary<Tilemap, TileChunks> _chunks = new(ReferenceEqualityComparer.Instance);
+    readonly ChunkAtlas _chunkAtlas = new();
     readonly List<Tilemap> _goneMaps = new();
 
     DrawItem[] _items = new DrawItem[256];
@@ -75,7 +76,7 @@ internal sealed class WorldDrawer : IDisposable
             var tm = (Tilemap)_items[i].Component;
             if (!_chunks.TryGetValue(tm, out var chunks))
             {
-                chunks = new TileChunks(tm);
+                chunks = new TileChunks(tm, _chunkAtlas);
                 _chunks.Add(tm, chunks);
             }
             chunks.Sync();
@@ -262,5 +263,6 @@ internal sealed class WorldDrawer : IDisposable
     {
         foreach (var kv in _chunks) kv.Value.Dispose();
         _chunks.Clear();
+        _chunkAtlas.Dispose();
     }
 }

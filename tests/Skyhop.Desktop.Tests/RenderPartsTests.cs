@@ -92,6 +92,9 @@ public class RenderPartsTests
 
         var whole = AtlasPacker.Pack(sheet, trim: false).Frames["s"][0];
         Assert.Equal((10, 8, 0, 0), (whole.W, whole.H, whole.OffsetX, whole.OffsetY));
+        // A picture whose own rectangles point into it (the font) keeps its margins.
+        var font = AtlasPacker.Pack(sheet, keepWhole: new HashSet<string> { "s" }).Frames["s"][0];
+        Assert.Equal((10, 8, 0, 0), (font.W, font.H, font.OffsetX, font.OffsetY));
     }
 
     [Theory]
@@ -169,7 +172,8 @@ public class RenderPartsTests
     public void Chunk_culling_picks_the_chunks_under_the_view(float l, float r, float b, float t, int x0, int x1, int y0, int y1)
     {
         var map = new Tilemap { width = 40, height = 20, tiles = Enumerable.Repeat(-1, 800).ToArray() };
-        var chunks = new TileChunks(map);
+        using var atlas = new ChunkAtlas();
+        var chunks = new TileChunks(map, atlas);
         chunks.Sync();
         bool any = chunks.VisibleRange(new Vector2(0, -1), l, r, b, t, out int cx0, out int cx1, out int cy0, out int cy1);
         Assert.Equal(x0 <= x1 && y0 <= y1, any);

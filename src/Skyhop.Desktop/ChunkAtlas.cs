@@ -1,0 +1,54 @@
+using Raylib_cs;
+
+namespace Skyhop.Desktop;
+
+/// <summary>
+/// The cached tile-chunk pictures of every tile layer share big render textures, a grid of chunk-sized
+/// slots each, so the tiles on screen are drawn from one texture in one GL draw rather than one draw per
+/// chunk. Slots are handed out as chunks are first built and come back when their layer goes.
+/// </summary>
+internal sealed class ChunkAtlas : IDisposable
+{
+    /// <summary>A page's side in pixels; 8 x 8 slots of a 16-cell chunk at 16 pixels a cell.</summary>
+    public const int PagePixels = 2048;
+    public const int SlotPixels = TileChunks.ChunkCells * TileChunks.CellPixels;
+    const int SlotsPerRow = PagePixels / SlotPixels;
+    const int SlotsPerPage = SlotsPerRow * SlotsPerRow;
+
+    readonly List<RenderTexture2D> _pages = new();
+    readonly Stack<int> _free = new();
+
+    /// <summary>A slot: its page's render texture and its top-left corner in the page's picture (y down).</summary>
+    public readonly record struct Slot(int Id, RenderTexture2D Page, int X, int Y);
+
+    public int PageCount => _pages.Count;
+
+    /// <summary>A free slot, opening a new page when all are taken. Needs an open window.</summary>
+    public Slot Rent()
+    {
+        if (_free.Count == 0)
+        {
+            var page = Raylib.LoadRenderTexture(PagePixels, PagePixels);
+            Raylib.SetTextureFilter(page.Texture, TextureFilter.Point);
+            _pages.Add(page);
+            int first = (_pages.Count - 1) * SlotsPerPage;
+            for (int i = SlotsPerPage - 1; i >= 0; i--) _free.Push(first + i);
+        }
+        return SlotOf(_free.Pop());
+    }
+
+    public Slot SlotOf(int id)
+    {
+        int page = id / SlotsPerPage, inPage = id % SlotsPerPage;
+        return new Slot(id, _pages[page], inPage % SlotsPerRow * SlotPixels, inPage / SlotsPerRow * SlotPixels);
+    }
+
+    public void Return(int id) => _free.Push(id);
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) Raylib.UnloadRenderTexture(p);
+        _pages.Clear();
+        _free.Clear();
+    }
+}
