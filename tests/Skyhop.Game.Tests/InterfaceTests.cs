@@ -31,6 +31,7 @@ public class InterfaceTests(MenuScene m)
         { "WinPanel", 1, "!WinPanel" },
         { "LosePanel", 1, "!LosePanel" },
         { "AdPanel", 1, "!AdPanel" },
+        { "DialogPanel", 1, "!DialogPanel" },
     };
 
     void Open(int scene, string how)

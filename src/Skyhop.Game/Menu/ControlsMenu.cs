@@ -19,6 +19,8 @@ public sealed class ControlsMenu : Component
     /// <summary>Seconds a slot waits for its key before giving up.</summary>
     public const float CaptureSeconds = 6f;
     public const string Hint = "CHOOSE A SLOT TO CHANGE IT";
+    /// <summary>What a slot shows while it waits for its key.</summary>
+    public const string WaitingLabel = "...";
 
     /// <summary>A button with a text label; one per slot.</summary>
     public Template? slotButton;
@@ -111,6 +113,7 @@ public sealed class ControlsMenu : Component
         _giveUpAt = Time.RealTime + CaptureSeconds;
         _chosenOnFrame = Time.FrameCount;
         Runtime.Focus.Suspended = true;
+        if (slot.Label != null) slot.Label.text = WaitingLabel;
         SetStatus((slot.Index < PlayerControls.KeySlots ? "PRESS A KEY FOR " : "PRESS A PAD BUTTON FOR ") + ControlNames.Action(slot.Action));
     }
 
@@ -120,6 +123,7 @@ public sealed class ControlsMenu : Component
         _waiting = null;
         Runtime.Focus.Suspended = false;
         SetStatus(Hint);
+        Refresh();
     }
 
     protected override void Update()
