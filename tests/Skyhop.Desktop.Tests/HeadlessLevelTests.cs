@@ -48,6 +48,8 @@ public sealed class HeadlessLevelTests : IDisposable
     [InlineData(2, "level2-win.input")]
     [InlineData(3, "level3-win.input")]
     [InlineData(4, "level4-win.input")]
+    [InlineData(5, "level5-win.input")]
+    [InlineData(6, "level6-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);
