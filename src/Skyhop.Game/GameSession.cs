@@ -149,5 +149,11 @@ public sealed class GameSession : IDisposable
         _analytics?.Close();
         Runtime.Dispose();
         _wallet.Dispose();
+        // This session's single instances go with it: another session in the same process starts its own.
+        if (GameManager.Instance?.Runtime == Runtime) GameManager.Instance = null;
+        if (Player.Instance?.Runtime == Runtime) Player.Instance = null;
+        if (Joystick_Inputs.Instance?.Runtime == Runtime) Joystick_Inputs.Instance = null;
+        if (InterstitialAd.Instance?.Runtime == Runtime) InterstitialAd.Instance = null;
+        if (MenuManager.Instance?.Runtime == Runtime) MenuManager.Instance = null;
     }
 }

@@ -281,6 +281,32 @@ public class InterfaceTests(MenuScene m)
     }
 
     [Fact]
+    public void A_revive_refused_for_money_says_why()
+    {
+        m.Start(null, 1);
+        m.Seconds(1);
+        m.Object("LosePanel").SetActive(true);
+        Assert.True(Player.Instance!.Money < GameManager.Instance!.revivePrice);
+        m.Click("ReviveButton");
+        Assert.True(m.Shown("LoseNoticeText"));
+        Assert.Equal("NOT ENOUGH MONEY", m.Get<Text>("LoseNoticeText").text);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_menus_ground_reaches_the_bottom_of_any_window(int w, int h)
+    {
+        m.Start(null, 0, w, h);
+        var cam = Camera.Main(m.Rt)!;
+        float bottom = cam.Transform.Position.Y - cam.HalfHeight(w / (float)h);
+        var ground = m.Object("MenuGround");
+        var size = ground.GetComponent<SpriteRenderer>()!.DrawSize;
+        var trees = m.Object("Trees").Transform.Position.Y;
+        Assert.True(ground.Transform.Position.Y <= bottom, "the ground stops above the window's bottom edge");
+        Assert.True(ground.Transform.Position.Y + size.Y >= trees, "a strip of sky shows between the trees and the ground");
+    }
+
+    [Fact]
     public void The_rate_button_opens_our_own_page_on_the_desktop()
     {
         m.Start(null, 1);

@@ -124,6 +124,53 @@ public class MenuTests(MenuScene m)
         return go.Name;
     }
 
+    [Fact]
+    public void A_build_with_more_levels_gets_more_map_buttons_on_more_pages_without_a_change_to_the_menu()
+    {
+        var dir = Directory.CreateTempSubdirectory("skyhop-levels-").FullName;
+        try
+        {
+            CopyTree(MenuScene.ContentDir(), dir);
+            // Twelve levels: the shipped first level twelve times over.
+            var scenes = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "scenes.json")))!;
+            var list = scenes["scenes"]!.AsArray();
+            var level = list[1]!.DeepClone();
+            while (list.Count > 1) list.RemoveAt(1);
+            for (int i = 1; i <= 12; i++) { var l = level.DeepClone(); l["name"] = i.ToString(); list.Add(l); }
+            File.WriteAllText(Path.Combine(dir, "scenes.json"), scenes.ToJsonString());
+
+            using var session = GameSession.Create(dir, null);
+            session.Runtime.Settings.SetInt(StoredKeys.Level, 10);
+            session.Start(0);
+            session.Runtime.Frame(MenuScene.Dt);
+            var map = session.Runtime.FindFirst<LevelMap>()!;
+            var menu = MenuManager.Instance!;
+            Assert.Equal(12, map.Buttons.Count);
+            Assert.Equal(["1", "12"], new[] { map.Buttons[0].label!.text, map.Buttons[11].label!.text });
+            Assert.Equal(2, map.PageCount);
+            Assert.Equal(1, map.Page); // the page of the highest open level
+            Assert.True(map.nextPage!.GameObject.ActiveSelf == false && map.previousPage!.GameObject.ActiveSelf);
+            Assert.True(menu.onMapUnlocked.Count >= 12 && menu.onUnlockLevel.Count >= 12 && menu.onMapClosed.Count >= 13);
+            menu.setMenu(2);
+            Assert.Equal(10, map.Buttons.Count(b => b.IsOpen));
+            map.PreviousPage();
+            Assert.All(map.Buttons, b => Assert.Equal(b.level <= 8, b.GameObject.ActiveSelf));
+            menu.StartLevel(11);
+            Assert.True(session.Runtime.FindByName("MapMessageText") != null, "level 11 is refused with its message");
+            session.Runtime.Scenes.PrepareInForeground = true;
+            menu.StartLevel(10);
+            session.Runtime.Frame(MenuScene.Dt);
+            Assert.Equal(10, session.Runtime.Scenes.Active.BuildIndex);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
