@@ -18,6 +18,8 @@ namespace Skyhop.Desktop;
 public static class Program
 {
     const string Title = "Skyhop";
+    /// <summary>The one line a machine without a sound card gets (the sound library's own messages go to the log).</summary>
+    public const string NoAudio = "no audio device: playing without sound";
 
     public static int Main(string[] args)
     {
@@ -408,6 +410,7 @@ public static class Program
 
         public static Window Open(GameSession session, LogFile log, int width, int height)
         {
+            LibraryLogs.Route(log.Write);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, Title);
@@ -416,7 +419,11 @@ public static class Program
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
             Raylib.InitAudioDevice(); // no sound card: the game simply stays silent
-            if (!Raylib.IsAudioDeviceReady()) log.Write("no audio device: playing without sound");
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                log.Write(NoAudio);
+                Console.Error.WriteLine(NoAudio);
+            }
 
             RenderAssets? assets = null;
             try
@@ -442,6 +449,7 @@ public static class Program
             Audio.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
+            LibraryLogs.Stop(); // the log closes after the window
         }
     }
 }

@@ -44,9 +44,7 @@ internal static class GameProcess
             throw new TimeoutException("skyhop " + string.Join(' ', args) + " did not finish");
         }
         int report = Array.IndexOf(args, "--report");
-        // raylib's sound layer may mention a missing sound card on stderr; it is not the program's own output.
-        var err = string.Join('\n', stderr.Result.Split('\n').Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)));
-        return new Result(p.ExitCode, stdout.Result, err, report >= 0 ? args[report + 1] : null, string.Join(' ', args));
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, report >= 0 ? args[report + 1] : null, string.Join(' ', args));
     }
 
     static string FindContent()

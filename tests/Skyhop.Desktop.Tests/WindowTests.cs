@@ -49,6 +49,26 @@ public class WindowTests
     }
 
     [Fact]
+    public void Without_a_sound_card_the_window_run_says_so_in_one_line_and_the_libraries_speak_to_the_log()
+    {
+        var xvfb = XvfbRun(nameof(Without_a_sound_card_the_window_run_says_so_in_one_line_and_the_libraries_speak_to_the_log));
+        if (xvfb == null) return;
+        using var dir = new TempDir();
+        var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"], "--frames", "5", "--data-dir", dir.File("data"));
+        Assert.True(run.Code == 0, run.Describe());
+        var log = File.ReadAllText(dir.File("data/skyhop.log"));
+        if (!log.Contains(Program.NoAudio, StringComparison.Ordinal))
+        {
+            Console.WriteLine("this machine has a sound device: only checked that the run printed nothing");
+            Assert.Empty(run.ErrorLines);
+            return;
+        }
+        Assert.Equal([Program.NoAudio], run.ErrorLines);
+        Assert.Equal("", run.Stdout.Trim());
+        Assert.Contains("raylib: ", log); // raylib's own word on the missing device
+    }
+
+    [Fact]
     public void Windowed_run_of_the_win_script_finishes_level_one()
     {
         var xvfb = XvfbRun(nameof(Windowed_run_of_the_win_script_finishes_level_one));
