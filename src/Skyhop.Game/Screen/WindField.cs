@@ -144,14 +144,16 @@ public sealed class WindField : SpriteBatch
         // Half the view's width: the window may have any shape.
         var screen = Runtime.Input;
         float aspect = screen.ScreenHeight > 0 ? (float)screen.ScreenWidth / screen.ScreenHeight : 16f / 9f;
-        var halfW = cam.orthographicSize * aspect + ViewMargin;
+        // A narrow window shows a taller view (the camera keeps its least width): leaves fill what is seen.
+        var halfH = cam.HalfHeight(aspect);
+        var halfW = halfH * aspect + ViewMargin;
         for (int i = _blades; i < _draws.Length; i++)
         {
             ref var d = ref _draws[i];
             d.Position += new Vector2(DriftSpeed + MathF.Sin(_clock + _phase[i]) * DriftWave, MathF.Sin(_clock * RiseRate + _phase[i]) * RiseWave - Sink) * dt;
             d.Rotation += LeafSpin * dt;
-            if (d.Position.X > c.X + halfW || d.Position.Y < c.Y - cam.orthographicSize - ViewMargin)
-                d.Position = new Vector2(c.X - halfW, c.Y + cam.orthographicSize * (RespawnBase + (i % RespawnHeights) * RespawnStep));
+            if (d.Position.X > c.X + halfW || d.Position.Y < c.Y - halfH - ViewMargin)
+                d.Position = new Vector2(c.X - halfW, c.Y + halfH * (RespawnBase + (i % RespawnHeights) * RespawnStep));
             else if (d.Position.X < c.X - halfW - LeftSlack)
                 d.Position = new Vector2(c.X + halfW, d.Position.Y);
             d.Frame = (int)(_clock * LeafFps + i) % LeafFrames;
