@@ -94,21 +94,42 @@ public static class Program
 
         // The game's own wallet service starts on a worker thread while the game loads; nothing waits for it.
         var wallet = o.WalletUrl == null ? WalletHost.StartEmbedded(o.DataDir, logFile.Write) : null;
+        Window? win = null;
         try
         {
+            // The content loads on a worker thread while this one opens the window: neither waits for the other.
+            var walletAddress = wallet != null ? AddressOf(wallet) : Task.FromResult(o.WalletUrl!);
+            var loading = Task.Run(() => GameSession.Create(o.ContentDir, o.DataDir, walletAddress));
             GameSession session;
-            try { session = GameSession.Create(o.ContentDir, o.DataDir, wallet != null ? AddressOf(wallet) : Task.FromResult(o.WalletUrl!)); }
+            try
+            {
+                if (!o.Headless) win = OpenWhileLoading(loading, logFile, o.WindowWidth, o.WindowHeight);
+                session = loading.GetAwaiter().GetResult();
+            }
             catch (ContentException e)
             {
                 logFile.Write(e.ToString());
                 Console.Error.WriteLine(OneLine(e.Message));
                 return 1;
             }
-            return RunGame(o, script, session, logFile);
+            return RunGame(o, script, session, logFile, win);
         }
         finally
         {
+            win?.Dispose();
             if (wallet != null) StopWallet(wallet, logFile);
+        }
+    }
+
+    static Window OpenWhileLoading(Task<GameSession> loading, LogFile logFile, int width, int height)
+    {
+        try { return Window.Open(logFile, width, height); }
+        catch
+        {
+            // The loading is let finish and what it opened is given back before the failure goes on.
+            try { loading.GetAwaiter().GetResult().Dispose(); }
+            catch (ContentException) { }
+            throw;
         }
     }
 
@@ -127,12 +148,12 @@ public static class Program
         }
     }
 
-    static int RunGame(Options o, InputScript? script, GameSession session, LogFile logFile)
+    static int RunGame(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win)
     {
         session.Runtime.Services = new DesktopServices();
         try
         {
-            return RunSession(o, script, session, logFile);
+            return RunSession(o, script, session, logFile, win);
         }
         catch (ContentException e)
         {
@@ -147,7 +168,7 @@ public static class Program
         }
     }
 
-    static int RunSession(Options o, InputScript? script, GameSession session, LogFile logFile)
+    static int RunSession(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win)
     {
         var rt = session.Runtime;
         // Lines written while loading come first, then everything else as it happens.
@@ -157,8 +178,6 @@ public static class Program
         foreach (var text in rt.Notices.All) Console.Error.WriteLine("skyhop: " + text);
         rt.Notices.Posted = static text => Console.Error.WriteLine("skyhop: " + text);
 
-        bool window = !o.Headless;
-        Window? win = null;
         try
         {
             if (rt.Scenes.Count > 0 && o.Scene >= rt.Scenes.Count)
@@ -167,9 +186,9 @@ public static class Program
                                         + " (usage: " + Options.UsageLine + ")");
                 return 2;
             }
-            if (window)
+            if (win != null)
             {
-                win = Window.Open(session, logFile, o.WindowWidth, o.WindowHeight);
+                win.Load(session, logFile);
                 rt.Audio.Backend = win.Audio;
             }
             session.Start(o.Scene);
@@ -192,7 +211,6 @@ public static class Program
             rt.Audio.Backend = null;
             session.Dispose();
             rt.Log.Sink = null;
-            win?.Dispose();
         }
     }
 
@@ -206,6 +224,8 @@ public static class Program
         /// <summary>Sums over the frames after the warm-up: quads drawn, windows of pixels they covered, GL draws, frames.</summary>
         public double Quads, Screenfuls, Draws;
         public int DrawnFrames;
+        /// <summary>When the first frame was on screen (or done, headless).</summary>
+        public DateTime FirstFrameUtc;
     }
 
     static LoopResult Loop(Options o, InputScript? script, GameSession session, Window? win)
@@ -284,6 +304,7 @@ public static class Program
                 Raylib.EndDrawing();
             }
             stats.EndFrame(); // does nothing when the frame was already recorded
+            if (f == 0) r.FirstFrameUtc = DateTime.UtcNow;
             f++;
             // A fixed game time per frame runs flat out unless a rate was asked for.
             if (fixedDelta == 0 || o.Fps != null) limiter.Wait(TargetFps(o, rt));
@@ -376,6 +397,13 @@ public static class Program
             report.Extra["drawsPerFrame"] = (result.Draws / n).ToString("F1", CultureInfo.InvariantCulture);
             report.Extra["screenfulsPerFrame"] = (result.Screenfuls / n).ToString("F2", CultureInfo.InvariantCulture);
         }
+        if (result.Frames > 0)
+        {
+            // From the process's start (as the system keeps it) to the first frame.
+            using var self = Process.GetCurrentProcess();
+            report.Extra["startupMs"] = (result.FirstFrameUtc - self.StartTime.ToUniversalTime()).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
+            report.Extra["firstFrameUtc"] = result.FirstFrameUtc.ToString("O", CultureInfo.InvariantCulture);
+        }
         report.Extra["targetFps"] = TargetFps(o, session.Runtime).ToString(CultureInfo.InvariantCulture);
         if (state.Character != null) report.Extra["character"] = state.Character;
         if (state.MenuPanel >= 0) report.Extra["menuPanel"] = state.MenuPanel.ToString(CultureInfo.InvariantCulture);
@@ -397,18 +425,15 @@ public static class Program
     /// <summary>The open window and what lives with it: textures, the renderer and the sound device.</summary>
     sealed class Window : IDisposable
     {
-        public RenderAssets Assets { get; }
-        public Renderer Renderer { get; }
-        public RaylibAudio Audio { get; }
+        RenderAssets? _assets;
+        Renderer? _renderer;
+        RaylibAudio? _audio;
 
-        Window(RenderAssets assets, Renderer renderer, RaylibAudio audio)
-        {
-            Assets = assets;
-            Renderer = renderer;
-            Audio = audio;
-        }
+        public Renderer Renderer => _renderer ?? throw new InvalidOperationException("the game is not loaded into the window yet");
+        public RaylibAudio Audio => _audio ?? throw new InvalidOperationException("the game is not loaded into the window yet");
 
-        public static Window Open(GameSession session, LogFile log, int width, int height)
+        /// <summary>Opens the window and the sound device; the game comes later, with <see cref="Load"/>.</summary>
+        public static Window Open(LogFile log, int width, int height)
         {
             LibraryLogs.Route(log.Write);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -419,34 +444,28 @@ public static class Program
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
             Raylib.InitAudioDevice(); // no sound card: the game simply stays silent
+            return new Window();
+        }
+
+        /// <summary>The game's art into textures, its renderer, and its sounds (rendered on worker threads).</summary>
+        public void Load(GameSession session, LogFile log)
+        {
+            // Said once the game has loaded, so broken content still ends in its one line.
             if (!Raylib.IsAudioDeviceReady())
             {
                 log.Write(NoAudio);
                 Console.Error.WriteLine(NoAudio);
             }
-
-            RenderAssets? assets = null;
-            try
-            {
-                assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
-                var renderer = new Renderer(session.Runtime, assets);
-                var audio = RaylibAudio.Create(session.Sounds, session.Runtime.Log);
-                return new Window(assets, renderer, audio);
-            }
-            catch
-            {
-                assets?.Dispose();
-                if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-                Raylib.CloseWindow();
-                throw;
-            }
+            _assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
+            _renderer = new Renderer(session.Runtime, _assets);
+            _audio = RaylibAudio.Create(session.RenderSounds, session.Runtime.Log);
         }
 
         public void Dispose()
         {
-            Renderer.Dispose();
-            Assets.Dispose();
-            Audio.Dispose();
+            _renderer?.Dispose();
+            _assets?.Dispose();
+            _audio?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             LibraryLogs.Stop(); // the log closes after the window

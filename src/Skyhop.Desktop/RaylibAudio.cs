@@ -9,8 +9,9 @@ namespace Skyhop.Desktop;
 /// <summary>
 /// The game's sounds on the machine's audio device. Every sound gets a few voices (aliases sharing its
 /// samples) so rapid repeats such as footsteps overlap instead of cutting each other off. Music plays as a
-/// looping stream, refilled by <see cref="Update"/> once a frame. Without an audio device everything is
-/// silently ignored.
+/// looping stream, refilled by <see cref="Update"/> once a frame. The samples are rendered on worker
+/// threads while the game starts: until they are ready sounds are left out and the music waits. Without an
+/// audio device everything is silently ignored, and nothing is rendered.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -30,7 +31,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     readonly Dictionary<string, Voices> _sounds = new(StringComparer.Ordinal);
     readonly Dictionary<string, Track> _tracks = new(StringComparer.Ordinal);
-    readonly IReadOnlyDictionary<string, SoundData> _data;
+    IReadOnlyDictionary<string, SoundData> _data = new Dictionary<string, SoundData>();
+    Task<IReadOnlyDictionary<string, SoundData>>? _rendering;
+    // Music asked for before the samples were ready: played once they are.
+    string? _wantedMusic;
+    float _wantedVolume;
     readonly GameLog? _log;
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     Track? _playing;
@@ -42,18 +47,43 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public int SoundCount => _sounds.Count;
     public string? MusicPlaying => _playingName;
 
-    RaylibAudio(IReadOnlyDictionary<string, SoundData> data, GameLog? log, bool enabled)
+    RaylibAudio(GameLog? log, bool enabled)
     {
-        _data = data;
         _log = log;
         Enabled = enabled;
     }
 
-    /// <summary>Loads the sounds when the audio device (opened with InitAudioDevice) is ready.</summary>
-    public static unsafe RaylibAudio Create(IReadOnlyDictionary<string, SoundData> sounds, GameLog? log = null)
+    /// <summary>
+    /// When the audio device (opened with InitAudioDevice) is ready, starts <paramref name="render"/> and
+    /// loads the sounds it gives once it is done.
+    /// </summary>
+    public static RaylibAudio Create(Func<Task<IReadOnlyDictionary<string, SoundData>>> render, GameLog? log = null)
     {
-        var audio = new RaylibAudio(sounds, log, Raylib.IsAudioDeviceReady());
-        if (!audio.Enabled) return audio;
+        var audio = new RaylibAudio(log, Raylib.IsAudioDeviceReady());
+        if (audio.Enabled) audio._rendering = render();
+        return audio;
+    }
+
+    /// <summary>True once the samples are loaded (always without a device).</summary>
+    public bool Ready => _rendering == null;
+
+    void LoadRendered()
+    {
+        var rendering = _rendering!;
+        _rendering = null;
+        if (!rendering.IsCompletedSuccessfully)
+        {
+            _log?.Write("sound: the sounds could not be made: " + (rendering.Exception?.InnerException?.Message ?? "cancelled"));
+            return;
+        }
+        _data = rendering.Result;
+        Load(_data);
+        if (_wantedMusic != null) SetMusic(_wantedMusic, _wantedVolume);
+        _wantedMusic = null;
+    }
+
+    unsafe void Load(IReadOnlyDictionary<string, SoundData> sounds)
+    {
         foreach (var (name, data) in sounds)
         {
             if (data.Samples.Length == 0 || data.SampleRate <= 0) continue;
@@ -74,14 +104,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             var v = new Voices { Sounds = new Sound[VoicesPerSound] };
             v.Sounds[0] = sound;
             for (int i = 1; i < v.Sounds.Length; i++) v.Sounds[i] = Raylib.LoadSoundAlias(sound);
-            audio._sounds[name] = v;
+            _sounds[name] = v;
         }
-        return audio;
     }
 
     public void Play(string name, float volume, float pitch)
     {
-        if (!Enabled || _disposed) return;
+        if (!Enabled || _disposed || _rendering != null) return;
         if (!_sounds.TryGetValue(name, out var v))
         {
             ReportOnce(name, "no sound called '" + name + "'");
@@ -107,6 +136,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!Enabled || _disposed) return;
         float vol = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0.5f;
+        if (_rendering != null)
+        {
+            (_wantedMusic, _wantedVolume) = (name, vol);
+            return;
+        }
         if (name != null && name == _playingName && _playing != null)
         {
             Raylib.SetMusicVolume(_playing.Music, vol);
@@ -127,6 +161,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Keeps the music stream fed; call once a frame.</summary>
     public void Update()
     {
+        if (_rendering is { IsCompleted: true } && !_disposed) LoadRendered();
         if (_playing != null && !_disposed) Raylib.UpdateMusicStream(_playing.Music);
     }
 

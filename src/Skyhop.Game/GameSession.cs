@@ -31,16 +31,22 @@ public sealed class GameSession : IDisposable
 
     public Runtime Runtime { get; }
     public IReadOnlyDictionary<string, SpriteSheetArt> Art { get; }
-    public IReadOnlyDictionary<string, SoundData> Sounds { get; }
+    /// <summary>The sound recipes, checked at start-up; <see cref="RenderSounds"/> turns them into samples.</summary>
+    public CheckedSounds Sounds { get; }
     public string ContentDir { get; }
 
-    GameSession(Runtime rt, string contentDir, IReadOnlyDictionary<string, SpriteSheetArt> art, IReadOnlyDictionary<string, SoundData> sounds)
+    GameSession(Runtime rt, string contentDir, IReadOnlyDictionary<string, SpriteSheetArt> art, CheckedSounds sounds)
     {
         Runtime = rt;
         ContentDir = contentDir;
         Art = art;
         Sounds = sounds;
     }
+
+    Task<IReadOnlyDictionary<string, SoundData>>? _rendering;
+
+    /// <summary>The sounds rendered on worker threads, started by the first call; headless runs never ask.</summary>
+    public Task<IReadOnlyDictionary<string, SoundData>> RenderSounds() => _rendering ??= Task.Run(Sounds.Render);
 
     /// <summary>Loads and checks all content; throws <see cref="ContentException"/> naming the first fault.</summary>
     /// <param name="walletService">The coin wallet's address (it may still be starting); null: the game has no wallet.</param>
@@ -50,7 +56,8 @@ public sealed class GameSession : IDisposable
         var artDir = Path.Combine(contentDir, "art");
         var soundDir = Path.Combine(contentDir, "sounds");
         var art = Directory.Exists(artDir) ? ArtLoader.LoadFolder(artDir) : new Dictionary<string, SpriteSheetArt>();
-        var sounds = Directory.Exists(soundDir) ? SoundSynth.LoadFolder(soundDir) : new Dictionary<string, SoundData>();
+        // Only checked here: rendering the samples is left to whoever plays them, off the start-up path.
+        var sounds = Directory.Exists(soundDir) ? SoundSynth.CheckFolder(soundDir) : CheckedSounds.None;
 
         var log = new GameLog();
         var notices = new PlayerNotices();

@@ -13,8 +13,14 @@ public class AudioOutputTests
             ["jump"] = new() { Name = "jump", Samples = new short[800] },
             ["music"] = new() { Name = "music", Samples = new short[4410], Loop = true },
         };
-        using var audio = RaylibAudio.Create(sounds);
+        bool rendered = false;
+        using var audio = RaylibAudio.Create(() =>
+        {
+            rendered = true;
+            return Task.FromResult<IReadOnlyDictionary<string, SoundData>>(sounds);
+        });
         Assert.False(audio.Enabled);
+        Assert.False(rendered, "without a device the samples are never rendered");
         audio.Play("jump", 1, 1);
         audio.Play("nothing", 1, 1);
         audio.SetMusic("music", 0.5f);

@@ -16,7 +16,40 @@ internal static class SoundMixer
     internal const double MaxSeconds = 60, MaxVoiceSeconds = 600;
     internal const int MaxNotes = 20_000;
 
+    /// <summary>Throws the content error the recipe would give when rendered, without rendering it.</summary>
+    internal static void Check(SoundRecipe r, string fileName) => Plan(r, fileName);
+
     internal static short[] Render(SoundRecipe r, string fileName)
+    {
+        var (layerEvents, seconds) = Plan(r, fileName);
+        int total = Math.Max(1, (int)Math.Round(seconds * SampleRate));
+        var mix = new float[total];
+        var voice = new float[total];
+
+        for (int i = 0; i < r.Layers.Count; i++)
+        {
+            var l = r.Layers[i];
+            Array.Clear(voice);
+            uint rng = (l.Seed ?? r.Seed * 0x9E3779B9u + (uint)i * 0x85EBCA6Bu) | 1u;
+            foreach (var e in layerEvents[i]) RenderNote(l, e, voice, r.Loop, ref rng);
+            Filter(l, voice);
+            for (int k = 0; k < total; k++) mix[k] += voice[k] * l.Volume;
+        }
+
+        float peak = 0;
+        for (int k = 0; k < total; k++)
+        {
+            mix[k] *= r.Volume;
+            peak = Math.Max(peak, Math.Abs(mix[k]));
+        }
+        float scale = peak > Headroom ? Headroom / peak : 1f;
+        var samples = new short[total];
+        for (int k = 0; k < total; k++) samples[k] = (short)MathF.Round(Math.Clamp(mix[k] * scale, -1f, 1f) * short.MaxValue);
+        return samples;
+    }
+
+    /// <summary>The recipe's notes per layer and its length in seconds, checked against the limits.</summary>
+    static (List<NoteEvent>[] LayerEvents, double Seconds) Plan(SoundRecipe r, string fileName)
     {
         long notes = 0;
         foreach (var l in r.Layers)
@@ -46,30 +79,7 @@ internal static class SoundMixer
             throw new Content.ContentException(fileName, null, null, FormattableString.Invariant($"the sound would last {seconds:0.#} s; a sound lasts at most {MaxSeconds} s"));
         if (!(sounding <= MaxVoiceSeconds))
             throw new Content.ContentException(fileName, null, null, FormattableString.Invariant($"the notes would sound for {sounding:0.#} s in all; a sound's notes sound for at most {MaxVoiceSeconds} s"));
-        int total = Math.Max(1, (int)Math.Round(seconds * SampleRate));
-        var mix = new float[total];
-        var voice = new float[total];
-
-        for (int i = 0; i < r.Layers.Count; i++)
-        {
-            var l = r.Layers[i];
-            Array.Clear(voice);
-            uint rng = (l.Seed ?? r.Seed * 0x9E3779B9u + (uint)i * 0x85EBCA6Bu) | 1u;
-            foreach (var e in layerEvents[i]) RenderNote(l, e, voice, r.Loop, ref rng);
-            Filter(l, voice);
-            for (int k = 0; k < total; k++) mix[k] += voice[k] * l.Volume;
-        }
-
-        float peak = 0;
-        for (int k = 0; k < total; k++)
-        {
-            mix[k] *= r.Volume;
-            peak = Math.Max(peak, Math.Abs(mix[k]));
-        }
-        float scale = peak > Headroom ? Headroom / peak : 1f;
-        var samples = new short[total];
-        for (int k = 0; k < total; k++) samples[k] = (short)MathF.Round(Math.Clamp(mix[k] * scale, -1f, 1f) * short.MaxValue);
-        return samples;
+        return (layerEvents, seconds);
     }
 
     static List<NoteEvent> Events(SoundLayer l, float step)

@@ -48,14 +48,7 @@ public static class SoundSynth
     public static SoundData Parse(string text, string fileName)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var recipe = new SoundRecipeParser(fileName).Run(text);
-        return new SoundData
-        {
-            Name = Path.GetFileNameWithoutExtension(fileName),
-            SampleRate = SampleRate,
-            Samples = SoundMixer.Render(recipe, fileName),
-            Loop = recipe.Loop,
-        };
+        return Render(new SoundRecipeParser(fileName).Run(text), fileName);
     }
 
     /// <summary>
@@ -63,28 +56,45 @@ public static class SoundSynth
     /// Errors name a file as the content folder does ("sounds/jump.sfx"); of several bad recipes, the
     /// first by name is reported.
     /// </summary>
-    public static IReadOnlyDictionary<string, SoundData> LoadFolder(string dir)
+    public static IReadOnlyDictionary<string, SoundData> LoadFolder(string dir) => CheckFolder(dir).Render();
+
+    /// <summary>
+    /// Reads and checks every recipe of the folder now, so a bad one is the same error as from
+    /// <see cref="LoadFolder"/>, and leaves the rendering, the slow part, for <see cref="CheckedSounds.Render"/>.
+    /// </summary>
+    public static CheckedSounds CheckFolder(string dir)
     {
         var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(dir));
         if (!Directory.Exists(dir))
             throw new ContentException(folder, null, null, "sound folder not found");
         var files = Directory.GetFiles(dir, "*.sfx");
         Array.Sort(files, StringComparer.Ordinal);
-        var sounds = new SoundData[files.Length];
+        var recipes = new SoundRecipe[files.Length];
+        var names = new string[files.Length];
         var faults = new Exception?[files.Length];
-        // Music takes a moment to render; the recipes are independent.
         Parallel.For(0, files.Length, i =>
         {
-            var name = folder + "/" + Path.GetFileName(files[i]);
-            try { sounds[i] = Parse(ContentFile.ReadText(files[i], name), name); }
+            var name = names[i] = folder + "/" + Path.GetFileName(files[i]);
+            try
+            {
+                var recipe = new SoundRecipeParser(name).Run(ContentFile.ReadText(files[i], name));
+                SoundMixer.Check(recipe, name);
+                recipes[i] = recipe;
+            }
             catch (Exception e) { faults[i] = e; } // handed on below, outside the parallel loop
         });
         foreach (var fault in faults)
             if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
-        var result = new SortedDictionary<string, SoundData>(StringComparer.Ordinal);
-        foreach (var s in sounds) result[s.Name] = s;
-        return result;
+        return new CheckedSounds(names, recipes);
     }
+
+    internal static SoundData Render(SoundRecipe recipe, string fileName) => new()
+    {
+        Name = Path.GetFileNameWithoutExtension(fileName),
+        SampleRate = SampleRate,
+        Samples = SoundMixer.Render(recipe, fileName),
+        Loop = recipe.Loop,
+    };
 
     /// <summary>Frequency of a note name like A4 (440 Hz), C#5, Bb2; null if it is not one.</summary>
     internal static float? NoteFrequency(string note, float transpose = 0)

@@ -43,7 +43,8 @@ public sealed class ContentFolderTests : IDisposable
         foreach (var f in files) { var eq = f.IndexOf('='); Write(f[..eq], f[(eq + 1)..]); }
         var e = Record.Exception(() =>
         {
-            if (Directory.Exists(Path.Combine(_root, "sounds"))) SoundSynth.LoadFolder(Path.Combine(_root, "sounds"));
+            // What start-up does: recipes are only checked, and every fault a render would meet shows here.
+            if (Directory.Exists(Path.Combine(_root, "sounds"))) SoundSynth.CheckFolder(Path.Combine(_root, "sounds"));
             if (Directory.Exists(Path.Combine(_root, "art"))) ArtLoader.LoadFolder(Path.Combine(_root, "art"));
             if (File.Exists(Path.Combine(_root, "scenes.json")))
             {
