@@ -28,11 +28,12 @@ public sealed partial class ContentFuzzTests : IDisposable
     [GeneratedRegex(@"^content error in [^,:]+(, object '[^\n]*')?(, field '[^\n]*')?: .+$")]
     private static partial Regex OneLine();
 
+    sealed record Case(int Index, string File, string What, Dictionary<string, byte[]> Changes);
+
     [Fact]
     public void Mutated_content_loads_or_names_the_fault_in_one_line()
     {
         var shipped = ShippedContent();
-        CopyTree(shipped, _work, skipSounds: true);
         var files = Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(shipped, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("tiled-images/", StringComparison.Ordinal))
@@ -40,41 +41,54 @@ public sealed partial class ContentFuzzTests : IDisposable
         var templates = files.Where(f => f.StartsWith("templates/", StringComparison.Ordinal) && f.EndsWith(".json", StringComparison.Ordinal))
             .Select(f => f["templates/".Length..^5]).ToArray();
 
+        // The mutations come from the seed alone; the checks then run on a few copies of the content side by side.
         var rng = new Random(Seed);
-        var failures = new List<string>();
-        int valid = 0, errors = 0;
+        var cases = new List<Case>();
         for (int i = 0; i < Cases; i++)
         {
             var file = files[rng.Next(files.Length)];
-            var original = File.ReadAllBytes(Path.Combine(shipped, file));
             var changes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            var what = Mutate(rng, file, original, templates, shipped, changes);
-            foreach (var (f, bytes) in changes)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_work, f))!);
-                File.WriteAllBytes(Path.Combine(_work, f), bytes);
-            }
-            try
-            {
-                var outcome = Check(_work);
-                if (outcome == null) valid++;
-                else if (Judge(outcome, _work) is { } wrong) failures.Add($"case {i} ({file}: {what}): {wrong}");
-                else errors++;
-            }
-            finally
-            {
-                foreach (var f in changes.Keys) Restore(shipped, f);
-            }
+            var what = Mutate(rng, file, File.ReadAllBytes(Path.Combine(shipped, file)), templates, shipped, changes);
+            cases.Add(new Case(i, file, what, changes));
         }
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var outcomes = new string?[Cases];
+        var valid = new bool[Cases];
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        {
+            var copy = Path.Combine(_work, "copy" + w);
+            CopyTree(shipped, copy);
+            for (int i = w; i < Cases; i += workers)
+            {
+                var c = cases[i];
+                foreach (var (f, bytes) in c.Changes)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, f))!);
+                    File.WriteAllBytes(Path.Combine(copy, f), bytes);
+                }
+                try
+                {
+                    var outcome = Check(copy);
+                    valid[i] = outcome == null;
+                    if (outcome != null && Judge(outcome, copy) is { } wrong) outcomes[i] = $"case {i} ({c.File}: {c.What}): {wrong}";
+                }
+                finally
+                {
+                    foreach (var f in c.Changes.Keys) Restore(shipped, copy, f);
+                }
+            }
+        });
+        var failures = outcomes.Where(o => o != null).ToList();
+        int errors = Cases - failures.Count - valid.Count(v => v);
         Assert.True(failures.Count == 0, failures.Count + " of " + Cases + " mutations went wrong:\n" + string.Join("\n", failures.Take(25)));
         Assert.True(errors > Cases / 4, "only " + errors + " mutations were reported as content errors; the mutations are too mild");
-        _ = valid;
     }
 
     /// <summary>The game's content check, as the program runs it at start-up: null when the content is good.</summary>
     static Exception? Check(string content)
     {
-        var run = Task.Run(() =>
+        // A thread of its own, so a check that hangs is left behind and the next one still runs.
+        var run = Task.Factory.StartNew<Exception?>(() =>
         {
             try
             {
@@ -82,7 +96,7 @@ public sealed partial class ContentFuzzTests : IDisposable
                 return null;
             }
             catch (Exception e) { return e; }
-        });
+        }, TaskCreationOptions.LongRunning);
         if (!run.Wait(CaseLimit)) return new TimeoutException("the content check did not finish in " + CaseLimit.TotalSeconds + " s");
         return run.Result;
     }
@@ -287,21 +301,21 @@ public sealed partial class ContentFuzzTests : IDisposable
 
     // The sounds take most of a load: the working copy keeps only the one being mutated (a game without
     // sounds is still a good game).
-    static void CopyTree(string from, string to, bool skipSounds)
+    static void CopyTree(string from, string to)
     {
         foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(from, f).Replace('\\', '/');
-            if (rel.StartsWith("tiled-images/", StringComparison.Ordinal) || (skipSounds && rel.StartsWith("sounds/", StringComparison.Ordinal))) continue;
+            if (rel.StartsWith("tiled-images/", StringComparison.Ordinal) || rel.StartsWith("sounds/", StringComparison.Ordinal)) continue;
             var dest = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             File.Copy(f, dest, true);
         }
     }
 
-    void Restore(string shipped, string rel)
+    static void Restore(string shipped, string copy, string rel)
     {
-        var dest = Path.Combine(_work, rel);
+        var dest = Path.Combine(copy, rel);
         if (rel.StartsWith("sounds/", StringComparison.Ordinal)) File.Delete(dest);
         else File.Copy(Path.Combine(shipped, rel), dest, true);
     }

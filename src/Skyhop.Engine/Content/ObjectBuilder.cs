@@ -24,6 +24,8 @@ public sealed class ObjectBuilder
 
     /// <summary>Lists in content (points, pictures, bindings) hold at most this many entries.</summary>
     public const int MaxListLength = 10_000;
+    /// <summary>One scene or template builds at most this many objects (templates inside templates multiply).</summary>
+    public const int MaxObjects = 50_000;
 
     public ObjectBuilder(Runtime rt, ContentLibrary lib) { _rt = rt; _lib = lib; }
 
@@ -67,6 +69,8 @@ public sealed class ObjectBuilder
             return go0;
         }
         var name = node["name"]?.ToString() ?? "Object";
+        if (_built.Count >= MaxObjects)
+            throw new ContentException(file, name, null, "more than " + MaxObjects + " objects in one scene or template; templates inside templates multiply");
         var go = _rt.CreateObject(name, parent, scene);
         _built.Add(go);
         root ??= go;

@@ -21,7 +21,7 @@ public sealed class WindField : SpriteBatch
     public float reach = 1.6f;
 
     /// <summary>Limits on what the content may ask for: every blade and leaf is drawn each frame.</summary>
-    public const int MaxBladesPerTile = 16, MaxLeaves = 200;
+    public const int MaxBladesPerTile = 8, MaxLeaves = 200;
 
     // Blades: where they stand and how they look.
     const uint BladeSeed = 7;                       // the same blades every load

@@ -132,6 +132,18 @@ public sealed class ContentErrorTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Fact]
+    public void Templates_inside_templates_build_a_bounded_number_of_objects()
+    {
+        // 100 pets inside 100 pet groups inside 100 copies: a million objects from two small files.
+        static string Many(string item) => string.Join(",", Enumerable.Repeat(item, 100));
+        Write("pets", "{\"name\":\"Pets\",\"children\":[" + Many("{\"name\":\"Group\",\"children\":[" + Many("{\"name\":\"Pup\"}") + "]}") + "]}");
+        Write("hero", "{\"name\":\"Hero\",\"children\":[" + Many("{\"template\":\"pets\"}") + "]}");
+        var e = Assert.Throws<ContentException>(() => Instantiate("hero"));
+        Assert.Equal("templates/pets.json", e.File);
+        Assert.Contains("more than 50000 objects", e.Problem);
+    }
+
     public static TheoryData<string, string[], string, string?, string, string> Circles => new()
     {
         // case, templates as "key=json", file named, object named, field named, the chain

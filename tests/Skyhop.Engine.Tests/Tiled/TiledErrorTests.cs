@@ -63,10 +63,10 @@ public class TiledErrorTests
             "objectalignment", "tileset \"t\"", "unknown alignment 'middle'" },
         // Sizes have limits: nothing a file says makes the game allocate without bound.
         { "layer of 100000 x 100000", Fixture.Map("""{"type":"tilelayer","id":1,"name":"ground","width":100000,"height":100000,"data":[]}"""),
-            "width", Ground, "100000x100000 is 10000000000 tiles; a map or layer holds at most 1048576 tiles" },
-        { "map of 100000 x 100000", Header("\"layers\":[]").Replace("\"width\":3,\"height\":2", "\"width\":100000,\"height\":100000"), "width", null, "at most 1048576 tiles" },
+            "width", Ground, "100000x100000 is 10000000000 tiles; a map or layer holds at most 262144 tiles" },
+        { "map of 100000 x 100000", Header("\"layers\":[]").Replace("\"width\":3,\"height\":2", "\"width\":100000,\"height\":100000"), "width", null, "at most 262144 tiles" },
         { "chunks far apart", Fixture.Map("""{"type":"tilelayer","id":1,"name":"ground","chunks":[{"x":0,"y":0,"width":1,"height":1,"data":[1]},{"x":2000000,"y":2000000,"width":1,"height":1,"data":[1]}]}"""),
-            "chunks", Ground, "at most 1048576 tiles" },
+            "chunks", Ground, "at most 262144 tiles" },
         { "tiles of 4096 pixels", Header("\"layers\":[]").Replace("\"tilewidth\":16", "\"tilewidth\":4096"), "tilewidth", null, "at most 1024 pixels" },
         { "object x beyond a float", Obj("""{"id":3,"name":"coin","x":1e39,"y":0}"""), "x", "object \"coin\" (id 3)", "out of range" },
     };

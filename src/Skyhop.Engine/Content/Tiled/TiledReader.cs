@@ -8,7 +8,7 @@ namespace Skyhop.Engine.Content.Tiled;
 sealed class TiledReader
 {
     /// <summary>A map, a tile layer or the span of its chunks holds at most this many tiles (the game's levels hold a few thousand).</summary>
-    public const int MaxLayerTiles = 1 << 20;
+    public const int MaxLayerTiles = 1 << 18;
     /// <summary>Tiles are at most this many pixels a side.</summary>
     public const int MaxTileSize = 1024;
 
