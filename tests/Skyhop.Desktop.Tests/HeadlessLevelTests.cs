@@ -50,6 +50,8 @@ public sealed class HeadlessLevelTests : IDisposable
     [InlineData(4, "level4-win.input")]
     [InlineData(5, "level5-win.input")]
     [InlineData(6, "level6-win.input")]
+    [InlineData(7, "level7-win.input")]
+    [InlineData(8, "level8-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);
