@@ -8,12 +8,16 @@ namespace Skyhop.Desktop;
 /// first <see cref="WarmupFrames"/> frames are kept as they are, every later frame goes into a histogram
 /// of frame times (exact below 256 ns, then 128 buckets per doubling, so a median or 99th percentile
 /// read from it is within 0.4 % of the true one) plus a running maximum and byte total. Recording a
-/// frame allocates nothing. The figures skip the warm-up frames (start-up, JIT) unless there are no more
-/// frames than that.
+/// frame allocates nothing. The figures are the steady state: they skip the warm-up (start-up, and the
+/// JIT recompiling hot code, which runs on for a while whatever the frame rate), which lasts at least
+/// <see cref="WarmupFrames"/> frames and <see cref="WarmupSeconds"/>, unless the run ends first: then
+/// they are of all its frames.
 /// </summary>
 public sealed class FrameStats
 {
     public const int WarmupFrames = 120;
+    /// <summary>Real seconds from the first frame that still count as warm-up.</summary>
+    public const double WarmupSeconds = 2;
 
     const int SubBucketBits = 7;
     const int SubBuckets = 1 << SubBucketBits;          // buckets per doubling
@@ -25,7 +29,13 @@ public sealed class FrameStats
     readonly double[] _warmMs = new double[WarmupFrames];
     readonly long[] _warmBytes = new long[WarmupFrames];
     readonly long[] _buckets = new long[BucketCount];
+    readonly long[] _warmBuckets = new long[BucketCount];
     long _count;
+    long _warmCount;
+    bool _warm = true;
+    double _warmMax;
+    double _elapsedSeconds;
+    long _firstTicks;
     double _max;
     double _bytesAfterWarmup;
     long _startTicks;
@@ -36,7 +46,10 @@ public sealed class FrameStats
     public long Count => _count;
 
     /// <summary>The next frame recorded still counts as warm-up.</summary>
-    public bool WarmingUp => _count < WarmupFrames;
+    public bool WarmingUp => _warm;
+
+    /// <summary>Frames the warm-up took (all of them while it lasts).</summary>
+    public long WarmupCount => _warmCount;
 
     /// <summary>The last frame's time in milliseconds and its managed bytes.</summary>
     public double LastMs { get; private set; }
@@ -46,6 +59,7 @@ public sealed class FrameStats
     public void BeginFrame()
     {
         _inFrame = true;
+        if (_firstTicks == 0) _firstTicks = Stopwatch.GetTimestamp();
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
         _startTicks = Stopwatch.GetTimestamp();
     }
@@ -57,36 +71,55 @@ public sealed class FrameStats
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (!_inFrame) return;
         _inFrame = false;
-        Record(Stopwatch.GetElapsedTime(_startTicks, ticks).TotalMilliseconds, bytes - _startBytes);
+        Record(Stopwatch.GetElapsedTime(_startTicks, ticks).TotalMilliseconds, bytes - _startBytes,
+            Stopwatch.GetElapsedTime(_firstTicks, ticks).TotalSeconds);
     }
 
-    public void Record(double ms, long bytes)
+    /// <summary>
+    /// Records a frame of <paramref name="ms"/> that allocated <paramref name="bytes"/>, ending
+    /// <paramref name="secondsSinceFirst"/> after the first frame began (default: the frame times added up).
+    /// </summary>
+    public void Record(double ms, long bytes, double? secondsSinceFirst = null)
     {
         LastMs = ms;
         LastBytes = bytes;
-        if (_count < WarmupFrames)
+        _elapsedSeconds = secondsSinceFirst ?? _elapsedSeconds + ms / 1000;
+        if (_warm)
         {
-            _warmMs[_count] = ms;
-            _warmBytes[_count] = bytes;
+            if (_count < WarmupFrames)
+            {
+                _warmMs[_count] = ms;
+                _warmBytes[_count] = bytes;
+            }
+            _warmBuckets[BucketOf(ms)]++;
+            if (ms > _warmMax) _warmMax = ms;
+            _count++;
+            _warmCount++;
+            if (_warmCount >= WarmupFrames && _elapsedSeconds >= WarmupSeconds) _warm = false;
+            return;
         }
-        else
-        {
-            _buckets[BucketOf(ms)]++;
-            if (ms > _max) _max = ms;
-            _bytesAfterWarmup += bytes;
-        }
+        _buckets[BucketOf(ms)]++;
+        if (ms > _max) _max = ms;
+        _bytesAfterWarmup += bytes;
         _count++;
     }
 
-    public double Median => _count <= WarmupFrames ? WarmPercentile(0.5) : (HistogramRank(Half(true)) + HistogramRank(Half(false))) / 2;
+    long Steady => _count - _warmCount;
 
-    public double P99 => _count <= WarmupFrames ? WarmPercentile(0.99) : HistogramRank(NearestRank(0.99, _count - WarmupFrames));
+    public double Median => Steady > 0 ? (HistogramRank(_buckets, _max, Half(Steady, true)) + HistogramRank(_buckets, _max, Half(Steady, false))) / 2
+        : _count <= WarmupFrames ? WarmPercentile(0.5)
+        : (HistogramRank(_warmBuckets, _warmMax, Half(_count, true)) + HistogramRank(_warmBuckets, _warmMax, Half(_count, false))) / 2;
+
+    public double P99 => Steady > 0 ? HistogramRank(_buckets, _max, NearestRank(0.99, Steady))
+        : _count <= WarmupFrames ? WarmPercentile(0.99)
+        : HistogramRank(_warmBuckets, _warmMax, NearestRank(0.99, _count));
 
     public double Max
     {
         get
         {
-            if (_count > WarmupFrames) return _max;
+            if (Steady > 0) return _max;
+            if (_count > WarmupFrames) return _warmMax;
             double max = 0;
             for (int i = 0; i < _count; i++) if (_warmMs[i] > max) max = _warmMs[i];
             return max;
@@ -94,36 +127,41 @@ public sealed class FrameStats
     }
 
     /// <summary>Mean managed bytes allocated per frame after the warm-up; 0 when there are no such frames.</summary>
-    public double BytesPerFrameAfterWarmup => _count <= WarmupFrames ? 0 : _bytesAfterWarmup / (_count - WarmupFrames);
+    public double BytesPerFrameAfterWarmup => Steady <= 0 ? 0 : _bytesAfterWarmup / Steady;
 
     public void Clear()
     {
         _count = 0;
+        _warmCount = 0;
+        _warm = true;
         _max = 0;
+        _warmMax = 0;
+        _elapsedSeconds = 0;
+        _firstTicks = 0;
         _bytesAfterWarmup = 0;
         _inFrame = false;
         Array.Clear(_buckets);
+        Array.Clear(_warmBuckets);
     }
 
     // The median of an even count is the mean of the middle two ranks; of an odd count, the middle one.
-    long Half(bool lower)
+    static long Half(long n, bool lower)
     {
-        long n = _count - WarmupFrames;
         return n % 2 == 1 ? (n + 1) / 2 : lower ? n / 2 : n / 2 + 1;
     }
 
     static long NearestRank(double p, long n) => Math.Clamp((long)Math.Ceiling(p * n), 1, n);
 
-    /// <summary>The frame time of the <paramref name="rank"/>-th fastest frame after the warm-up (1-based), to its bucket's middle.</summary>
-    double HistogramRank(long rank)
+    /// <summary>The frame time of the <paramref name="rank"/>-th fastest frame in <paramref name="buckets"/> (1-based), to its bucket's middle.</summary>
+    static double HistogramRank(long[] buckets, double max, long rank)
     {
         long seen = 0;
         for (int i = 0; i < BucketCount; i++)
         {
-            seen += _buckets[i];
-            if (seen >= rank) return Math.Min(MiddleOf(i), _max);
+            seen += buckets[i];
+            if (seen >= rank) return Math.Min(MiddleOf(i), max);
         }
-        return _max;
+        return max;
     }
 
     static int BucketOf(double ms)

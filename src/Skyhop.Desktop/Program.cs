@@ -276,7 +276,7 @@ public static class Program
                 : f == 0 ? 1.0 / Math.Max(1, TargetFps(o, rt))
                 : Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
             previous = now;
-            if (f == FrameStats.WarmupFrames) { wallStart = now; wallStartFrame = f; }
+            if (wallStart == 0 && !stats.WarmingUp) { wallStart = now; wallStartFrame = f; }
 
             stats.BeginFrame();
             rt.Frame(dt);
@@ -387,6 +387,8 @@ public static class Program
             }
         }
         report.SetFrameFigures(result.Stats);
+        // The figures are of the frames after these (all frames when the run ended during the warm-up).
+        report.Extra["warmupFrames"] = result.Stats.WarmupCount.ToString(CultureInfo.InvariantCulture);
         if (result.WallFrames > 0 && result.WallSeconds > 0)
             report.Extra["fps"] = (result.WallFrames / result.WallSeconds).ToString("F1", CultureInfo.InvariantCulture);
         if (result.DrawnFrames > 0)

@@ -17,6 +17,23 @@ public class FrameStatsTests
         Assert.Equal(5, s.BytesPerFrameAfterWarmup);
     }
 
+    [Fact]
+    public void Warm_up_lasts_its_seconds_however_fast_the_frames_come()
+    {
+        var s = new FrameStats();
+        // Fast frames: 2 s of real time is many more than the warm-up's frame count.
+        for (int i = 0; i < 1000; i++) s.Record(0.5, 100, secondsSinceFirst: i * 0.002);
+        Assert.True(s.WarmingUp);
+        Assert.Equal(0.5, s.Median, 0.5 * 0.005); // still in the warm-up: figures of all frames
+        Assert.Equal(0, s.BytesPerFrameAfterWarmup);
+        s.Record(0.5, 100, secondsSinceFirst: FrameStats.WarmupSeconds);
+        Assert.False(s.WarmingUp);
+        Assert.Equal(1001, s.WarmupCount);
+        for (int i = 0; i < 10; i++) s.Record(0.1, 0, secondsSinceFirst: 3);
+        Assert.Equal(0.1, s.Median, 0.1 * 0.005);
+        Assert.Equal(0, s.BytesPerFrameAfterWarmup);
+    }
+
     [Theory]
     [InlineData(0.000_05)]  // 50 ns: below the first doubling, exact
     [InlineData(0.043)]     // a headless frame
