@@ -299,14 +299,12 @@ public sealed partial class ContentFuzzTests : IDisposable
         throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
     }
 
-    // The sounds take most of a load: the working copy keeps only the one being mutated (a game without
-    // sounds is still a good game).
     static void CopyTree(string from, string to)
     {
         foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(from, f).Replace('\\', '/');
-            if (rel.StartsWith("tiled-images/", StringComparison.Ordinal) || rel.StartsWith("sounds/", StringComparison.Ordinal)) continue;
+            if (rel.StartsWith("tiled-images/", StringComparison.Ordinal)) continue;
             var dest = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             File.Copy(f, dest, true);
@@ -315,8 +313,6 @@ public sealed partial class ContentFuzzTests : IDisposable
 
     static void Restore(string shipped, string copy, string rel)
     {
-        var dest = Path.Combine(copy, rel);
-        if (rel.StartsWith("sounds/", StringComparison.Ordinal)) File.Delete(dest);
-        else File.Copy(Path.Combine(shipped, rel), dest, true);
+        File.Copy(Path.Combine(shipped, rel), Path.Combine(copy, rel), true);
     }
 }
