@@ -119,8 +119,9 @@ internal sealed class HiddenRows
     void CoverOfLayer(SpriteRenderer sr, int index)
     {
         if (!sr.repeatX || sr.drawMode == DrawMode.Tiled || sr.color.A != 255 || !_assets.TryGet(sr.sprite, out var st)) return;
-        if (!RepeatLayout(sr, st, sr.Transform.Position2, out var lay)) return;
-        var (top, bottom) = st.Bands[st.Index(sr.frame)];
+        var p = sr.Transform.DrawPosition;
+        if (!RepeatLayout(sr, st, new Vector2(p.X, p.Y), out var lay)) return;
+        var (top, bottom) = st.Bands[st.Index(sr.Frame)];
         if (bottom <= top) return;
         AddCover(MathF.Ceiling(lay.RowY(top, bottom, start: true)), MathF.Floor(lay.RowY(top, bottom, start: false)), index);
     }
@@ -200,7 +201,7 @@ internal sealed class HiddenRows
         for (int i = 0; i < n; i++)
         {
             float y0 = _free[2 * i], y1 = _free[2 * i + 1];
-            st.DrawRegion(sr.frame, new Rectangle(0, y0 * rowsPerPixel, st.Width, (y1 - y0) * rowsPerPixel),
+            st.DrawRegion(sr.Frame, new Rectangle(0, y0 * rowsPerPixel, st.Width, (y1 - y0) * rowsPerPixel),
                 new Rectangle(0, y0, _view.W, y1 - y0), sr.flipX, false, tint);
         }
     }
@@ -212,7 +213,7 @@ internal sealed class HiddenRows
     public void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Color tint, int index)
     {
         if (!RepeatLayout(sr, st, world, out var lay)) return;
-        var (bandTop, bandBottom) = st.Bands[st.Index(sr.frame)];
+        var (bandTop, bandBottom) = st.Bands[st.Index(sr.Frame)];
         float b0 = -1, b1 = -1; // no solid band
         if (tint.A == 255 && bandBottom > bandTop)
         {
@@ -246,7 +247,7 @@ internal sealed class HiddenRows
             float a = MathF.Round(lay.BaseLeft + (first + i) * lay.Width);
             if (a >= _view.W) break;
             float b = MathF.Round(lay.BaseLeft + (first + i + 1) * lay.Width);
-            st.DrawRegion(sr.frame, region, new Rectangle(a, y0, b - a, y1 - y0), lay.FlipX, lay.FlipY, tint);
+            st.DrawRegion(sr.Frame, region, new Rectangle(a, y0, b - a, y1 - y0), lay.FlipX, lay.FlipY, tint);
         }
     }
 }

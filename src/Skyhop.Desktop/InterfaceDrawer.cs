@@ -42,14 +42,12 @@ internal sealed class InterfaceDrawer
 
     public void Clear() => _canvasCount = 0;
 
+    /// <summary>The next canvas in drawing order.</summary>
     public void AddCanvas(Canvas c)
     {
         if (_canvasCount == _canvases.Length) Array.Resize(ref _canvases, _canvases.Length * 2);
         _canvases[_canvasCount++] = c;
     }
-
-    /// <summary>Into drawing order; equal orders keep their gathering order.</summary>
-    public void Sort() => DrawOrder.SortByOrder(_canvases, _canvasCount, static c => c.sortingOrder);
 
     /// <summary>Every canvas over the world, each tree parent first, siblings in order.</summary>
     public void Draw()

@@ -7,8 +7,8 @@ namespace Skyhop.Desktop;
 
 /// <summary>
 /// Draws the engine's world and interface with raylib. Each frame <see cref="Prepare"/> sets up the view,
-/// gathers what is visible (walking the runtime's objects into reused arrays) and refreshes cached tile
-/// chunks, then <see cref="Draw"/> issues the draw calls between BeginDrawing and EndDrawing: the world
+/// takes what may show from the engine's draw list (near the view, already in drawing order) and refreshes
+/// cached tile chunks, then <see cref="Draw"/> issues the draw calls between BeginDrawing and EndDrawing: the world
 /// (<see cref="WorldDrawer"/>), then the interface (<see cref="InterfaceDrawer"/>), then any notice to
 /// the player (<see cref="NoticeDrawer"/>).
 /// Nothing here allocates managed memory per frame once the arrays have grown to the scene's size.
@@ -59,40 +59,28 @@ public sealed class Renderer : IDisposable
     {
         _world.Clear();
         _interface.Clear();
-        int seq = 0;
-        var objects = _rt.Objects;
-        for (int o = 0; o < objects.Count; o++)
+        // The draw list hands out what may show near the view, already in drawing order.
+        var drawables = _rt.Drawables.Visible(_view.Left, _view.Right);
+        for (int i = 0; i < drawables.Length; i++)
         {
-            var go = objects[o];
-            if (!go.ActiveInHierarchy || !go.IsAlive) continue;
-            var comps = go.Components;
-            for (int c = 0; c < comps.Count; c++)
+            var d = drawables[i];
+            switch (d.Kind)
             {
-                var comp = comps[c];
-                if (!comp.Enabled) continue;
-                switch (comp)
-                {
-                    case SpriteRenderer sr:
-                        if (sr.fillScreen) _world.AddSky(sr);
-                        else _world.Add(DrawKind.Sprite, sr.sortingOrder, seq++, sr);
-                        break;
-                    case Tilemap tm:
-                        _world.Add(DrawKind.Tiles, tm.sortingOrder, seq++, tm);
-                        break;
-                    case ParticleBurst pb:
-                        if (pb.Alive.Length > 0) _world.Add(DrawKind.Particles, pb.sortingOrder, seq++, pb);
-                        break;
-                    case SpriteBatch sb:
-                        _world.Add(DrawKind.Batch, sb.sortingOrder, seq++, sb);
-                        break;
-                    case Canvas cv:
-                        _interface.AddCanvas(cv);
-                        break;
-                }
+                case DrawableKind.Sprite:
+                    var sr = (SpriteRenderer)d.Component;
+                    if (sr.fillScreen) _world.AddSky(sr);
+                    else _world.Add(DrawKind.Sprite, sr);
+                    break;
+                case DrawableKind.Tiles: _world.Add(DrawKind.Tiles, d.Component); break;
+                case DrawableKind.Particles:
+                    if (((ParticleBurst)d.Component).Alive.Length > 0) _world.Add(DrawKind.Particles, d.Component);
+                    break;
+                case DrawableKind.Batch: _world.Add(DrawKind.Batch, d.Component); break;
             }
         }
-        _world.Sort();
-        _interface.Sort();
+        _world.SortSkies();
+        var canvases = _rt.Drawables.Canvases;
+        for (int i = 0; i < canvases.Count; i++) _interface.AddCanvas(canvases[i]);
     }
 
     public void Dispose() => _world.Dispose();

@@ -23,7 +23,7 @@ internal sealed class ScreenView
         H = Math.Max(1, height);
         // A narrow window shows a taller view, so the camera's least visible width stays in sight.
         float size = cam != null && cam.orthographicSize > MinOrthographicSize ? cam.HalfHeight(W / (float)H) : Camera.DefaultOrthographicSize;
-        var pos = cam != null ? cam.Transform.Position : Vector3.Zero;
+        var pos = cam != null ? cam.Transform.DrawPosition : Vector3.Zero;
         var bg = cam?.backgroundColor ?? new Color32(0, 0, 0);
         Background = new Color(bg.R, bg.G, bg.B, (byte)255);
 

@@ -14,11 +14,6 @@ namespace Skyhop.Desktop;
 /// </summary>
 internal sealed class WorldDrawer : IDisposable
 {
-    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
-    // (Order, Seq) is unique, so the unstable sort still keeps equal orders in gathering order.
-    static readonly Comparison<DrawItem> ByOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
-
     readonly RenderAssets _assets;
     readonly ScreenView _view;
     readonly HiddenRows _hidden;
@@ -47,10 +42,11 @@ internal sealed class WorldDrawer : IDisposable
         _skyCount = 0;
     }
 
-    public void Add(DrawKind kind, int order, int seq, Component c)
+    /// <summary>The next item in drawing order (the draw list hands them out sorted).</summary>
+    public void Add(DrawKind kind, Component c)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new DrawItem { Kind = kind, Order = order, Seq = seq, Component = c };
+        _items[_itemCount++] = new DrawItem { Kind = kind, Component = c };
     }
 
     public void AddSky(SpriteRenderer sr)
@@ -59,14 +55,8 @@ internal sealed class WorldDrawer : IDisposable
         _skies[_skyCount++] = sr;
     }
 
-    /// <summary>Into drawing order; equal orders keep their gathering order.</summary>
-    public void Sort()
-    {
-        if (_itemCount > 1) _items.AsSpan(0, _itemCount).Sort(ByOrder);
-        SortSkies();
-    }
-
-    void SortSkies() => DrawOrder.SortByOrder(_skies, _skyCount, static s => s.sortingOrder);
+    /// <summary>Skies into drawing order; equal orders keep their gathering order.</summary>
+    public void SortSkies() => DrawOrder.SortByOrder(_skies, _skyCount, static s => s.sortingOrder);
 
     public void PrepareTiles()
     {
@@ -132,7 +122,7 @@ internal sealed class WorldDrawer : IDisposable
     void DrawSky(SpriteRenderer sr)
     {
         if (!_assets.TryGet(sr.sprite, out var st)) return;
-        st.DrawRegion(sr.frame, new Rectangle(0, 0, st.Width, st.Height), new Rectangle(0, 0, _view.W, _view.H), sr.flipX, false, ToColor(sr.color));
+        st.DrawRegion(sr.Frame, new Rectangle(0, 0, st.Width, st.Height), new Rectangle(0, 0, _view.W, _view.H), sr.flipX, false, ToColor(sr.color));
     }
 
     void DrawSpriteRenderer(SpriteRenderer sr, int index)
@@ -142,9 +132,12 @@ internal sealed class WorldDrawer : IDisposable
         var s3 = t.LossyScale;
         var scale = new Vector2(s3.X, s3.Y);
         var tint = ToColor(sr.color);
-        if (sr.drawMode == DrawMode.Tiled) DrawTiled(sr, st, t, scale, tint);
-        else if (sr.repeatX) _hidden.DrawRepeatX(sr, st, t.Position2, tint, index);
-        else DrawSprite(st, sr.frame, t.Position2, scale, sr.flipX, t.Rotation, tint, centred: false);
+        // Between its places after the last two physics steps, when they moved it.
+        var p3 = t.GameObject.Runtime.Motion.DrawPosition(t, out float turn);
+        var pos = new Vector2(p3.X, p3.Y);
+        if (sr.drawMode == DrawMode.Tiled) DrawTiled(sr, st, pos, scale, tint);
+        else if (sr.repeatX) _hidden.DrawRepeatX(sr, st, pos, tint, index);
+        else DrawSprite(st, sr.Frame, pos, scale, sr.flipX, t.Rotation + turn, tint, centred: false);
     }
 
     /// <summary>
@@ -182,11 +175,10 @@ internal sealed class WorldDrawer : IDisposable
     }
 
     /// <summary>The sprite repeated over the renderer's area, from its top-left corner; the last row and column are cut.</summary>
-    void DrawTiled(SpriteRenderer sr, SpriteTex st, Transform t, Vector2 scale, Color tint)
+    void DrawTiled(SpriteRenderer sr, SpriteTex st, Vector2 pos, Vector2 scale, Color tint)
     {
         var area = sr.DrawSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         if (area.X <= 0 || area.Y <= 0 || st.Width == 0 || st.Height == 0) return;
-        var pos = t.Position2;
         float left = pos.X - area.X * 0.5f, right = pos.X + area.X * 0.5f;
         float bottom = pos.Y, top = pos.Y + area.Y;
         if (left >= _view.Right || right <= _view.Left || bottom >= _view.Top || top <= _view.Bottom) return;
@@ -210,7 +202,7 @@ internal sealed class WorldDrawer : IDisposable
                 float fracX = (x1 - x0) / tw;
                 float sxa = MathF.Round(_view.Map.X(x0)), sxb = MathF.Round(_view.Map.X(x1));
                 // A cut tile shows its top-left part.
-                st.DrawRegion(sr.frame, new Rectangle(0, 0, st.Width * fracX, st.Height * fracY),
+                st.DrawRegion(sr.Frame, new Rectangle(0, 0, st.Width * fracX, st.Height * fracY),
                     new Rectangle(sxa, sya, sxb - sxa, syb - sya), fx, fy, tint);
             }
         }

@@ -8,10 +8,12 @@ namespace Skyhop.Tools;
 ///   tilesets [--content DIR]            the images the map editor shows, into content/tiled-images/
 ///   preview --out DIR [--content DIR]   every sheet magnified, plus a mock-up scene, as PNG
 ///   sounds --out DIR [--content DIR]    every sound recipe rendered to WAV
+///   stress --out DIR --repeat N [--coins N] [--only-coins] [--content DIR]
+///                                       a copy of the content whose level 1 is N times as long
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: skyhop-tools tilesets [--content DIR] | preview --out DIR [--content DIR] [--scale N] | sounds --out DIR [--content DIR]";
+    const string Usage = "usage: skyhop-tools tilesets [--content DIR] | preview --out DIR [--content DIR] [--scale N] | sounds --out DIR [--content DIR] | stress --out DIR --repeat N [--coins N] [--only-coins] [--content DIR]";
 
     public static int Main(string[] args)
     {
@@ -34,6 +36,10 @@ public static class Program
                     return 0;
                 case "sounds":
                     Sounds(content, Required(opts, "--out"));
+                    return 0;
+                case "stress":
+                    var (objects, coins) = StressLevel.Write(content, Required(opts, "--out"), Count(opts, "--repeat", 1), Count(opts, "--coins", 0), opts.ContainsKey("--only-coins"));
+                    Console.WriteLine($"wrote {Path.Combine(opts["--out"], StressLevel.LevelFile)}: {objects} objects, {coins} coins");
                     return 0;
                 default:
                     Console.Error.WriteLine($"skyhop-tools: unknown command '{args[0]}' ({Usage})");
@@ -60,13 +66,20 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (a is not ("--content" or "--out" or "--scale")) throw new UsageException($"unknown option '{a}'");
+            if (a == "--only-coins") { opts[a] = ""; continue; }
+            if (a is not ("--content" or "--out" or "--scale" or "--repeat" or "--coins")) throw new UsageException($"unknown option '{a}'");
             if (i + 1 >= args.Length) throw new UsageException($"'{a}' needs a value");
             if (a == "--scale" && !(int.TryParse(args[i + 1], out int sc) && sc is >= 1 and <= 16))
                 throw new UsageException("--scale takes a whole number from 1 to 16");
             opts[a] = args[++i];
         }
         return opts;
+    }
+
+    static int Count(Dictionary<string, string> opts, string name, int fallback)
+    {
+        if (!opts.TryGetValue(name, out var s)) return fallback;
+        return int.TryParse(s, out int n) && n is >= 0 and <= 1_000_000 ? n : throw new UsageException($"{name} takes a whole number from 0 to 1000000");
     }
 
     static string Required(Dictionary<string, string> opts, string name) =>

@@ -65,9 +65,11 @@ public sealed class ContentScenes : ISceneSource
         return new Prepared(map, _sceneTemplates[index]);
     }
 
-    public void Build(Runtime rt, Scene scene, object prepared) => Build(rt, scene, prepared, activate: true);
-
-    /// <summary>Builds every scene and template once without running anything, so bad content is reported at start-up.</summary>
+    /// <summary>
+    /// Builds every template once without running anything, so bad templates are reported at start-up. The
+    /// scene list names only map files that exist; a level's map is read and built when the level loads,
+    /// where a fault in it is reported the same way, so start-up does not grow with the number of levels.
+    /// </summary>
     public void Validate()
     {
         using var scratch = new Runtime();
@@ -79,14 +81,9 @@ public sealed class ContentScenes : ISceneSource
             b.ResolveReferences();
             if (_lib.Sprites != null && _lib.Sprites.Count > 0) b.ValidateSprites(_lib.Sprites, _lib.GetTemplate(key, File).File);
         }
-        for (int i = 0; i < _scenes.Count; i++)
-        {
-            var s = scratch.Scenes.CreateEmpty(_scenes[i].Name, i);
-            Build(scratch, s, Prepare(i), activate: false);
-        }
     }
 
-    void Build(Runtime rt, Scene scene, object prepared, bool activate)
+    public void Build(Runtime rt, Scene scene, object prepared)
     {
         var p = (Prepared)prepared;
         var builder = new ObjectBuilder(rt, _lib);
@@ -101,7 +98,7 @@ public sealed class ContentScenes : ISceneSource
         }
         builder.ResolveReferences();
         if (_lib.Sprites != null && _lib.Sprites.Count > 0) builder.ValidateSprites(_lib.Sprites, file);
-        if (activate) foreach (var r in roots) rt.Activate(r);
+        foreach (var r in roots) rt.Activate(r);
     }
 
     void BuildMap(Runtime rt, Scene scene, TiledMap map, ObjectBuilder builder, List<GameObject> roots, string file)

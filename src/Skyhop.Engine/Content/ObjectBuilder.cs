@@ -1,6 +1,6 @@
-using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Skyhop.Engine.Rendering;
@@ -11,7 +11,8 @@ namespace Skyhop.Engine.Content;
 /// Builds objects from template JSON and sets component fields by their own names, the way a scene
 /// editor does. References to other objects are collected and resolved once the whole scene (or the
 /// whole template) exists; event-hook bindings become delegates then. Every fault names the file, the
-/// object and the field.
+/// object and the field. Each template object is read once into a <see cref="NodePlan"/>, so building is
+/// linear in the objects a level places, whatever they have in common.
 /// </summary>
 public sealed class ObjectBuilder
 {
@@ -19,6 +20,9 @@ public sealed class ObjectBuilder
     readonly ContentLibrary _lib;
     readonly List<Action> _deferred = new();
     readonly List<GameObject> _built = new();
+    // "@Name" lookups: the first built object of each name, then the first live one in the runtime. Made
+    // when references are resolved (names may still change while building) and dropped when more is built.
+    Dictionary<string, GameObject>? _builtByName, _liveByName;
     /// <summary>Objects placed from a Tiled map, by their Tiled id, for object-reference properties.</summary>
     public Dictionary<int, GameObject> TiledIds { get; } = new();
 
@@ -27,6 +31,9 @@ public sealed class ObjectBuilder
     /// <summary>One scene or template builds at most this many objects (templates inside templates multiply).</summary>
     public const int MaxObjects = 50_000;
 
+    // The content's JSON is not changed once loaded, so a plan stays good as long as its node lives.
+    static readonly ConditionalWeakTable<JsonObject, NodePlan> Plans = new();
+
     public ObjectBuilder(Runtime rt, ContentLibrary lib) { _rt = rt; _lib = lib; }
 
     public IReadOnlyList<GameObject> Built => _built;
@@ -34,7 +41,11 @@ public sealed class ObjectBuilder
     /// <summary>Checking a template on its own: references into the scene ("@Name") are left empty.</summary>
     public bool SceneRefsOptional { get; init; }
 
-    sealed record Ctx(string File, GameObject Root, string ObjectName);
+    /// <summary>Where a value is being set: the file, the template's root, the object being configured
+    /// ("#self") and the name faults give it. While a plan is made there is no object yet.</summary>
+    sealed record Ctx(string File, GameObject Root, GameObject Self, string ObjectName);
+
+    static Ctx PlanCtx(string file, string objectName) => new(file, null!, null!, objectName);
 
     /// <summary>The templates being built, outermost first: a template that includes itself again is a circle.</summary>
     readonly List<string> _including = new();
@@ -48,82 +59,152 @@ public sealed class ObjectBuilder
 
     GameObject BuildNode(JsonObject node, string file, Transform? parent, Scene scene, GameObject? root)
     {
+        var plan = PlanOf(node, file);
+        if (plan.Merged != null)
+        {
+            if (_including.Contains(plan.MergedKey!))
+                throw new ContentException(file, plan.Name, "template", "templates include each other in a circle: " + string.Join(" -> ", _including) + " -> " + plan.MergedKey);
+            _including.Add(plan.MergedKey!);
+            GameObject go0;
+            try { go0 = BuildNode(plan.Merged, plan.MergedFile!, parent, scene, null); } // a nested template resolves "#" references inside itself
+            finally { _including.RemoveAt(_including.Count - 1); }
+            if (plan.Overrides != null)
+                foreach (var (k, v) in plan.Overrides) ApplyOverride(go0, k, v, file, new Ctx(file, root ?? go0, go0, go0.Name));
+            return go0;
+        }
+        if (_built.Count >= MaxObjects)
+            throw new ContentException(file, plan.Name, null, "more than " + MaxObjects + " objects in one scene or template; templates inside templates multiply");
+        var go = _rt.CreateObject(plan.Name, parent, scene);
+        _built.Add(go);
+        _builtByName = _liveByName = null;
+        root ??= go;
+        var ctx = new Ctx(file, root, go, plan.Name);
+        if (plan.Tag != null) go.Tag = plan.Tag;
+        if (plan.Layer is int layer) go.Layer = layer;
+        if (plan.Active is bool active) go._activeSelf = active;
+        if (plan.Position is Vector3 position) go.Transform.LocalPosition = position;
+        if (plan.Scale is Vector3 scale) go.Transform.LocalScale = scale;
+        if (plan.Rotation is float rotation) go.Transform.LocalRotation = rotation;
+        if (plan.Size is Vector2 size) go.PlacedSize = size;
+        foreach (var cp in plan.Components)
+        {
+            var c = (Component)Activator.CreateInstance(cp.Type)!;
+            go.AddComponent(c);
+            foreach (var f in cp.Fields)
+            {
+                switch (f.Kind)
+                {
+                    case FieldKind.Enabled: c.Enabled = (bool)f.Value!; break;
+                    case FieldKind.Shared: Set(f.Slot!, c, f.Value, ctx); break;
+                    case FieldKind.EachCopy: SetConverted(f.Slot!, c, f.Node, ctx); break;
+                    case FieldKind.Hook: BindHook(HookOf(c, f.Slot!), f.Slot!.Type, f.Bindings!, ctx); break;
+                }
+            }
+        }
+        foreach (var child in plan.Children) BuildNode(child, file, go.Transform, scene, root);
+        return go;
+    }
+
+    NodePlan PlanOf(JsonObject node, string file)
+    {
+        if (Plans.TryGetValue(node, out var plan)) return plan;
+        plan = MakePlan(node, file);
+        Plans.AddOrUpdate(node, plan);
+        return plan;
+    }
+
+    NodePlan MakePlan(JsonObject node, string file)
+    {
         if (node["template"] is JsonValue tv)
         {
             var key = tv.ToString();
             var objectName = node["name"]?.ToString() ?? key;
-            if (_including.Contains(key))
-                throw new ContentException(file, objectName, "template", "templates include each other in a circle: " + string.Join(" -> ", _including) + " -> " + key);
             Template inner;
             try { inner = _lib.GetTemplate(key, file); }
             catch (ContentException e) when (e.File == file && e.ObjectName == null)
             { throw new ContentException(file, objectName, "template", e.Problem, e); }
             var merged = (JsonObject)inner.Root.DeepClone();
             foreach (var (k, v) in node) if (k is not ("template" or "overrides")) merged[k] = v?.DeepClone();
-            _including.Add(inner.Key);
-            GameObject go0;
-            try { go0 = BuildNode(merged, inner.File, parent, scene, null); } // a nested template resolves "#" references inside itself
-            finally { _including.RemoveAt(_including.Count - 1); }
-            if (node["overrides"] is JsonObject ov)
-                foreach (var (k, v) in ov) ApplyOverride(go0, k, v, file, new Ctx(file, root ?? go0, go0.Name));
-            return go0;
+            return new NodePlan { Name = objectName, Merged = merged, MergedKey = key, MergedFile = inner.File, Overrides = node["overrides"] as JsonObject };
         }
         var name = node["name"]?.ToString() ?? "Object";
-        if (_built.Count >= MaxObjects)
-            throw new ContentException(file, name, null, "more than " + MaxObjects + " objects in one scene or template; templates inside templates multiply");
-        var go = _rt.CreateObject(name, parent, scene);
-        _built.Add(go);
-        root ??= go;
-        var ctx = new Ctx(file, root, name);
+        var plan = new NodePlan { Name = name };
+        var ctx = PlanCtx(file, name);
         foreach (var (key, value) in node)
         {
             switch (key)
             {
                 case "name" or "components" or "children" or "base" or "comment": break;
-                case "tag": go.Tag = value?.ToString() ?? Tags.Untagged; break;
-                case "layer": go.Layer = LayerOf(value, ctx, "layer"); break;
-                case "active": go._activeSelf = Get<bool>(value, ctx, "active"); break;
-                case "position": go.Transform.LocalPosition = (Vector3)Convert(value, typeof(Vector3), ctx, "position", null)!; break;
-                case "scale": go.Transform.LocalScale = (Vector3)Convert(value, typeof(Vector3), ctx, "scale", null, defaultZ: 1)!; break;
-                case "rotation": go.Transform.LocalRotation = Get<float>(value, ctx, "rotation"); break;
-                case "size": go.PlacedSize = (Vector2)Convert(value, typeof(Vector2), ctx, "size", null)!; break;
+                case "tag": plan.Tag = value?.ToString() ?? Tags.Untagged; break;
+                case "layer": plan.Layer = LayerOf(value, ctx, "layer"); break;
+                case "active": plan.Active = Get<bool>(value, ctx, "active"); break;
+                case "position": plan.Position = (Vector3)Convert(value, typeof(Vector3), ctx, "position", null)!; break;
+                case "scale": plan.Scale = (Vector3)Convert(value, typeof(Vector3), ctx, "scale", null, null, defaultZ: 1)!; break;
+                case "rotation": plan.Rotation = Get<float>(value, ctx, "rotation"); break;
+                case "size": plan.Size = (Vector2)Convert(value, typeof(Vector2), ctx, "size", null)!; break;
                 default: throw new ContentException(file, name, key, "unknown object setting (known: name, tag, layer, active, position, scale, rotation, size, components, children)");
             }
         }
         if (node["components"] is JsonArray comps)
+        {
+            var list = new List<ComponentPlan>(comps.Count);
             foreach (var cn in comps)
             {
                 if (cn is not JsonObject co) throw new ContentException(file, name, "components", "each component must be an object");
-                AddComponent(go, co, ctx);
+                list.Add(PlanComponent(co, ctx));
             }
+            plan.Components = list.ToArray();
+        }
         else if (node["components"] != null) throw new ContentException(file, name, "components", "must be a list");
         if (node["children"] is JsonArray kids)
+        {
+            var list = new List<JsonObject>(kids.Count);
             foreach (var kn in kids)
             {
                 if (kn is not JsonObject ko) throw new ContentException(file, name, "children", "each child must be an object");
-                BuildNode(ko, file, go.Transform, scene, root);
+                list.Add(ko);
             }
-        return go;
+            plan.Children = list.ToArray();
+        }
+        return plan;
     }
 
-    void AddComponent(GameObject go, JsonObject co, Ctx ctx)
+    ComponentPlan PlanComponent(JsonObject co, Ctx ctx)
     {
         var typeName = co["type"]?.ToString() ?? throw new ContentException(ctx.File, ctx.ObjectName, "type", "a component needs a \"type\"");
         if (!_lib.TryComponentType(typeName, out var type))
             throw new ContentException(ctx.File, ctx.ObjectName, typeName, "unknown component '" + typeName + "'");
-        var c = (Component)Activator.CreateInstance(type)!;
-        go.AddComponent(c);
+        var fields = new List<FieldPlan>(co.Count);
         foreach (var (field, value) in co)
         {
             if (field == "type") continue;
-            if (field == "enabled") { c.Enabled = Get<bool>(value, ctx, typeName + ".enabled"); continue; }
-            SetField(c, field, value, ctx);
+            if (field == "enabled") { fields.Add(new FieldPlan { Kind = FieldKind.Enabled, Value = Get<bool>(value, ctx, typeName + ".enabled") }); continue; }
+            var slot = Slot(type, field, ctx);
+            if (slot.IsHook) fields.Add(new FieldPlan { Kind = FieldKind.Hook, Slot = slot, Bindings = PlanBindings(slot.Type, value, ctx, slot.Label) });
+            else if (Shared(slot.Type)) fields.Add(new FieldPlan { Kind = FieldKind.Shared, Slot = slot, Value = InRange(slot, Convert(value, slot.Type, ctx, slot.Label, null), value, ctx) });
+            else fields.Add(new FieldPlan { Kind = FieldKind.EachCopy, Slot = slot, Node = value });
         }
+        return new ComponentPlan { Type = type, Fields = fields.ToArray() };
+    }
+
+    /// <summary>Values every copy may share: nothing a copy could change in place, and no references.</summary>
+    static bool Shared(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Color32)
+        || t == typeof(LayerMask) || t == typeof(Template) || t == typeof(AnimatorController);
+
+    static FieldSlot Slot(Type type, string field, Ctx ctx) => FieldSlot.Of(type, field)
+        ?? throw new ContentException(ctx.File, ctx.ObjectName, type.Name + "." + field, "unknown field '" + field + "' of " + type.Name);
+
+    static object HookOf(Component c, FieldSlot slot)
+    {
+        var hook = slot.Get(c);
+        if (hook == null) { hook = Activator.CreateInstance(slot.Type)!; slot.Set(c, hook); }
+        return hook;
     }
 
     /// <summary>Sets "Component.field" on an object (Tiled custom properties, template overrides).</summary>
     public void ApplyOverride(GameObject go, string key, JsonNode? value, string file, string? objectName = null)
-        => ApplyOverride(go, key, value, file, new Ctx(file, go, objectName ?? go.Name));
+        => ApplyOverride(go, key, value, file, new Ctx(file, go, go, objectName ?? go.Name));
 
     void ApplyOverride(GameObject go, string key, JsonNode? value, string file, Ctx ctx)
     {
@@ -158,37 +239,43 @@ public sealed class ObjectBuilder
 
     void SetField(Component c, string fieldName, JsonNode? value, Ctx ctx)
     {
-        var type = c.GetType();
-        var label = type.Name + "." + fieldName;
-        var fi = type.GetField(fieldName, BindingFlags.Public | BindingFlags.Instance);
-        var pi = fi == null ? type.GetProperty(fieldName, BindingFlags.Public | BindingFlags.Instance) : null;
-        if (fi == null && (pi == null || !pi.CanWrite || pi.DeclaringType == typeof(Component)))
-            throw new ContentException(ctx.File, ctx.ObjectName, label, "unknown field '" + fieldName + "' of " + type.Name);
-        var ft = fi?.FieldType ?? pi!.PropertyType;
-        Action<object?> set = fi != null ? v => fi.SetValue(c, v) : v => pi!.SetValue(c, v);
-        if (ft == typeof(EventHook) || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(EventHook<>)))
-        {
-            var hook = fi != null ? fi.GetValue(c) : pi!.GetValue(c);
-            if (hook == null) { hook = Activator.CreateInstance(ft)!; set(hook); }
-            BindHook(hook, ft, value, ctx, label);
-            return;
-        }
-        var converted = Convert(value, ft, ctx, label, v => set(v));
-        var range = (fi as MemberInfo ?? pi!).GetCustomAttribute<RangeAttribute>();
+        var slot = Slot(c.GetType(), fieldName, ctx);
+        if (slot.IsHook) { BindHook(HookOf(c, slot), slot.Type, PlanBindings(slot.Type, value, ctx, slot.Label), ctx); return; }
+        SetConverted(slot, c, value, ctx);
+    }
+
+    void SetConverted(FieldSlot slot, Component c, JsonNode? value, Ctx ctx) =>
+        Set(slot, c, InRange(slot, Convert(value, slot.Type, ctx, slot.Label, null, new FieldTarget(c, slot)), value, ctx), ctx);
+
+    /// <summary>A number outside the field's declared range is a content error.</summary>
+    static object? InRange(FieldSlot slot, object? converted, JsonNode? value, Ctx ctx)
+    {
+        var range = slot.Range;
         if (range != null && converted is int or float or double)
         {
             double x = System.Convert.ToDouble(converted, System.Globalization.CultureInfo.InvariantCulture);
             double min = System.Convert.ToDouble(range.Minimum, System.Globalization.CultureInfo.InvariantCulture);
             double max = System.Convert.ToDouble(range.Maximum, System.Globalization.CultureInfo.InvariantCulture);
             if (!(x >= min && x <= max))
-                throw new ContentException(ctx.File, ctx.ObjectName, label, Show(value) + " is out of range (" + range.Minimum + " to " + range.Maximum + ")");
+                throw new ContentException(ctx.File, ctx.ObjectName, slot.Label, Show(value) + " is out of range (" + range.Minimum + " to " + range.Maximum + ")");
         }
-        try { set(converted); }
+        return converted;
+    }
+
+    /// <summary>A property that refuses the value says why, as a content error.</summary>
+    static void Set(FieldSlot slot, Component c, object? value, Ctx ctx)
+    {
+        try { slot.Set(c, value); }
         catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
         {
-            throw new ContentException(ctx.File, ctx.ObjectName, label, e.InnerException.Message, e);
+            throw new ContentException(ctx.File, ctx.ObjectName, slot.Label, e.InnerException.Message, e);
         }
     }
+
+    /// <summary>Where a reference found later goes: a component's field.</summary>
+    readonly record struct FieldTarget(Component Component, FieldSlot Slot);
+
+    // ------------------------------------------------------------ values
 
     static T Get<T>(JsonNode? n, Ctx ctx, string field)
     {
@@ -221,8 +308,9 @@ public sealed class ObjectBuilder
         throw new ContentException(ctx.File, ctx.ObjectName, field, "unknown layer " + Show(n) + " (known: " + string.Join(", ", _lib.Layers.Keys) + ")");
     }
 
-    /// <summary>Converts a JSON value to a field's type. References are deferred: <paramref name="lateSet"/> receives them.</summary>
-    object? Convert(JsonNode? n, Type t, Ctx ctx, string field, Action<object?>? lateSet, float defaultZ = 0)
+    /// <summary>Converts a JSON value to a field's type. References are deferred: <paramref name="lateSet"/>
+    /// or <paramref name="target"/> receives them.</summary>
+    object? Convert(JsonNode? n, Type t, Ctx ctx, string field, Action<object?>? lateSet, FieldTarget? target = null, float defaultZ = 0)
     {
         if (t == typeof(int)) return Get<int>(n, ctx, field);
         if (t == typeof(float)) return Get<float>(n, ctx, field);
@@ -274,57 +362,68 @@ public sealed class ObjectBuilder
             try { return _lib.GetController(key, ctx.File); }
             catch (ContentException e) when (e.File == ctx.File) { throw new ContentException(ctx.File, ctx.ObjectName, field, e.Problem); }
         }
-        if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+        if (IsReference(t))
         {
             if (n == null) return null;
-            if (lateSet == null) throw new ContentException(ctx.File, ctx.ObjectName, field, "a reference cannot stand here");
-            var captured = n.DeepClone();
-            _deferred.Add(() => lateSet(ResolveRef(captured, t, ctx, field)));
+            DeferReference(n, t, ctx, field, lateSet, target);
             return null;
         }
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
-            if (n is JsonValue jv && jv.TryGetValue<string>(out var js) && js.TrimStart().StartsWith('['))
-            {
-                try { n = JsonNode.Parse(js); } catch (JsonException) { }
-            }
-            if (n is not JsonArray arr) throw new ContentException(ctx.File, ctx.ObjectName, field, "expected a list, got " + Show(n));
-            if (arr.Count > MaxListLength) throw new ContentException(ctx.File, ctx.ObjectName, field, "a list has at most " + MaxListLength + " entries, this one " + arr.Count);
-            var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
-            bool hooks = et == typeof(EventHook) || (et.IsGenericType && et.GetGenericTypeDefinition() == typeof(EventHook<>));
-            for (int i = 0; i < arr.Count; i++)
-            {
-                int idx = i;
-                if (hooks)
-                {
-                    // A list of hooks: each entry is a hook's own list of bindings.
-                    var hook = Activator.CreateInstance(et)!;
-                    BindHook(hook, et, arr[i], ctx, field + "[" + i + "]");
-                    list.Add(hook);
-                    continue;
-                }
-                list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
-                var v = Convert(arr[i], et, ctx, field + "[" + i + "]", late => list[idx] = late);
-                list[idx] = v;
-            }
-            if (!t.IsArray) return list;
-            var result = Array.CreateInstance(et, list.Count);
-            list.CopyTo(result, 0);
-            // Arrays are copied now; a deferred element needs the array itself.
-            for (int i = 0; i < arr.Count; i++)
-            {
-                int idx = i;
-                if (typeof(Component).IsAssignableFrom(et) || et == typeof(GameObject) || et == typeof(Transform))
-                {
-                    var captured = arr[i]?.DeepClone();
-                    if (captured != null) _deferred.Add(() => result.SetValue(ResolveRef(captured, et, ctx, field + "[" + idx + "]"), idx));
-                }
-            }
-            return result;
-        }
+            return ConvertList(n, t, ctx, field);
         throw new ContentException(ctx.File, ctx.ObjectName, field, "fields of type " + t.Name + " cannot be set from content");
     }
+
+    static bool IsReference(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+    // Kept out of Convert, so converting a plain value makes no closure.
+    void DeferReference(JsonNode n, Type t, Ctx ctx, string field, Action<object?>? lateSet, FieldTarget? target)
+    {
+        if (target is { } ft) _deferred.Add(() => ft.Slot.Set(ft.Component, ResolveRef(n, t, ctx, field)));
+        else if (lateSet != null) _deferred.Add(() => lateSet(ResolveRef(n, t, ctx, field)));
+        else throw new ContentException(ctx.File, ctx.ObjectName, field, "a reference cannot stand here");
+    }
+
+    object ConvertList(JsonNode? n, Type t, Ctx ctx, string field)
+    {
+        var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+        if (n is JsonValue jv && jv.TryGetValue<string>(out var js) && js.TrimStart().StartsWith('['))
+        {
+            try { n = JsonNode.Parse(js); } catch (JsonException) { }
+        }
+        if (n is not JsonArray arr) throw new ContentException(ctx.File, ctx.ObjectName, field, "expected a list, got " + Show(n));
+        if (arr.Count > MaxListLength) throw new ContentException(ctx.File, ctx.ObjectName, field, "a list has at most " + MaxListLength + " entries, this one " + arr.Count);
+        var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et))!;
+        bool hooks = FieldSlot.IsHookType(et);
+        for (int i = 0; i < arr.Count; i++)
+        {
+            int idx = i;
+            if (hooks)
+            {
+                // A list of hooks: each entry is a hook's own list of bindings.
+                var hook = Activator.CreateInstance(et)!;
+                BindHook(hook, et, PlanBindings(et, arr[i], ctx, field + "[" + i + "]"), ctx);
+                list.Add(hook);
+                continue;
+            }
+            list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
+            var v = Convert(arr[i], et, ctx, field + "[" + i + "]", late => list[idx] = late);
+            list[idx] = v;
+        }
+        if (!t.IsArray) return list;
+        var result = Array.CreateInstance(et, list.Count);
+        list.CopyTo(result, 0);
+        // Arrays are copied now; a deferred element needs the array itself.
+        if (IsReference(et))
+            for (int i = 0; i < arr.Count; i++)
+            {
+                int idx = i;
+                var captured = arr[i];
+                if (captured != null) _deferred.Add(() => result.SetValue(ResolveRef(captured, et, ctx, field + "[" + idx + "]"), idx));
+            }
+        return result;
+    }
+
+    // ------------------------------------------------------------ references
 
     object? ResolveRef(JsonNode n, Type t, Ctx ctx, string field)
     {
@@ -348,7 +447,7 @@ public sealed class ObjectBuilder
 
     GameObject? FindRef(string s, Ctx ctx)
     {
-        if (s == "#self") return ctx.Root == null ? null : FindSelf(ctx);
+        if (s == "#self") return ctx.Self;
         if (s.StartsWith('#')) return ctx.Root.Transform.FindPath(s[1..])?.GameObject;
         if (s.StartsWith('@'))
         {
@@ -356,26 +455,34 @@ public sealed class ObjectBuilder
             string? rest = null;
             var slash = name.IndexOf('/');
             if (slash >= 0) { rest = name[(slash + 1)..]; name = name[..slash]; }
-            GameObject? found = null;
-            foreach (var g in _built) if (g.Name == name && !g._destroyed) { found = g; break; }
-            if (found == null) foreach (var g in _rt.Objects) if (g.Name == name && g.IsAlive) { found = g; break; }
+            var found = FindByName(name);
             if (found != null && rest != null) found = found.Transform.FindPath(rest)?.GameObject;
             return found;
         }
         throw new ContentException(ctx.File, ctx.ObjectName, null, "a reference is \"#self\", \"#Child/Path\" (inside the template) or \"@ObjectName\" (in the scene), not '" + s + "'");
     }
 
-    GameObject? FindSelf(Ctx ctx)
+    /// <summary>The first object built here with that name, else the first live one in the scene.</summary>
+    GameObject? FindByName(string name)
     {
-        // "#self" is the object being configured: the last built object of that name under the root.
-        for (int i = _built.Count - 1; i >= 0; i--)
-            if (_built[i].Name == ctx.ObjectName && (_built[i] == ctx.Root || IsUnder(_built[i], ctx.Root))) return _built[i];
-        return ctx.Root;
+        if (_builtByName == null)
+        {
+            _builtByName = new Dictionary<string, GameObject>(_built.Count, StringComparer.Ordinal);
+            foreach (var g in _built) if (!g._destroyed) _builtByName.TryAdd(g.Name, g);
+        }
+        if (_builtByName.TryGetValue(name, out var found)) return found;
+        if (_liveByName == null)
+        {
+            _liveByName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+            foreach (var g in _rt.Objects) if (g.IsAlive) _liveByName.TryAdd(g.Name, g);
+        }
+        return _liveByName.GetValueOrDefault(name);
     }
 
-    static bool IsUnder(GameObject g, GameObject root) { for (var t = g.Transform; t != null; t = t.Parent) if (t.GameObject == root) return true; return false; }
+    // ------------------------------------------------------------ event hooks
 
-    void BindHook(object hook, Type hookType, JsonNode? value, Ctx ctx, string field)
+    /// <summary>Reads a hook's bindings: which method each calls, checked now, bound once the scene exists.</summary>
+    BindingPlan[] PlanBindings(Type hookType, JsonNode? value, Ctx ctx, string field)
     {
         // A Tiled property carries the bindings as a text holding the list.
         if (value is JsonValue tv && tv.TryGetValue<string>(out var ts) && ts.TrimStart().StartsWith('['))
@@ -385,81 +492,78 @@ public sealed class ObjectBuilder
         if (value is not JsonArray bindings) throw new ContentException(ctx.File, ctx.ObjectName, field, "an event hook is a list of {\"target\", \"call\", \"arg\"} bindings");
         if (bindings.Count > MaxListLength) throw new ContentException(ctx.File, ctx.ObjectName, field, "an event hook has at most " + MaxListLength + " bindings, this one " + bindings.Count);
         var argType = hookType.IsGenericType ? hookType.GetGenericArguments()[0] : null;
+        var plans = new BindingPlan[bindings.Count];
         for (int i = 0; i < bindings.Count; i++)
         {
             var label = field + "[" + i + "]";
             if (bindings[i] is not JsonObject b) throw new ContentException(ctx.File, ctx.ObjectName, label, "a binding must be an object");
-            var targetRef = b["target"]?.DeepClone() ?? JsonValue.Create("#self");
             var call = b["call"]?.ToString() ?? throw new ContentException(ctx.File, ctx.ObjectName, label, "a binding needs \"call\": \"Component.Method\"");
             var dot = call.IndexOf('.');
             if (dot <= 0) throw new ContentException(ctx.File, ctx.ObjectName, label, "\"call\" is \"Component.Method\", not '" + call + "'");
             var compName = call[..dot]; var method = call[(dot + 1)..];
-            var arg = b["arg"]?.DeepClone();
+            var arg = b["arg"];
             bool hasArg = b.ContainsKey("arg");
             Type? compType = null;
             if (compName != "GameObject" && !_lib.TryComponentType(compName, out compType))
                 throw new ContentException(ctx.File, ctx.ObjectName, label, "unknown component '" + compName + "'");
             var targetType = compType ?? typeof(GameObject);
-            var candidates = targetType.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == method).ToArray();
-            MethodInfo? mi = candidates.FirstOrDefault(m => m.GetParameters().Length == (hasArg ? 1 : 0))
-                ?? (argType != null && !hasArg ? candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && m.GetParameters()[0].ParameterType.IsAssignableFrom(argType)) : null);
-            if (mi == null) throw new ContentException(ctx.File, ctx.ObjectName, label, targetType.Name + " has no method '" + method + "' taking " + (hasArg ? "one argument" : "no argument"));
+            var mi = HookDelegates.Method(targetType, method, hasArg, argType)
+                     ?? throw new ContentException(ctx.File, ctx.ObjectName, label, targetType.Name + " has no method '" + method + "' taking " + (hasArg ? "one argument" : "no argument"));
             var pars = mi.GetParameters();
-            object? fixedArg = null;
-            bool dynamicArg = pars.Length == 1 && !hasArg;
-            if (pars.Length == 1 && hasArg) fixedArg = Convert(arg, pars[0].ParameterType, ctx, label + ".arg", late => fixedArg = late);
-            var captured = targetRef;
-            var argRef = arg;
-            _deferred.Add(() =>
+            var plan = new BindingPlan
             {
-                var go = captured is JsonValue jv && jv.TryGetValue<int>(out var tid)
-                    ? (TiledIds.TryGetValue(tid, out var tg) ? tg : throw new ContentException(ctx.File, ctx.ObjectName, label, "no object with id " + tid))
-                    : FindRef(captured.ToString(), ctx);
-                if (go == null && SceneRefsOptional && captured.ToString().StartsWith('@')) return;
-                if (go == null) throw new ContentException(ctx.File, ctx.ObjectName, label, "missing reference '" + captured + "'");
-                object target = compType == null ? go : go.GetComponent(compType) ?? throw new ContentException(ctx.File, ctx.ObjectName, label, "'" + go.Name + "' has no " + compName);
-                if (hookType == typeof(EventHook))
-                {
-                    var h = (EventHook)hook;
-                    if (pars.Length == 0) h.AddListener((Action)Delegate.CreateDelegate(typeof(Action), target, mi));
-                    else h.AddListener(BindFixed(target, mi, fixedArg));
-                }
-                else
-                {
-                    var add = hookType.GetMethod("AddListener")!;
-                    var actionType = typeof(Action<>).MakeGenericType(argType!);
-                    Delegate d;
-                    if (dynamicArg) d = Delegate.CreateDelegate(actionType, target, mi);
-                    else if (pars.Length == 0) { var inner = (Action)Delegate.CreateDelegate(typeof(Action), target, mi); d = MakeIgnoring(argType!, inner); }
-                    else d = MakeIgnoring(argType!, BindFixed(target, mi, fixedArg));
-                    add.Invoke(hook, new object[] { d });
-                }
-            });
+                Label = label, Target = b["target"], ComponentType = compType, ComponentName = compName, Method = mi, Parameters = pars,
+                PassesArgument = pars.Length == 1 && !hasArg,
+            };
+            if (pars.Length == 1 && hasArg)
+            {
+                if (Shared(pars[0].ParameterType)) plan.FixedArgument = Convert(arg, pars[0].ParameterType, ctx, label + ".arg", null);
+                else { plan.ArgumentNode = arg; plan.ArgumentEachCopy = true; }
+            }
+            plans[i] = plan;
         }
+        return plans;
     }
 
-    /// <summary>A call with an argument fixed in content, as a typed delegate: invoking it allocates nothing.</summary>
-    static Action BindFixed(object target, MethodInfo mi, object? arg)
+    void BindHook(object hook, Type hookType, BindingPlan[] bindings, Ctx ctx)
     {
-        var p = mi.GetParameters()[0].ParameterType;
-        var m = typeof(ObjectBuilder).GetMethod(nameof(Fixed), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(p);
-        return (Action)m.Invoke(null, new[] { target, mi, arg })!;
+        foreach (var b in bindings) BindOne(hook, hookType, b, ctx);
     }
 
-    static Action Fixed<T>(object target, MethodInfo mi, object? arg)
+    void BindOne(object hook, Type hookType, BindingPlan b, Ctx ctx)
     {
-        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), target, mi);
-        var value = (T)arg!;
-        return () => call(value);
+        object? fixedArg = b.FixedArgument;
+        if (b.ArgumentEachCopy) fixedArg = Convert(b.ArgumentNode, b.Parameters[0].ParameterType, ctx, b.Label + ".arg", late => fixedArg = late);
+        _deferred.Add(() =>
+        {
+            // No target: the object being configured.
+            var targetRef = b.Target;
+            var go = targetRef == null ? ctx.Self
+                : targetRef is JsonValue jv && jv.TryGetValue<int>(out var tid)
+                ? (TiledIds.TryGetValue(tid, out var tg) ? tg : throw new ContentException(ctx.File, ctx.ObjectName, b.Label, "no object with id " + tid))
+                : FindRef(targetRef.ToString(), ctx);
+            if (go == null && SceneRefsOptional && targetRef!.ToString().StartsWith('@')) return;
+            if (go == null) throw new ContentException(ctx.File, ctx.ObjectName, b.Label, "missing reference '" + targetRef + "'");
+            object target = b.ComponentType == null ? go
+                : go.GetComponent(b.ComponentType) ?? throw new ContentException(ctx.File, ctx.ObjectName, b.Label, "'" + go.Name + "' has no " + b.ComponentName);
+            var mi = b.Method;
+            if (hookType == typeof(EventHook))
+            {
+                var h = (EventHook)hook;
+                if (b.Parameters.Length == 0) h.AddListener((Action)Delegate.CreateDelegate(typeof(Action), target, mi));
+                else h.AddListener(HookDelegates.BindFixed(target, mi, b.Parameters[0].ParameterType, fixedArg));
+            }
+            else
+            {
+                var typed = HookDelegates.Of(hookType, hookType.GetGenericArguments()[0]);
+                Delegate d;
+                if (b.PassesArgument) d = Delegate.CreateDelegate(typed.ActionType, target, mi);
+                else if (b.Parameters.Length == 0) d = typed.Ignoring((Action)Delegate.CreateDelegate(typeof(Action), target, mi));
+                else d = typed.Ignoring(HookDelegates.BindFixed(target, mi, b.Parameters[0].ParameterType, fixedArg));
+                typed.AddListener(hook, d);
+            }
+        });
     }
-
-    static Delegate MakeIgnoring(Type argType, Action inner)
-    {
-        var m = typeof(ObjectBuilder).GetMethod(nameof(Ignore), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(argType);
-        return (Delegate)m.Invoke(null, new object[] { inner })!;
-    }
-
-    static Action<T> Ignore<T>(Action inner) => _ => inner();
 
     /// <summary>Resolves every reference and binding collected so far.</summary>
     public void ResolveReferences()

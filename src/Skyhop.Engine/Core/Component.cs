@@ -56,6 +56,10 @@ public abstract class Component
     internal virtual void Attach() { }
     internal virtual void Detach() { }
     internal virtual void OnActiveStateChanged(bool active) { }
+    /// <summary>The object moved in the world (only for components that asked, through Transform.Watch).</summary>
+    internal virtual void OnTransformMoved() { }
+    /// <summary>Where the draw list keeps this component while it is drawn.</summary>
+    internal Rendering.DrawEntry? _drawEntry;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

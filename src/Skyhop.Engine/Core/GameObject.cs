@@ -12,6 +12,7 @@ public sealed class GameObject
     internal bool _activeInHierarchy;
     internal bool _destroyed;
     internal bool _created; // Awake has run
+    internal long _serial; // made after every object with a smaller one
     public Scene? Scene { get; internal set; }
     public Runtime Runtime { get; }
 

@@ -13,6 +13,10 @@ namespace Skyhop.Engine;
 public sealed class Runtime : IDisposable
 {
     public GameTime Time { get; } = new();
+    /// <summary>What the physics steps moved, for drawing between the last two steps.</summary>
+    public StepMotion Motion { get; }
+    /// <summary>What is drawn, kept up to date as things appear, vanish and move.</summary>
+    public Rendering.DrawList Drawables { get; } = new();
     public GameLog Log { get; }
     /// <summary>What the player is told about the game itself (progress that cannot be kept); the interface shows it.</summary>
     public PlayerNotices Notices { get; }
@@ -36,11 +40,13 @@ public sealed class Runtime : IDisposable
     readonly List<Component> _startQueue = new(64);
     readonly List<GameObject> _destroyQueue = new();
     readonly List<Component> _scratch = new();
-    readonly List<GameObject> _sceneObjects = new(1024); // every live object, for finds and drawing
+    readonly List<GameObject> _sceneObjects = new(1024); // every live object, for finds
+    long _nextSerial; // objects in the order they were made: equal drawing orders keep it
     public IReadOnlyList<GameObject> Objects => _sceneObjects;
 
     public Runtime(Settings? settings = null, GameLog? log = null, PlayerNotices? notices = null)
     {
+        Motion = new StepMotion(Time);
         Log = log ?? new GameLog();
         Notices = notices ?? new PlayerNotices();
         Settings = settings ?? new Settings();
@@ -60,6 +66,7 @@ public sealed class Runtime : IDisposable
     internal void UnloadScene(Scene s)
     {
         Routines.StopAllInScene(s);
+        Physics.DropScene(s);
         // Disable and destroy everything the scene holds (children before parents do not matter here).
         for (int i = _sceneObjects.Count - 1; i >= 0; i--)
         {
@@ -83,7 +90,7 @@ public sealed class Runtime : IDisposable
     /// <see cref="Activate"/> wait; call Activate once the tree is built.</summary>
     public GameObject CreateObject(string name, Transform? parent = null, Scene? scene = null)
     {
-        var go = new GameObject(this, name) { Scene = scene ?? parent?.GameObject.Scene ?? Scenes.Active };
+        var go = new GameObject(this, name) { Scene = scene ?? parent?.GameObject.Scene ?? Scenes.Active, _serial = _nextSerial++ };
         if (parent != null) go.Transform.SetParent(parent);
         else go.Scene!._roots.Add(go);
         _sceneObjects.Add(go);
@@ -428,12 +435,14 @@ public sealed class Runtime : IDisposable
     {
         Time.InFixedStep = true;
         Time.DeltaTime = GameTime.FixedStep;
+        Motion.BeginStep();
         for (int i = 0; i < FixedList.Count; i++)
         {
             var c = FixedList[i];
             if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.FixedUpdate(), nameof(Component.FixedUpdate));
         }
         Physics.Step(GameTime.FixedStep);
+        Motion.EndStep();
         Time.InFixedStep = false;
     }
 

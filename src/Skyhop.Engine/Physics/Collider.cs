@@ -22,6 +22,7 @@ public abstract class Collider : Component
     Body? _ownBody;
     Vector3 _synced;
     bool _attached;
+    internal bool _movePending;
 
     public Rigidbody2D? Rigidbody => AttachedBody;
 
@@ -51,10 +52,11 @@ public abstract class Collider : Component
             var p = Transform.Position;
             _ownBody = Runtime.Physics.World.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f), BodyType.Static);
             _ownBody.Enabled = false;
+            _ownBody.Tag = this;
             _synced = p;
             body = _ownBody;
             local = default;
-            Runtime.Physics.StaticOwners.Add(this);
+            Transform.Watch(this);
         }
         var s = Transform.LossyScale;
         BuildShapes(body, local + offset * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
@@ -76,11 +78,11 @@ public abstract class Collider : Component
     {
         if (_ownBody != null)
         {
-            Runtime.Physics.StaticOwners.Remove(this);
-            Runtime.Physics.World.Remove(_ownBody);
+            Transform.Unwatch(this);
+            if (Runtime.Physics.Holds(_ownBody)) Runtime.Physics.World.Remove(_ownBody);
             _ownBody = null;
         }
-        else if (AttachedBody?.Body != null)
+        else if (AttachedBody?.Body != null && Runtime.Physics.Holds(AttachedBody.Body))
         {
             foreach (var f in Fixtures) AttachedBody.Body.Remove(f);
         }
@@ -92,8 +94,13 @@ public abstract class Collider : Component
 
     internal override void OnActiveStateChanged(bool active)
     {
-        if (_ownBody != null) { _synced = new Vector3(float.NaN); PushStaticBody(); _ownBody.Enabled = active; }
+        if (_ownBody != null && Runtime.Physics.Holds(_ownBody)) { _synced = new Vector3(float.NaN); PushStaticBody(); _ownBody.Enabled = active; }
         ApplyFilter();
+    }
+
+    internal override void OnTransformMoved()
+    {
+        if (_ownBody != null) Runtime.Physics.StaticMoved(this);
     }
 
     void ApplyFilter()

@@ -14,9 +14,12 @@ public sealed class PhysicsWorld
 {
     public static readonly Vector2 DefaultGravity = new(0, -9.81f);
     readonly Runtime _rt;
-    internal readonly World World;
-    internal readonly List<Rigidbody2D> Bodies = new(64);
-    internal readonly List<Collider> StaticOwners = new(64);
+    internal World World { get; private set; }
+    /// <summary>Every rigid body; a removed one leaves a hole, closed before the next step.</summary>
+    internal readonly List<Rigidbody2D?> Bodies = new(64);
+    bool _bodyHoles;
+    /// <summary>Static colliders whose objects moved since the last step: only they are carried along.</summary>
+    readonly List<Collider> _movedStatics = new(16);
 
     struct ContactEvent { public Fixture A, B; public bool Begin; public Vector2 Normal; }
     ContactEvent[] _events = new ContactEvent[64];
@@ -54,13 +57,84 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime rt)
     {
         _rt = rt;
-        World = new World(new AVec(DefaultGravity.X, DefaultGravity.Y));
-        World.ContactManager.BeginContact = OnBegin;
-        World.ContactManager.EndContact = OnEnd;
-        World.ContactManager.ContactFilter = TriggerTracker.Filter;
+        World = NewWorld(new AVec(DefaultGravity.X, DefaultGravity.Y));
         _queueTrigger = (a, b, begin) => Queue(a, b, begin, default);
         _sendEnded = SendEnded;
         _probeCallback = ProbeFixture;
+    }
+
+    World NewWorld(AVec gravity)
+    {
+        var w = new World(gravity);
+        w.ContactManager.BeginContact = OnBegin;
+        w.ContactManager.EndContact = OnEnd;
+        w.ContactManager.ContactFilter = TriggerTracker.Filter;
+        return w;
+    }
+
+    /// <summary>Whether a body still belongs to the world (and not to one dropped with its scene).</summary>
+    internal bool Holds(Body b) => b.World == World;
+
+    /// <summary>
+    /// A scene is being unloaded: its bodies stay behind in the old world, which is dropped whole, and the
+    /// bodies of the other scenes move to a fresh one. Taking thousands of bodies out one by one would cost
+    /// time in proportion to their number squared.
+    /// </summary>
+    internal void DropScene(Scene s)
+    {
+        var old = World;
+        var keep = new List<Body>();
+        bool any = false;
+        foreach (var b in old.BodyList)
+        {
+            if (b.Tag is Component c && c.GameObject.Scene == s) any = true;
+            else keep.Add(b);
+        }
+        if (!any) return;
+        var fresh = NewWorld(old.Gravity);
+        foreach (var b in keep)
+        {
+            old.Remove(b);
+            fresh.Add(b);
+        }
+        World = fresh;
+    }
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        rb._slot = Bodies.Count;
+        Bodies.Add(rb);
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        if (rb._slot < 0) return;
+        Bodies[rb._slot] = null;
+        rb._slot = -1;
+        _bodyHoles = true;
+    }
+
+    void CloseBodyHoles()
+    {
+        if (!_bodyHoles) return;
+        int w = 0;
+        for (int r = 0; r < Bodies.Count; r++)
+        {
+            var b = Bodies[r];
+            if (b == null) continue;
+            b._slot = w;
+            Bodies[w++] = b;
+        }
+        Bodies.RemoveRange(w, Bodies.Count - w);
+        _bodyHoles = false;
+    }
+
+    /// <summary>A static collider's object moved: its body follows before the next step.</summary>
+    internal void StaticMoved(Collider c)
+    {
+        if (c._movePending) return;
+        c._movePending = true;
+        _movedStatics.Add(c);
     }
 
     public Vector2 Gravity
@@ -91,13 +165,19 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PushToWorld();
-        for (int i = 0; i < Bodies.Count; i++) Bodies[i].StartMove(dt);
-        for (int i = 0; i < Bodies.Count; i++) Bodies[i].Ride();
-        for (int i = 0; i < StaticOwners.Count; i++) StaticOwners[i].PushStaticBody();
+        CloseBodyHoles();
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.PushToWorld();
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.StartMove(dt);
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.Ride();
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            _movedStatics[i]._movePending = false;
+            _movedStatics[i].PushStaticBody();
+        }
+        _movedStatics.Clear();
         World.Step(dt);
         StepCount++;
-        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PullFromWorld();
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.PullFromWorld();
         _triggers.Update(World, Bodies, _queueTrigger);
         DeliverContacts();
     }

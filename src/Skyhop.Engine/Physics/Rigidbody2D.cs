@@ -32,6 +32,7 @@ public sealed class Rigidbody2D : Component
     nkast.Aether.Physics2D.Common.Vector2 _velocityAfterMove;
 
     internal Body? Body;
+    internal int _slot = -1; // in the world's body list
     Vector3 _synced;
     float _syncedRot;
     bool _attached;
@@ -51,20 +52,22 @@ public sealed class Rigidbody2D : Component
         Body.Enabled = false; // enabled with the object
         _synced = p;
         _syncedRot = Transform.Rotation;
-        w.Bodies.Add(this);
+        w.AddBody(this);
+        Transform._body = this;
     }
 
     internal override void Detach()
     {
         if (Body == null) return;
-        Runtime.Physics.Bodies.Remove(this);
-        Runtime.Physics.World.Remove(Body);
+        Runtime.Physics.RemoveBody(this);
+        if (Runtime.Physics.Holds(Body)) Runtime.Physics.World.Remove(Body);
         Body = null;
+        if (Transform._body == this) Transform._body = null;
     }
 
     internal override void OnActiveStateChanged(bool active)
     {
-        if (Body == null) return;
+        if (Body == null || !Runtime.Physics.Holds(Body)) return;
         if (active) { _synced = new Vector3(float.NaN); PushToWorld(); }
         Body.Enabled = active;
     }
@@ -156,8 +159,11 @@ public sealed class Rigidbody2D : Component
         var cur = Transform.Position;
         var np = new Vector3(bp.X, bp.Y, cur.Z);
         var rot = freezeRotation ? Transform.Rotation : Body.Rotation * (180f / MathF.PI);
+        // Moves made here are the body's own; any other move of the object is a teleport.
+        Transform._pulledByBody = true;
         if (np != cur) Transform.Position = np;
         if (!freezeRotation) Transform.Rotation = rot;
+        Transform._pulledByBody = false;
         _synced = Transform.Position;
         _syncedRot = Transform.Rotation;
     }

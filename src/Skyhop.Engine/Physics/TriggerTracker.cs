@@ -37,13 +37,13 @@ internal sealed class TriggerTracker
 
     static bool TakesPart(Fixture f) => f.Body != null && f.Body.Enabled && f.CollidesWith != Category.None;
 
-    public void Update(World world, List<Rigidbody2D> bodies, Action<Fixture, Fixture, bool> queue)
+    public void Update(World world, List<Rigidbody2D?> bodies, Action<Fixture, Fixture, bool> queue)
     {
         (_now, _before) = (_before, _now);
         _now.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
-            var body = bodies[i].Body;
+            var body = bodies[i]?.Body;
             if (body == null || !Searches(body)) continue;
             body.GetTransform(out _probeXf);
             foreach (var f in body.FixtureList)

@@ -17,11 +17,10 @@ public sealed class Camera : Component
     public float minVisibleWidth;
     public Color32 backgroundColor = new(120, 190, 255);
 
-    public static Camera? Main(Runtime rt)
-    {
-        var go = rt.FindWithTag(Tags.MainCamera);
-        return go?.GetComponent<Camera>() ?? rt.FindFirst<Camera>();
-    }
+    /// <summary>The camera tagged "MainCamera", else the first camera; kept by the draw list, so finding it costs nothing.</summary>
+    public static Camera? Main(Runtime rt) => rt.Drawables.MainCamera;
+
+    internal override void OnActiveStateChanged(bool active) => Runtime.Drawables.SetShown(this, active);
 
     /// <summary>Half the view's height in world units on a window of the given width / height.</summary>
     public float HalfHeight(float aspect)

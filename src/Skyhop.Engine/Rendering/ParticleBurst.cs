@@ -83,5 +83,7 @@ public sealed class ParticleBurst : Component
         _alive = w;
     }
 
+    internal override void OnActiveStateChanged(bool active) => Runtime.Drawables.SetShown(this, DrawableKind.Particles, active);
+
     public float SizeAt(in Particle p) => sizeStart + (sizeEnd - sizeStart) * (p.Age / p.Life);
 }

@@ -18,4 +18,6 @@ public abstract class SpriteBatch : Component
 {
     public int sortingOrder;
     public abstract ReadOnlySpan<SpriteDraw> Draws { get; }
+
+    internal override void OnActiveStateChanged(bool active) => Runtime.Drawables.SetShown(this, DrawableKind.Batch, active);
 }

@@ -22,28 +22,58 @@ public sealed class SpriteRenderer : Component
     /// <summary>Play the sprite's own frames at its own rate (coins, water) when no animator drives it.</summary>
     public bool animate;
     public float animationSpeed = 1f;
-    float _clock;
+    // An animated sprite's clock runs with game time from a start it remembers, so no frame needs to
+    // touch it: its picture is worked out when it is drawn.
+    double _clockStart;
+    float _clockOffset;
+    SpriteInfo? _info;
+    string? _infoKey;
 
     /// <summary>For event hooks: show another sprite (a raised checkpoint flag).</summary>
-    public void SetSprite(string key) { sprite = key; frame = 0; _clock = 0; }
+    public void SetSprite(string key) { sprite = key; frame = 0; _clockOffset = 0; _clockStart = Time.Time; }
 
     public Vector2 DrawSize => size != default ? size : GameObject.PlacedSize;
 
     /// <summary>Animation cycles each world unit along x moves a prop's start on: neighbours never line up.</summary>
     const float StaggerPerUnit = 0.37f;
 
-    protected internal override void Start()
+    /// <summary>The frame to draw now: <see cref="frame"/>, or for an animated sprite the one its clock has reached.</summary>
+    public int Frame
     {
-        // Stagger identical animated props so a row of coins does not spin in lockstep.
-        if (animate) _clock = (Transform.Position.X * StaggerPerUnit) % 1f;
+        get
+        {
+            if (!animate) return frame;
+            var info = Info;
+            if (info == null || info.FrameCount <= 1) return frame;
+            var clock = _clockOffset + (float)(Time.Time - _clockStart) * animationSpeed;
+            var f = (int)(clock * info.Fps);
+            return info.Loop ? f % info.FrameCount : Math.Min(f, info.FrameCount - 1);
+        }
     }
 
-    protected internal override void Update()
+    /// <summary>The sprite's size and frames, looked up again only when <see cref="sprite"/> changes.</summary>
+    SpriteInfo? Info
     {
-        if (!animate) return;
-        if (!Runtime.Sprites.TryGet(sprite, out var info) || info.FrameCount <= 1) return;
-        _clock += Time.DeltaTime * animationSpeed;
-        var f = (int)(_clock * info.Fps);
-        frame = info.Loop ? f % info.FrameCount : Math.Min(f, info.FrameCount - 1);
+        get
+        {
+            if (!ReferenceEquals(_infoKey, sprite))
+            {
+                _infoKey = sprite;
+                _info = Runtime.Sprites.TryGet(sprite, out var info) ? info : null;
+            }
+            return _info;
+        }
     }
+
+    protected internal override void Start()
+    {
+        // Stagger identical animated props so a row of coins does not spin in lockstep. The clock counts
+        // from the start of this frame, as it would had it ticked through it.
+        if (!animate) return;
+        _clockOffset = (Transform.Position.X * StaggerPerUnit) % 1f;
+        _clockStart = Time.Time - Time.DeltaTime;
+    }
+
+    internal override void OnActiveStateChanged(bool active) => Runtime.Drawables.SetShown(this, DrawableKind.Sprite, active);
+    internal override void OnTransformMoved() => Runtime.Drawables.Moved(this);
 }

@@ -14,5 +14,7 @@ public sealed class Tilemap : Component
     /// <summary>Bumped when tiles change so the host rebuilds its cached chunks.</summary>
     public int version;
 
+    internal override void OnActiveStateChanged(bool active) => Runtime.Drawables.SetShown(this, DrawableKind.Tiles, active);
+
     public int Get(int x, int y) => x < 0 || y < 0 || x >= width || y >= height ? -1 : tiles[y * width + x];
 }

@@ -32,6 +32,8 @@ public sealed class Canvas : Component
         return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
     }
 
+    internal override void OnActiveStateChanged(bool active) => Runtime.Drawables.SetShown(this, active);
+
     public float Scale => ScaleFactor(Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
 
     /// <summary>The canvas' own size in canvas units.</summary>

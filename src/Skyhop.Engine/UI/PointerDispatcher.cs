@@ -10,7 +10,6 @@ public sealed class PointerDispatcher
 {
     readonly Runtime _rt;
     readonly PointerEvent _event = new();
-    readonly List<Canvas> _canvases = new();
     Component? _pressed; // Button or PointerArea holding the current press
     Vector2 _last;
 
@@ -81,13 +80,18 @@ public sealed class PointerDispatcher
     public Component? HitTest(Vector2 pos)
     {
         if (_rt.Overlay is { } overlay) return HitTree(overlay, pos, out _); // a press beside its controls hits nothing
-        _canvases.Clear();
-        _rt.FindAll(_canvases);
-        _canvases.Sort(static (a, b) => b.sortingOrder.CompareTo(a.sortingOrder));
-        foreach (var c in _canvases)
+        // Highest order first; canvases of equal order in the order their objects were made.
+        var canvases = _rt.Drawables.Canvases;
+        for (int end = canvases.Count; end > 0;)
         {
-            var hit = HitTree(c.GameObject, pos, out var swallowed);
-            if (hit != null || swallowed) return hit;
+            int start = end - 1;
+            while (start > 0 && canvases[start - 1].sortingOrder == canvases[end - 1].sortingOrder) start--;
+            for (int i = start; i < end; i++)
+            {
+                var hit = HitTree(canvases[i].GameObject, pos, out var swallowed);
+                if (hit != null || swallowed) return hit;
+            }
+            end = start;
         }
         return null;
     }

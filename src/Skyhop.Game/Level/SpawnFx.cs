@@ -5,30 +5,30 @@ namespace Skyhop.Game;
 
 /// <summary>
 /// For event hooks: plays an effect (sparkle, splash, dust) at this object's place, so it outlives a pickup
-/// that hides itself. The effect is made once when the level starts and reused, so collecting costs nothing.
+/// that hides itself. The scene's <see cref="EffectPool"/> makes the effects when the level starts and
+/// reuses them, so collecting costs nothing.
 /// </summary>
 public sealed class SpawnFx : Component
 {
     public Template? effect;
     public System.Numerics.Vector2 offset;
-    GameObject? _instance;
+    EffectPool? _pool;
 
     protected override void Start()
     {
         if (effect == null) return;
-        _instance = effect.Instantiate(Runtime, Transform.Position);
-        var life = _instance.GetComponent<AutoDestroy>();
-        if (life != null) life.reuse = true;
-        _instance.SetActive(false);
+        _pool = EffectPool.Of(Runtime);
+        _pool.Prepare(Runtime, effect);
     }
 
     public void Spawn()
     {
-        if (_instance == null || !_instance.IsAlive) return;
+        if (effect == null || _pool == null) return;
+        var fx = _pool.Take(Runtime, effect);
         var p = Transform.Position;
-        _instance.Transform.Position = new System.Numerics.Vector3(p.X + offset.X, p.Y + offset.Y, p.Z);
-        _instance.SetActive(false);
-        _instance.SetActive(true);
+        fx.Transform.Position = new System.Numerics.Vector3(p.X + offset.X, p.Y + offset.Y, p.Z);
+        fx.SetActive(false);
+        fx.SetActive(true);
     }
 
     /// <summary>A one-off effect made on the spot (rare events such as a fall into water).</summary>
