@@ -131,6 +131,16 @@ public sealed class GameSession : IDisposable
 
     public bool QuitRequested => Runtime.QuitRequested;
 
+    /// <summary>
+    /// Reads and builds every scene of the list once without running it, reporting what loading each
+    /// would. Start-up checks only the templates, so it does not grow with the levels; the tests check
+    /// every level this way.
+    /// </summary>
+    public void CheckEveryScene()
+    {
+        for (int i = 0; i < _scenes.Scenes.Count; i++) _scenes.CheckScene(i);
+    }
+
     public SessionState Describe()
     {
         var scene = Runtime.Scenes.Active;

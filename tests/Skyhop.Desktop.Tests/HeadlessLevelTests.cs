@@ -68,6 +68,38 @@ public sealed class HeadlessLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_running_right_moves_right_on_screen_every_frame_at_300_frames_a_second()
+    {
+        // Physics steps 50 times a second; between the steps the hero and the camera following it are drawn
+        // where they are on the way, so no frame shows the hero standing still or stepping back.
+        using var s = GameSession.Create(ContentDir(), _data);
+        s.Start(1);
+        var rt = s.Runtime;
+        float? lastDrawn = null, lastOnScreen = null;
+        int physicsStill = 0;
+        float lastActual = 0;
+        for (int f = 0; f < 900; f++)
+        {
+            rt.Input.BeginFrame();
+            rt.Input.SetKey(Engine.Input.Key.Right, true);
+            rt.Frame(1 / 300.0);
+            if (f < 300) continue; // up to speed, on the flat ground before the first gap
+            var hero = Player.Instance!.Transform;
+            var cam = Engine.Rendering.Camera.Main(rt)!;
+            float ppu = cam.PixelsPerUnit(rt.Input.ScreenWidth, rt.Input.ScreenHeight);
+            float drawn = hero.DrawPosition.X * ppu, onScreen = drawn - cam.Transform.DrawPosition.X * ppu;
+            if (lastDrawn is float ld)
+            {
+                Assert.InRange(drawn - ld, 1.2f, 1.4f); // 6 units a second, 64 pixels a unit, 300 frames a second
+                Assert.True(onScreen >= lastOnScreen!.Value - 0.05f, "the hero stepped back on screen at frame " + f);
+            }
+            if (hero.Position.X == lastActual) physicsStill++;
+            (lastDrawn, lastOnScreen, lastActual) = (drawn, onScreen, hero.Position.X);
+        }
+        Assert.True(physicsStill > 400, "the physics moved the hero only every few frames");
+    }
+
+    [Fact]
     public void Revive_script_pays_the_price_and_restarts_at_the_checkpoint()
     {
         using var s = GameSession.Create(ContentDir(), _data);

@@ -84,7 +84,8 @@ public sealed partial class ContentFuzzTests : IDisposable
         Assert.True(errors > Cases / 4, "only " + errors + " mutations were reported as content errors; the mutations are too mild");
     }
 
-    /// <summary>The game's content check, as the program runs it at start-up: null when the content is good.</summary>
+    /// <summary>The game's content check, as the program runs it at start-up, then every level as loading it
+    /// checks it: null when the content is good.</summary>
     static Exception? Check(string content)
     {
         // A thread of its own, so a check that hangs is left behind and the next one still runs.
@@ -93,12 +94,28 @@ public sealed partial class ContentFuzzTests : IDisposable
             try
             {
                 using var s = GameSession.Create(content, null);
+                s.CheckEveryScene();
                 return null;
             }
             catch (Exception e) { return e; }
         }, TaskCreationOptions.LongRunning);
         if (!run.Wait(CaseLimit)) return new TimeoutException("the content check did not finish in " + CaseLimit.TotalSeconds + " s");
         return run.Result;
+    }
+
+    [Fact]
+    public void Start_up_checks_the_templates_and_a_level_is_checked_when_it_loads()
+    {
+        CopyTree(ShippedContent(), _work);
+        Assert.Null(Check(_work)); // the shipped content, every level included, is good
+        var map = Path.Combine(_work, "levels", "level2.tmj");
+        File.WriteAllText(map, File.ReadAllText(map).Replace("\"type\":\"actors/coin\"", "\"type\":\"actors/no_such_thing\""));
+
+        using var s = GameSession.Create(_work, null); // a bad level does not stop the game from starting
+        s.Start(1);
+        var e = Assert.Throws<ContentException>(() => s.Runtime.Scenes.LoadNow(2));
+        Assert.StartsWith("content error in levels/level2.tmj", e.Message);
+        Assert.Contains("actors/no_such_thing", e.Message);
     }
 
     static string? Judge(Exception e, string content)

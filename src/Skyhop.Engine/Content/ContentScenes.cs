@@ -83,7 +83,19 @@ public sealed class ContentScenes : ISceneSource
         }
     }
 
-    public void Build(Runtime rt, Scene scene, object prepared)
+    /// <summary>Reads and builds one scene without running anything, into a runtime of its own: the check a
+    /// level's loading makes, for tests and tools that check every level at once.</summary>
+    public void CheckScene(int index)
+    {
+        using var scratch = new Runtime();
+        scratch.Scenes.SetSource(this);
+        var s = scratch.Scenes.CreateEmpty(_scenes[index].Name, index);
+        Build(scratch, s, Prepare(index), activate: false);
+    }
+
+    public void Build(Runtime rt, Scene scene, object prepared) => Build(rt, scene, prepared, activate: true);
+
+    void Build(Runtime rt, Scene scene, object prepared, bool activate)
     {
         var p = (Prepared)prepared;
         var builder = new ObjectBuilder(rt, _lib);
@@ -98,7 +110,7 @@ public sealed class ContentScenes : ISceneSource
         }
         builder.ResolveReferences();
         if (_lib.Sprites != null && _lib.Sprites.Count > 0) builder.ValidateSprites(_lib.Sprites, file);
-        foreach (var r in roots) rt.Activate(r);
+        if (activate) foreach (var r in roots) rt.Activate(r);
     }
 
     void BuildMap(Runtime rt, Scene scene, TiledMap map, ObjectBuilder builder, List<GameObject> roots, string file)

@@ -80,7 +80,8 @@ public sealed class VirtualCamera : Component
         var aspect = Runtime.Input.ScreenWidth / (float)Math.Max(1, Runtime.Input.ScreenHeight);
         var halfH = cam.HalfHeight(aspect);
         var halfW = halfH * aspect;
-        var t = Follow!.Position;
+        // Where the target is drawn this frame (between physics steps), so the view glides with it.
+        var t = Follow!.DrawPosition;
         // The target's wanted position on screen, in world units from the view centre.
         var wantX = t.X - (screenX - 0.5f) * 2 * halfW;
         var wantY = t.Y - (screenY - 0.5f) * 2 * halfH;

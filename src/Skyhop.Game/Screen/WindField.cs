@@ -7,8 +7,9 @@ namespace Skyhop.Game;
 
 /// <summary>
 /// The wind effect: grass blades along the tops of the ground sway in a gentle breeze and bend away
-/// from the character as it runs or lands near them, and a few leaves drift through the view. Drawn
-/// always; it moves once the camera switches it on.
+/// from the character as it runs or lands near them, and a few leaves drift through the view. It moves
+/// once the camera switches it on. Only the blades near the view move and are drawn: they are kept in
+/// order along x, so a frame finds them without looking at the rest of a long level.
 /// </summary>
 public sealed class WindField : SpriteBatch
 {
@@ -39,6 +40,7 @@ public sealed class WindField : SpriteBatch
     const float LeanAway = 25f, LeanAwayShare = 0.6f; // degrees a blade leans away from a character beside it
     const float SpringStiffness = 60f;              // per second squared
     const float SpringDamping = 8f;                 // per second
+    const float BladeViewMargin = 2;                // world units past the view's edge where blades still move
 
     // Leaves: where they start and how they drift.
     const float LeafPhaseStep = 1.7f;               // radians between one leaf and the next
@@ -58,12 +60,20 @@ public sealed class WindField : SpriteBatch
     SpriteDraw[] _draws = Array.Empty<SpriteDraw>();
     float[] _angle = Array.Empty<float>(), _spin = Array.Empty<float>(), _phase = Array.Empty<float>();
     int _blades;
+    int _first, _end; // the blades near the view: [_first, _end) in order along x
+    SpriteDraw[] _shown = Array.Empty<SpriteDraw>();
+    int _shownCount;
     float _clock;
     Vector2 _lastPlayer;
     bool _hasLast;
     Camera? _camera;
 
-    public override ReadOnlySpan<SpriteDraw> Draws => _draws;
+    /// <summary>The blades near the view, then the leaves.</summary>
+    public override ReadOnlySpan<SpriteDraw> Draws => _shown.AsSpan(0, _shownCount);
+
+    /// <summary>Blades along the whole ground, and how many moved in the last frame.</summary>
+    public int BladeCount => _blades;
+    public int MovingBlades => _end - _first;
 
     protected override void Start()
     {
@@ -85,6 +95,10 @@ public sealed class WindField : SpriteBatch
                     }
                 }
         }
+        // In order along x (the stable sort keeps a column's blades in their order), so the blades in
+        // view are one run of them.
+        var ordered = spots.Select((s, i) => (s, i)).OrderBy(t => t.s.X).ThenBy(t => t.i).Select(t => t.s).ToList();
+        spots = ordered;
         _blades = spots.Count;
         int n = _blades + leafCount;
         _draws = new SpriteDraw[n];
@@ -118,7 +132,8 @@ public sealed class WindField : SpriteBatch
             if (_hasLast) pv = (pp - _lastPlayer) / dt;
             _lastPlayer = pp; _hasLast = true;
         }
-        for (int i = 0; i < _blades; i++)
+        FindBladesInView();
+        for (int i = _first; i < _end; i++)
         {
             ref var d = ref _draws[i];
             float target = MathF.Sin(_clock * SwayRate + _phase[i]) * breeze;
@@ -158,5 +173,50 @@ public sealed class WindField : SpriteBatch
                 d.Position = new Vector2(c.X + halfW, d.Position.Y);
             d.Frame = (int)(_clock * LeafFps + i) % LeafFrames;
         }
+        Show();
+    }
+
+    /// <summary>
+    /// The run of blades across the view and a margin. Blades coming into it start from the breeze's own
+    /// sway; blades that left it stand still until they come back.
+    /// </summary>
+    void FindBladesInView()
+    {
+        var cam = _camera;
+        if (cam == null || !cam.IsAlive) { (_first, _end) = (0, _blades); return; }
+        var screen = Runtime.Input;
+        float aspect = screen.ScreenHeight > 0 ? (float)screen.ScreenWidth / screen.ScreenHeight : 16f / 9f;
+        float c = cam.Transform.Position.X, half = cam.HalfWidth(aspect) + BladeViewMargin;
+        int first = FirstBladeFrom(c - half), end = FirstBladeFrom(c + half);
+        for (int i = first; i < end; i++)
+        {
+            if (i >= _first && i < _end) continue;
+            float a = _clock * SwayRate + _phase[i];
+            _angle[i] = MathF.Sin(a) * breeze;
+            _spin[i] = MathF.Cos(a) * SwayRate * breeze;
+            _draws[i].Rotation = _angle[i];
+        }
+        (_first, _end) = (first, end);
+    }
+
+    /// <summary>The first blade at or right of <paramref name="x"/>.</summary>
+    int FirstBladeFrom(float x)
+    {
+        int lo = 0, hi = _blades;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_draws[mid].Position.X < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    void Show()
+    {
+        int leaves = _draws.Length - _blades, n = _end - _first + leaves;
+        if (_shown.Length < n) _shown = new SpriteDraw[Math.Max(n, _shown.Length * 2)];
+        _draws.AsSpan(_first, _end - _first).CopyTo(_shown);
+        _draws.AsSpan(_blades, leaves).CopyTo(_shown.AsSpan(_end - _first));
+        _shownCount = n;
     }
 }

@@ -40,6 +40,27 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void Copies_of_a_template_own_their_lists_and_hooks_and_self_is_the_object_being_set()
+    {
+        // The child shares the root's name: "#self" still means each one itself.
+        Write("hero", "{\"name\":\"Hero\",\"components\":[{\"type\":\"ContentProbe\",\"count\":3,\"anchor\":\"#self\","
+            + "\"onPing\":[{\"call\":\"ContentProbe.Bump\",\"arg\":2}],\"hooks\":[[{\"call\":\"ContentProbe.Bump\",\"arg\":5}]]}],"
+            + "\"children\":[{\"name\":\"Hero\",\"components\":[{\"type\":\"ContentProbe\",\"anchor\":\"#self\"}]}]}");
+        var lib = new ContentLibrary(_root, typeof(ContentProbe).Assembly);
+        var a = lib.GetTemplate("hero", "test").Instantiate(_rt, Vector3.Zero);
+        var b = lib.GetTemplate("hero", "test").Instantiate(_rt, Vector3.Zero);
+        var (pa, pb) = (a.GetComponent<ContentProbe>()!, b.GetComponent<ContentProbe>()!);
+
+        Assert.NotSame(pa.hooks, pb.hooks);
+        pa.onPing.Invoke();
+        pa.hooks[0].Invoke();
+        Assert.Equal((10, 3), (pa.count, pb.count));
+        Assert.Same(a.Transform, pa.anchor);
+        var child = a.Transform.GetChild(0);
+        Assert.Same(child, child.GameObject.GetComponent<ContentProbe>()!.anchor);
+    }
+
+    [Fact]
     public void Hook_bindings_given_as_a_text_are_read_as_the_list()
     {
         // As a Tiled property brings them: the list of bindings inside a text.

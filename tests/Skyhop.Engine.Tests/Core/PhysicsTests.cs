@@ -174,15 +174,41 @@ public class PhysicsTests
         Assert.False(_rt.Physics.OverlapCircle(Vector2.Zero, 0.2f, -1));
     }
 
-    [Fact]
-    public void Static_collider_moved_by_code_is_found_at_its_new_place()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Static_collider_moved_by_code_is_found_at_its_new_place(bool byItsParent)
     {
         var box = Box("box", new(0, 0), new(1, 1));
-        _rt.Activate(box);
-        box.Transform.Position = new Vector3(5, 0, 0);
+        var parent = _rt.CreateObject("parent");
+        box.Transform.SetParent(parent.Transform);
+        _rt.Activate(parent);
+        (byItsParent ? parent : box).Transform.Position = new Vector3(5, 0, 0);
         _rt.Frame(GameTime.FixedStep);
         Assert.True(_rt.Physics.OverlapCircle(new(5, 0), 0.2f, -1));
         Assert.False(_rt.Physics.OverlapCircle(new(0, 0), 0.2f, -1));
+    }
+
+    [Fact]
+    public void An_unloaded_level_takes_its_bodies_along_and_a_kept_body_goes_on_meeting_the_next_level()
+    {
+        var kept = Box("kept", new(0, 3), new(1, 1), dynamic: true);
+        var keptProbe = Listen(kept);
+        _rt.DontDestroyOnLoad(kept);
+        _rt.Activate(kept);
+        for (int i = 0; i < 50; i++) _rt.Activate(Box("coin" + i, new(10 + i, 0), new(0.5f, 0.5f), trigger: true));
+        _rt.Activate(Box("oldGround", new(0, 0), new(4, 1)));
+        Run(2);
+        Assert.Contains("CollisionEnter:oldGround", keptProbe.Calls);
+
+        _rt.Scenes.CreateEmpty("Next");
+        Assert.False(_rt.Physics.OverlapCircle(new(0, 0), 0.2f, -1), "the old ground went with its level");
+        Assert.False(_rt.Physics.OverlapCircle(new(10, 0), 0.2f, -1), "and its pickups");
+        kept.Transform.Position = new Vector3(20, 3, 0);
+        _rt.Activate(Box("newGround", new(20, 0), new(4, 1)));
+        Run(2);
+        Assert.Contains("CollisionEnter:newGround", keptProbe.Calls);
+        Assert.InRange(kept.Transform.Position.Y, 0.95f, 1.05f);
     }
 
     public static TheoryData<string, Func<GameObject, Collider>, float, Vector2> ShapeSizes => new()
