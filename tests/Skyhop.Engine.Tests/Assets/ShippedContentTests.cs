@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Skyhop.Engine.Assets;
 
 namespace Skyhop.Engine.Tests.Assets;
@@ -153,6 +154,39 @@ public class ShippedContentTests
         double rms = Math.Sqrt(s.Samples.Average(v => (double)v * v)) / short.MaxValue;
         Assert.InRange(peak, 3000, (int)(short.MaxValue * SoundSynth.Headroom) + 1);
         Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.000})");
+    }
+
+    /// <summary>Sounds the game's code plays by name rather than through a hook in the content.</summary>
+    static readonly string[] PlayedByCode = ["advert"];
+
+    [Fact]
+    public void Every_sound_recipe_is_played_by_something()
+    {
+        // What content plays: the argument of every SoundPlayer.Play binding and every "music" field, in the
+        // templates and in the maps' properties (where a hook's bindings are a text holding the list).
+        var played = new HashSet<string>(PlayedByCode);
+        void Walk(JsonNode? n)
+        {
+            switch (n)
+            {
+                case JsonObject o:
+                    if (o["call"]?.ToString() == "SoundPlayer.Play" && o["arg"] is JsonValue a) played.Add(a.ToString());
+                    if (o["music"] is JsonValue m) played.Add(m.ToString());
+                    if (o["type"]?.ToString() == "string" && o["value"]?.ToString() is { } text && text.TrimStart().StartsWith('['))
+                        Walk(JsonNode.Parse(text));
+                    foreach (var (_, v) in o) Walk(v);
+                    break;
+                case JsonArray arr:
+                    foreach (var v in arr) Walk(v);
+                    break;
+            }
+        }
+        var content = Path.GetDirectoryName(ContentDir("sounds"))!;
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(content, "templates"), "*.json", SearchOption.AllDirectories)
+                     .Concat(Directory.EnumerateFiles(Path.Combine(content, "levels"), "*.tmj")))
+            Walk(JsonNode.Parse(File.ReadAllText(f)));
+
+        Assert.Empty(Sounds.Value.Keys.Where(k => !played.Contains(k)).Order());
     }
 
     [Fact]
