@@ -1,0 +1,158 @@
+using System.Globalization;
+using Skyhop.Desktop;
+
+namespace Skyhop.Bench;
+
+/// <summary>
+/// The game's speed against bare baselines measured in the same run: level 1, a generated stress level
+/// (10,000 coins, 200 patrolling slimes), a level switch, a reload and the start-up, each as a median and
+/// a 99th percentile next to a bare Raylib-cs loop drawing the same quads (in a window) or a bare Aether
+/// world of the same shape (headless), and the ratio of the two. Window figures need a display (run it
+/// under xvfb-run); without one they are left out.
+/// </summary>
+public static class Program
+{
+    const string Usage = "usage: Skyhop.Bench [--seconds S] [--rounds N] [--published PROGRAM] [--no-window]";
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "bare-window") return BareWindow.Run(args);
+        double seconds = 3;
+        int rounds = 3;
+        string? published = null;
+        bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], Inv); break;
+                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], Inv); break;
+                case "--published" when i + 1 < args.Length: published = Path.GetFullPath(args[++i]); break;
+                case "--no-window": window = false; break;
+                default: Console.Error.WriteLine(Usage); return 2;
+            }
+        }
+
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var scripts = FindScripts();
+        var work = Directory.CreateTempSubdirectory("skyhop-bench-").FullName;
+        try
+        {
+            var stressContent = Path.Combine(work, "stress-content");
+            int stress = StressContent.Write(content, stressContent);
+            var right = Path.Combine(work, "right.input");
+            File.WriteAllText(right, "0 keydown Right\n1500 quit\n");
+            var winScript = Path.Combine(scripts, "level1-win.input");
+
+            Console.WriteLine($"Skyhop benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {seconds.ToString(Inv)} s a headless figure after {FrameStats.WarmupSeconds.ToString(Inv)} s of warm-up, {rounds} rounds a window figure");
+            Console.WriteLine();
+            Console.WriteLine("| case | game median ms | game p99 ms | bare median ms | bare p99 ms | game : bare (median) |");
+            Console.WriteLine("|---|---|---|---|---|---|");
+
+            Headless(content, stressContent, stress, InputScript.Load(winScript), InputScript.Load(right), seconds);
+            if (window) Window(content, stressContent, stress, winScript, right, rounds, published, work);
+            else Console.WriteLine("(no display: the window figures are left out; run under xvfb-run for them)");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static void Headless(string content, string stressContent, int stress, InputScript win, InputScript right, double seconds)
+    {
+        using (var game = new InProcess(content, 1))
+        {
+            var shape1 = game.PhysicsShape();
+            Row("level 1 headless frame (60 game frames/s, win script; bare: Aether world of its shape)",
+                game.TimeFrames(1, win, FrameStats.WarmupSeconds, seconds), shape1.TimeFrames(1.0 / 60, FrameStats.WarmupSeconds, seconds));
+            game.TimeLoads(1, 2, 1);
+            var shape2 = game.PhysicsShape();
+            Row("level switch 1 to 2 (bare: building level 2's Aether world)", game.TimeLoads(1, 2, 20), shape2.TimeBuilds(20));
+            Row("level 1 reload (bare: building level 1's Aether world)", game.TimeLoads(1, 1, 20), shape1.TimeBuilds(20));
+        }
+        using (var game = new InProcess(stressContent, stress))
+        {
+            var shape = game.PhysicsShape();
+            Row($"stress level headless frame ({StressContent.Coins} coins, {StressContent.Enemies} slimes, {shape.BodyCount} bodies, holding right)",
+                game.TimeFrames(stress, right, FrameStats.WarmupSeconds, seconds), shape.TimeFrames(1.0 / 60, FrameStats.WarmupSeconds, seconds));
+            Row("stress level reload (bare: building its Aether world)", game.TimeLoads(stress, stress, 5), shape.TimeBuilds(5));
+        }
+    }
+
+    static void Window(string content, string stressContent, int stress, string winScript, string right, int rounds, string? published, string work)
+    {
+        int n = 0;
+        string Data() => Path.Combine(work, "data" + n++);
+        WindowCase("level 1 window held at 300 fps (fps)", rounds, 300, 1390, () =>
+            Processes.Game(null, Data(), "--scene", "1", "--input", winScript, "--capture-fps", "300", "--fps", "300"));
+        WindowCase("level 1 window as fast as it goes", rounds, 0, 1390, () =>
+            Processes.Game(null, Data(), "--scene", "1", "--input", winScript, "--capture-fps", "300", "--fps", "0"));
+        WindowCase($"stress level window held at 300 fps (fps)", rounds, 300, 1500, () =>
+            Processes.Game(null, Data(), "--content", stressContent, "--scene", stress.ToString(Inv), "--input", right, "--capture-fps", "300", "--fps", "300"));
+
+        // Start-up: from asking for the process to its first frame in the window.
+        var game = new Figures();
+        var bare = new Figures();
+        var pub = new Figures();
+        for (int r = 0; r < Math.Max(5, rounds); r++)
+        {
+            bare.Add(Processes.Bare("--frames", "1").StartupMs);
+            game.Add(Processes.Game(null, Data(), "--scene", "1", "--frames", "1").StartupMs);
+            if (published != null) pub.Add(Processes.Game(published, Data(), "--scene", "1", "--frames", "1").StartupMs);
+        }
+        Row("start-up to the first frame of level 1, the build (`dotnet Skyhop.dll`; bare: a Raylib-cs window's first frame)", game, bare);
+        if (published != null) Row("start-up to the first frame of level 1, published (" + Path.GetFileName(published) + ")", pub, bare);
+    }
+
+    /// <summary>Rounds of the game and the bare loop in turn; the bare loop draws what the game's report says a frame drew.</summary>
+    static void WindowCase(string name, int rounds, int fps, int frames, Func<Processes.Run> runGame)
+    {
+        var game = new Figures();
+        var gameP99 = new Figures();
+        var bare = new Figures();
+        var bareP99 = new Figures();
+        var gameFps = new Figures();
+        var bareFps = new Figures();
+        Processes.Run? last = null;
+        for (int r = 0; r < rounds; r++)
+        {
+            var g = runGame();
+            last = g;
+            var b = Processes.Bare("--frames", frames.ToString(Inv), "--fps", fps.ToString(Inv), "--warmup", FrameStats.WarmupSeconds.ToString(Inv),
+                "--quads", g.Number("quadsPerFrame").ToString(Inv), "--screenfuls", g.Number("screenfulsPerFrame").ToString(Inv),
+                "--draws", g.Number("drawsPerFrame").ToString(Inv));
+            game.Add(g.Number("medianMs")); gameP99.Add(g.Number("p99Ms")); gameFps.Add(g.Number("fps"));
+            bare.Add(b.Number("medianMs")); bareP99.Add(b.Number("p99Ms")); bareFps.Add(b.Number("fps"));
+        }
+        var drew = last == null ? "" : $"; a frame: {last.Number("quadsPerFrame").ToString("F0", Inv)} quads, {last.Number("drawsPerFrame").ToString("F1", Inv)} GL draws, {last.Number("screenfulsPerFrame").ToString("F2", Inv)} screenfuls";
+        Console.WriteLine($"| {name}{drew} | {Ms(game.Median)} | {Ms(gameP99.Median)} | {Ms(bare.Median)} | {Ms(bareP99.Median)} | {Ratio(game.Median, bare.Median)} |");
+        if (fps > 0) Console.WriteLine($"| ... frames per second held | {gameFps.Median.ToString("F1", Inv)} | | {bareFps.Median.ToString("F1", Inv)} | | {Ratio(gameFps.Median, bareFps.Median)} |");
+    }
+
+    static void Row(string name, Figures game, Figures bare) =>
+        Console.WriteLine($"| {name} | {Ms(game.Median)} | {Ms(game.P99)} | {Ms(bare.Median)} | {Ms(bare.P99)} | {Ratio(game.Median, bare.Median)} |");
+
+    static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms < 1 ? ms.ToString("F4", Inv) : ms.ToString("F2", Inv);
+
+    static string Ratio(double a, double b) => b > 0 && !double.IsNaN(a) ? (a / b).ToString("F2", Inv) : "-";
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>The repository's scripted runs (tests/scripts), found walking up from the benchmark.</summary>
+    static string FindScripts()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var s = Path.Combine(d.FullName, "tests", "scripts");
+            if (File.Exists(Path.Combine(s, "level1-win.input"))) return s;
+        }
+        throw new DirectoryNotFoundException("no tests/scripts folder above " + AppContext.BaseDirectory);
+    }
+}
