@@ -18,18 +18,18 @@ internal sealed class CallbackList
 
     public void Add(Component c)
     {
-        if (c._slots[_id] >= 0) return;
+        if (c._slots[_id] > 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-        c._slots[_id] = _count;
         _items[_count++] = c;
+        c._slots[_id] = _count;
     }
 
     public void Remove(Component c)
     {
-        var i = c._slots[_id];
+        var i = c._slots[_id] - 1;
         if (i < 0) return;
         _items[i] = null;
-        c._slots[_id] = -1;
+        c._slots[_id] = 0;
         _holes = true;
     }
 
@@ -41,8 +41,8 @@ internal sealed class CallbackList
         {
             var c = _items[r];
             if (c == null) continue;
-            c._slots[_id] = w;
             _items[w++] = c;
+            c._slots[_id] = w;
         }
         Array.Clear(_items, w, _count - w);
         _count = w;

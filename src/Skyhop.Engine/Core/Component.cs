@@ -17,7 +17,8 @@ public abstract class Component
     bool _enabled = true;
     internal bool _awoken, _started, _onEnableCalled, _destroyed;
     internal Callbacks _callbacks;
-    internal int[] _slots = Array.Empty<int>();
+    internal CallbackSlots _slots; // place + 1 in each callback list, 0 when not in it
+    internal bool _prepared;
     /// <summary>How often each callback of this component has thrown; null until one does.</summary>
     internal Dictionary<string, int>? _failures;
 
@@ -76,4 +77,11 @@ internal enum Callbacks
     None = 0,
     Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8,
     Trigger = 16, Collision = 32,
+}
+
+/// <summary>A component's places in the update, fixed-update and late-update lists, kept inside the component.</summary>
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct CallbackSlots
+{
+    int _first;
 }

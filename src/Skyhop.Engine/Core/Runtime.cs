@@ -172,9 +172,9 @@ public sealed class Runtime : IDisposable
 
     void PrepareComponent(Component c)
     {
-        if (c._slots.Length == 0)
+        if (!c._prepared)
         {
-            c._slots = new[] { -1, -1, -1 };
+            c._prepared = true;
             c._callbacks = CallbacksOf(c.GetType());
             c.Attach();
         }

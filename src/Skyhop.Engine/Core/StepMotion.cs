@@ -36,20 +36,22 @@ public sealed class StepMotion
     /// <summary>First move of an object in this step: where it was before.</summary>
     internal void Record(Transform t)
     {
-        if (t._stepStamp == _step) return;
+        var r = t._stepRecord;
+        if (r != null && r.Stamp == _step) return;
         var go = t.GameObject;
         // Objects being built or hidden appear where they are put, without a slide from where they were.
         if (!go._created || !go._activeInHierarchy) return;
-        t._stepStamp = _step;
-        t._stepFrom = t.Position;
-        t._stepFromRotation = t.Rotation;
-        if (!t._inMotionList) { t._inMotionList = true; _moving.Add(t); }
+        r = t._stepRecord ??= new StepRecord();
+        r.Stamp = _step;
+        r.From = t.Position;
+        r.FromRotation = t.Rotation;
+        if (!r.Listed) { r.Listed = true; _moving.Add(t); }
     }
 
     /// <summary>A body put somewhere by code: inside a step it is drawn where the step leaves it.</summary>
     internal void Teleported(Transform t)
     {
-        if (Recording && t._stepStamp == _step) t._stepStamp = -_step;
+        if (Recording && t._stepRecord is { } r && r.Stamp == _step) r.Stamp = -_step;
     }
 
     internal void EndStep()
@@ -59,16 +61,17 @@ public sealed class StepMotion
         for (int i = 0; i < _moving.Count; i++)
         {
             var t = _moving[i];
-            if (t._stepStamp == -_step)
+            var r = t._stepRecord!;
+            if (r.Stamp == -_step)
             {
                 // Teleported during the step: no slide from the old place.
-                t._stepStamp = _step;
-                t._stepFrom = t.Position;
-                t._stepFromRotation = t.Rotation;
+                r.Stamp = _step;
+                r.From = t.Position;
+                r.FromRotation = t.Rotation;
             }
-            if (t._stepStamp != _step) { t._inMotionList = false; t._stepStamp = -1; continue; }
-            t._stepTo = t.Position;
-            t._stepToRotation = t.Rotation;
+            if (r.Stamp != _step) { r.Listed = false; r.Stamp = 0; continue; }
+            r.To = t.Position;
+            r.ToRotation = t.Rotation;
             _moving[w++] = t;
         }
         _moving.RemoveRange(w, _moving.Count - w);
@@ -80,14 +83,16 @@ public sealed class StepMotion
         rotationOffset = 0;
         var now = t.Position;
         // The nearest of the object and its parents that the last step moved carries the others.
+        if (Recording) return now;
         for (var a = t; a != null; a = a.Parent)
         {
-            if (a._stepStamp != _step || Recording) continue;
+            var r = a._stepRecord;
+            if (r == null || r.Stamp != _step) continue;
             // Moved again since the step (by code): drawn where it is.
-            if (a.Position != a._stepTo || a.Rotation != a._stepToRotation) return now;
+            if (a.Position != r.To || a.Rotation != r.ToRotation) return now;
             float k = Alpha - 1f;
-            rotationOffset = (a._stepToRotation - a._stepFromRotation) * k;
-            return now + (a._stepTo - a._stepFrom) * k;
+            rotationOffset = (r.ToRotation - r.FromRotation) * k;
+            return now + (r.To - r.From) * k;
         }
         return now;
     }

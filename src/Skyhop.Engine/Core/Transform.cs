@@ -17,17 +17,14 @@ public sealed class Transform
     Vector3 _localScale = Vector3.One;
     float _localRotation;
 
-    // Components told when this object moves, and how many such listeners this subtree holds, so a move
-    // of an object with none below it costs nothing.
-    List<Component>? _watchers;
+    // Components told when this object moves (most objects have one at most), and how many such
+    // listeners this subtree holds, so a move of an object with none below it costs nothing.
+    Component? _watcher;
+    List<Component>? _moreWatchers;
     int _watchedInSubtree;
 
-    // Motion during physics steps (see StepMotion): the step it last moved in, where it was before that
-    // step and where the step left it, world space.
-    internal long _stepStamp = -1;
-    internal Vector3 _stepFrom, _stepTo;
-    internal float _stepFromRotation, _stepToRotation;
-    internal bool _inMotionList;
+    /// <summary>Its motion in physics steps, once a step has moved it (see <see cref="StepMotion"/>).</summary>
+    internal StepRecord? _stepRecord;
     /// <summary>The object's rigid body, while it has one: a move by anything but the body is a teleport.</summary>
     internal Physics.Rigidbody2D? _body;
     internal bool _pulledByBody;
@@ -98,13 +95,15 @@ public sealed class Transform
     /// <summary>From now on <paramref name="c"/> hears (<see cref="Component.OnTransformMoved"/>) whenever this object moves in the world.</summary>
     internal void Watch(Component c)
     {
-        (_watchers ??= new List<Component>(1)).Add(c);
+        if (_watcher == null) _watcher = c;
+        else (_moreWatchers ??= new List<Component>(1)).Add(c);
         AddWatched(this, 1);
     }
 
     internal void Unwatch(Component c)
     {
-        if (_watchers == null || !_watchers.Remove(c)) return;
+        if (_watcher == c) _watcher = null;
+        else if (_moreWatchers == null || !_moreWatchers.Remove(c)) return;
         AddWatched(this, -1);
     }
 
@@ -128,11 +127,12 @@ public sealed class Transform
 
     static void TellWatchers(Transform t)
     {
-        var w = t._watchers;
+        // Listeners may stop listening while they hear it.
+        var w = t._moreWatchers;
         if (w != null)
-            // Listeners may stop listening while they hear it.
             for (int i = w.Count - 1; i >= 0; i--)
                 if (i < w.Count) w[i].OnTransformMoved();
+        t._watcher?.OnTransformMoved();
         var ch = t._children;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i]._watchedInSubtree > 0) TellWatchers(ch[i]);
@@ -215,4 +215,13 @@ public sealed class Transform
         }
         return t;
     }
+}
+
+/// <summary>Where a physics step found an object and where it left it, world space, and which step that was.</summary>
+internal sealed class StepRecord
+{
+    public long Stamp; // 0: not moved in a step; minus the step: teleported in it
+    public Vector3 From, To;
+    public float FromRotation, ToRotation;
+    public bool Listed;
 }
