@@ -17,6 +17,8 @@ public sealed class Animator : Component
     float _clock;
     int _lastFrame = -1;
     string[] _spriteKeys = Array.Empty<string>();
+    // Each state's sprite, looked up once found: frames ask no dictionary.
+    SpriteInfo?[] _spriteInfos = Array.Empty<SpriteInfo?>();
     /// <summary>Resolved once per state: the listeners of each event, by the controller's event order.</summary>
     Action[][][] _events = Array.Empty<Action[][]>();
 
@@ -29,6 +31,7 @@ public sealed class Animator : Component
         if (controller == null) return;
         _values = new bool[controller.Parameters.Length];
         _spriteKeys = new string[controller.States.Length];
+        _spriteInfos = new SpriteInfo?[controller.States.Length];
         _events = new Action[controller.States.Length][][];
         for (int i = 0; i < controller.States.Length; i++)
         {
@@ -92,9 +95,16 @@ public sealed class Animator : Component
         Apply();
     }
 
+    SpriteInfo? StateSprite(int state)
+    {
+        if (_spriteInfos[state] == null && Runtime.Sprites.TryGet(_spriteKeys[state], out var info)) _spriteInfos[state] = info;
+        return _spriteInfos[state];
+    }
+
     bool Finished()
     {
-        if (!Runtime.Sprites.TryGet(_spriteKeys[_state], out var info)) return true;
+        var info = StateSprite(_state);
+        if (info == null) return true;
         return _clock * info.Fps >= info.FrameCount;
     }
 
@@ -130,7 +140,8 @@ public sealed class Animator : Component
         var key = _spriteKeys[_state];
         _renderer.sprite = key;
         int frame = 0;
-        if (Runtime.Sprites.TryGet(key, out var info) && info.FrameCount > 1)
+        var info = StateSprite(_state);
+        if (info != null && info.FrameCount > 1)
         {
             var f = (int)(_clock * info.Fps);
             frame = info.Loop ? f % info.FrameCount : Math.Min(f, info.FrameCount - 1);
