@@ -14,9 +14,13 @@ internal static class Processes
     public sealed record Run(JsonElement Report, double StartupMs);
 
     /// <summary>The game with <paramref name="args"/>; <paramref name="published"/> names a published program to run instead of the build.</summary>
-    public static Run Game(string? published, string dataDir, params string[] args)
+    public static Run Game(string? published, string dataDir, params string[] args) => Game(published, null, dataDir, args);
+
+    /// <summary>The same with runtime settings in <paramref name="env"/> (such as DOTNET_TieredPGO=0).</summary>
+    public static Run Game(string? published, IReadOnlyDictionary<string, string>? env, string dataDir, params string[] args)
     {
         var psi = published != null ? new ProcessStartInfo(published) : new ProcessStartInfo("dotnet") { ArgumentList = { GameDll } };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);

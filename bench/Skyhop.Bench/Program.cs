@@ -12,7 +12,7 @@ namespace Skyhop.Bench;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Skyhop.Bench [--seconds S] [--rounds N] [--published PROGRAM] [--no-window]";
+    const string Usage = "usage: Skyhop.Bench [--seconds S] [--rounds N] [--published PROGRAM] [--no-window] [--jit]";
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Main(string[] args)
@@ -22,6 +22,7 @@ public static class Program
         int rounds = 3;
         string? published = null;
         bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        bool jit = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +31,7 @@ public static class Program
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], Inv); break;
                 case "--published" when i + 1 < args.Length: published = Path.GetFullPath(args[++i]); break;
                 case "--no-window": window = false; break;
+                case "--jit": jit = true; break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
@@ -53,6 +55,7 @@ public static class Program
             Headless(content, stressContent, stress, InputScript.Load(winScript), InputScript.Load(right), seconds);
             if (window) Window(content, stressContent, stress, winScript, right, rounds, published, work);
             else Console.WriteLine("(no display: the window figures are left out; run under xvfb-run for them)");
+            if (jit) JitSettings(stressContent, stress, rounds, published, window, work);
             return 0;
         }
         finally
@@ -105,6 +108,54 @@ public static class Program
         }
         Row("start-up to the first frame of level 1, the build (`dotnet Skyhop.dll`; bare: a Raylib-cs window's first frame)", game, bare);
         if (published != null) Row("start-up to the first frame of level 1, published (" + Path.GetFileName(published) + ")", pub, bare);
+    }
+
+    /// <summary>
+    /// The runtime's compilation settings side by side: the start-up (in a window when there is one) and the
+    /// stress level's headless steady-state frame, run as the program, for the build and the published game.
+    /// </summary>
+    static void JitSettings(string stressContent, int stress, int rounds, string? published, bool window, string work)
+    {
+        var settings = new List<(string Name, string? Program, Dictionary<string, string> Env)>
+        {
+            ("build: JIT, tiered, PGO (dotnet run)", null, new()),
+            ("build: tiered, no PGO", null, new() { ["DOTNET_TieredPGO"] = "0" }),
+            ("build: not tiered (optimised JIT at once)", null, new() { ["DOTNET_TieredCompilation"] = "0" }),
+        };
+        if (published != null)
+        {
+            settings.Add(("published: ReadyToRun, tiered, PGO", published, new()));
+            settings.Add(("published: ReadyToRun, tiered, no PGO", published, new() { ["DOTNET_TieredPGO"] = "0" }));
+            settings.Add(("published: ReadyToRun, not tiered", published, new() { ["DOTNET_TieredCompilation"] = "0" }));
+            settings.Add(("published: ReadyToRun code not used", published, new() { ["DOTNET_ReadyToRun"] = "0" }));
+        }
+        var hold = Path.Combine(work, "hold-right.input");
+        File.WriteAllText(hold, "0 keydown Right\n");
+        Console.WriteLine();
+        Console.WriteLine("| runtime settings | start-up to the first frame ms (median) | stress level headless frame ms, steady (median) | p99 ms |");
+        Console.WriteLine("|---|---|---|---|");
+        int n = 0;
+        foreach (var (name, program, env) in settings)
+        {
+            var startup = new Figures();
+            var frame = new Figures();
+            var p99 = new Figures();
+            for (int r = 0; r < Math.Max(3, rounds); r++)
+            {
+                var data = Path.Combine(work, "jit" + n++);
+                startup.Add(window
+                    ? Processes.Game(program, env, data, "--scene", "1", "--frames", "1").StartupMs
+                    : Processes.Game(program, env, data, "--headless", "--scene", "1", "--frames", "1").StartupMs);
+            }
+            for (int r = 0; r < Math.Max(1, rounds / 2); r++)
+            {
+                var run = Processes.Game(program, env, Path.Combine(work, "jit" + n++), "--headless", "--content", stressContent,
+                    "--scene", stress.ToString(Inv), "--frames", "6000", "--capture-fps", "60", "--input", hold);
+                frame.Add(run.Number("medianMs"));
+                p99.Add(run.Number("p99Ms"));
+            }
+            Console.WriteLine($"| {name} | {Ms(startup.Median)} | {Ms(frame.Median)} | {Ms(p99.Median)} |");
+        }
     }
 
     /// <summary>Rounds of the game and the bare loop in turn; the bare loop draws what the game's report says a frame drew.</summary>
