@@ -80,6 +80,20 @@ public class DialogAndTimerTests
     }
 
     [Fact]
+    public void Dialogue_pictures_under_player_show_the_playing_characters_own_sheet()
+    {
+        using var f = new GameFixture();
+        f.Anim.sheet = "hero3";
+        var panel = AddPanel(f);
+        AddBox(f, panel, ("Who goes there?", true, "guide/portrait"), ("Only me.", false, "player/portrait"));
+        f.Frames(2);
+
+        Enter(f);
+        panel.Next.Click();
+        Assert.Equal("hero3/portrait", panel.Right.sprite);
+    }
+
+    [Fact]
     public void Advance_does_nothing_before_the_box_is_entered_or_after_it_is_left()
     {
         using var f = new GameFixture();

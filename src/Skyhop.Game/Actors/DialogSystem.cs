@@ -83,11 +83,22 @@ public sealed class DialogSystem : Component
         var hidden = left ? imageUIperson2 : imageUIperson1;
         if (shown != null)
         {
-            if (k < dialogImage.Count && !string.IsNullOrEmpty(dialogImage[k])) shown.sprite = dialogImage[k];
+            if (k < dialogImage.Count && !string.IsNullOrEmpty(dialogImage[k])) shown.sprite = Picture(dialogImage[k]);
             shown.GameObject.SetActive(true);
         }
         hidden?.GameObject.SetActive(false);
     }
+
+    /// <summary>Picture names under "player/" stand for the playing character's own sheet, so a talk shows
+    /// whichever hero the player chose ("player/portrait" is "hero3/portrait" when hero 3 plays).</summary>
+    static string Picture(string name)
+    {
+        if (!name.StartsWith(PlayerSheet, StringComparison.Ordinal)) return name;
+        var sheet = Player.Instance?.anim?.sheet;
+        return string.IsNullOrEmpty(sheet) ? name : sheet + name.Substring(PlayerSheet.Length - 1);
+    }
+
+    const string PlayerSheet = "player/";
 
     public void AdvanceButton()
     {
