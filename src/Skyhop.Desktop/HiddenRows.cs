@@ -177,12 +177,51 @@ internal sealed class HiddenRows
         return n;
     }
 
-    /// <summary>An opaque sky covers the whole screen: drawn without blending, only in the rows left showing.</summary>
-    public void DrawOpaqueSky(SpriteRenderer sr, SpriteTex st)
+    /// <summary>
+    /// Everything at the back that needs no blending, drawn first in one run: an opaque sky (it covers the
+    /// whole screen, so no clear is needed) in the rows left showing, and the solid bands of the far layers
+    /// that come first in drawing order. Nothing drawn before them in order reaches into those rows (their
+    /// rows are left out of everything behind), so drawing them early changes no pixel. Returns how many
+    /// leading items had their band drawn here; <see cref="DrawRepeatX"/> leaves it out for them.
+    /// </summary>
+    public int DrawOpaqueBack(DrawItem[] items, int itemCount, SpriteRenderer? sky, SpriteTex? skyTex)
     {
-        BeginOpaque();
-        DrawSkyRows(sr, st);
-        EndOpaque();
+        if (sky != null && skyTex != null)
+        {
+            BeginOpaque();
+            DrawSkyRows(sky, skyTex);
+        }
+        int leading = 0;
+        for (; leading < itemCount; leading++)
+        {
+            ref readonly var it = ref items[leading];
+            if (it.Kind != DrawKind.Sprite) break;
+            var sr = (SpriteRenderer)it.Component;
+            if (!sr.repeatX || sr.drawMode == DrawMode.Tiled) break;
+            if (!_assets.TryGet(sr.sprite, out var st)) continue;
+            var p = sr.Transform.DrawPosition;
+            if (!RepeatLayout(sr, st, new Vector2(p.X, p.Y), out var lay) || !SolidBand(sr, st, lay, out float b0, out float b1)) continue;
+            int n = FreeRows(MathF.Max(0, lay.Top), MathF.Min(_view.H, lay.Bottom), leading);
+            for (int i = 0; i < n; i++)
+            {
+                float y0 = MathF.Max(_free[2 * i], b0), y1 = MathF.Min(_free[2 * i + 1], b1);
+                if (y1 <= y0) continue;
+                BeginOpaque();
+                DrawRepeatRows(sr, st, lay, y0, y1, WorldDrawer.ToColor(sr.color), diced: false);
+            }
+        }
+        return leading;
+    }
+
+    /// <summary>Screen rows [b0, b1) of the layer's solid band, when it is drawn unblended.</summary>
+    static bool SolidBand(SpriteRenderer sr, SpriteTex st, in RepeatPlacement lay, out float b0, out float b1)
+    {
+        var (bandTop, bandBottom) = st.Bands[st.Index(sr.Frame)];
+        b0 = b1 = -1;
+        if (sr.color.A != 255 || bandBottom <= bandTop) return false;
+        b0 = lay.RowY(bandTop, bandBottom, start: true);
+        b1 = lay.RowY(bandTop, bandBottom, start: false);
+        return true;
     }
 
     // Blending off for pictures with no see-through pixel.
@@ -210,44 +249,65 @@ internal sealed class HiddenRows
     /// The sprite side by side across the whole view at its height (far background layers), in the rows
     /// nothing in front hides; its solid band is drawn without blending.
     /// </summary>
-    public void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Color tint, int index)
+    public void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Color tint, int index, bool bandDrawn)
     {
         if (!RepeatLayout(sr, st, world, out var lay)) return;
-        var (bandTop, bandBottom) = st.Bands[st.Index(sr.Frame)];
         float b0 = -1, b1 = -1; // no solid band
-        if (tint.A == 255 && bandBottom > bandTop)
-        {
-            b0 = lay.RowY(bandTop, bandBottom, start: true);
-            b1 = lay.RowY(bandTop, bandBottom, start: false);
-        }
+        if (tint.A != 255 || !SolidBand(sr, st, lay, out b0, out b1)) b0 = b1 = -1;
         int n = FreeRows(MathF.Max(0, lay.Top), MathF.Min(_view.H, lay.Bottom), index);
         bool anySolid = false;
+        QuadBatch.SetBlending(Blending.Alpha);
         for (int i = 0; i < n; i++)
         {
             float y0 = _free[2 * i], y1 = _free[2 * i + 1];
-            DrawRepeatRows(sr, st, lay, y0, MathF.Min(y1, b0), tint);
-            DrawRepeatRows(sr, st, lay, MathF.Max(y0, b1), y1, tint);
+            DrawRepeatRows(sr, st, lay, y0, MathF.Min(y1, b0), tint, diced: true);
+            DrawRepeatRows(sr, st, lay, MathF.Max(y0, b1), y1, tint, diced: true);
             anySolid |= MathF.Min(y1, b1) > MathF.Max(y0, b0);
         }
-        if (!anySolid) return;
+        if (!anySolid || bandDrawn) return;
         BeginOpaque();
         for (int i = 0; i < n; i++)
-            DrawRepeatRows(sr, st, lay, MathF.Max(_free[2 * i], b0), MathF.Min(_free[2 * i + 1], b1), tint);
+            DrawRepeatRows(sr, st, lay, MathF.Max(_free[2 * i], b0), MathF.Min(_free[2 * i + 1], b1), tint, diced: false);
         EndOpaque();
     }
 
-    /// <summary>Screen rows [y0, y1) of every copy across the view.</summary>
-    void DrawRepeatRows(SpriteRenderer sr, SpriteTex st, in RepeatPlacement lay, float y0, float y1, Color tint)
+    /// <summary>
+    /// Screen rows [y0, y1) of every copy across the view. <paramref name="diced"/>: only the parts of the
+    /// picture's cells that hold a visible pixel (<see cref="SpriteTex.Spans"/>), so the far layers' empty
+    /// stretches (the sky between clouds, above the peaks) cost no fill.
+    /// </summary>
+    void DrawRepeatRows(SpriteRenderer sr, SpriteTex st, in RepeatPlacement lay, float y0, float y1, Color tint, bool diced)
     {
         if (y1 <= y0) return;
-        var region = lay.Region(st.Width, y0, y1);
+        var spans = diced ? st.SpansOf(sr.Frame) : null;
         float first = MathF.Floor(-lay.BaseLeft / lay.Width);
         for (int i = 0; ; i++)
         {
             float a = MathF.Round(lay.BaseLeft + (first + i) * lay.Width);
             if (a >= _view.W) break;
             float b = MathF.Round(lay.BaseLeft + (first + i + 1) * lay.Width);
-            st.DrawRegion(sr.Frame, region, new Rectangle(a, y0, b - a, y1 - y0), lay.FlipX, lay.FlipY, tint);
+            if (b <= 0) continue;
+            if (spans == null)
+            {
+                st.DrawRegion(sr.Frame, lay.Region(st.Width, y0, y1), new Rectangle(a, y0, b - a, y1 - y0), lay.FlipX, lay.FlipY, tint);
+                continue;
+            }
+            float k = (b - a) / st.Width;
+            for (int row = 0; row < spans.Length; row++)
+            {
+                // The cell row's screen rows, cut to [y0, y1).
+                int r0 = row * SpriteTex.CellPixels, r1 = Math.Min(st.Height, r0 + SpriteTex.CellPixels);
+                float c0 = MathF.Max(y0, lay.RowY(r0, r1, start: true)), c1 = MathF.Min(y1, lay.RowY(r0, r1, start: false));
+                if (c1 <= c0) continue;
+                var rows = lay.Region(st.Width, c0, c1);
+                foreach (var (x0, x1) in spans[row])
+                {
+                    float left = lay.FlipX ? a + (st.Width - x1) * k : a + x0 * k;
+                    if (left >= _view.W || left + (x1 - x0) * k <= 0) continue;
+                    st.DrawRegion(sr.Frame, new Rectangle(x0, rows.Y, x1 - x0, rows.Height),
+                        new Rectangle(left, c0, (x1 - x0) * k, c1 - c0), lay.FlipX, lay.FlipY, tint);
+                }
+            }
         }
     }
 }

@@ -156,6 +156,7 @@ public sealed class RenderAssets : IDisposable
                 Bands = new (int, int)[rects.Length],
             };
             for (int i = 0; i < rects.Length; i++) st.Bands[i] = OpaqueBand(sprite.Frames[i]);
+            if (sprite.Width >= DicedPixels) st.Spans = sprite.Frames.Select(VisibleCells).ToArray();
             for (int i = 0; i < rects.Length; i++)
             {
                 st.Frames[i] = new Rectangle(rects[i].X, rects[i].Y, rects[i].W, rects[i].H);
@@ -174,6 +175,43 @@ public sealed class RenderAssets : IDisposable
             foreach (var t in tiles) sheetTex.Tiles[t.Index] = t.Sprite;
         }
         _sheets[sheetName] = sheetTex;
+    }
+
+    /// <summary>Pictures at least this wide (the far layers) are drawn in cells, leaving out the empty ones.</summary>
+    public const int DicedPixels = 128;
+
+    /// <summary>Per row of cells, the runs of cells [x0, x1) in art pixels holding any pixel that is not fully transparent.</summary>
+    internal static (int X0, int X1)[][] VisibleCells(PixelImage img)
+    {
+        const int cell = SpriteTex.CellPixels;
+        int rows = (img.Height + cell - 1) / cell, cols = (img.Width + cell - 1) / cell;
+        var result = new (int, int)[rows][];
+        var runs = new List<(int, int)>();
+        for (int r = 0; r < rows; r++)
+        {
+            runs.Clear();
+            int start = -1;
+            for (int c = 0; c <= cols; c++)
+            {
+                bool visible = c < cols && AnyVisible(img, c * cell, r * cell, cell);
+                if (visible && start < 0) start = c;
+                if (!visible && start >= 0)
+                {
+                    runs.Add((start * cell, Math.Min(img.Width, c * cell)));
+                    start = -1;
+                }
+            }
+            result[r] = runs.ToArray();
+        }
+        return result;
+    }
+
+    static bool AnyVisible(PixelImage img, int x0, int y0, int size)
+    {
+        for (int y = y0; y < Math.Min(img.Height, y0 + size); y++)
+            for (int x = x0; x < Math.Min(img.Width, x0 + size); x++)
+                if (img.Rgba[(y * img.Width + x) * 4 + 3] != 0) return true;
+        return false;
     }
 
     /// <summary>The longest run of rows with no see-through pixel, as [top, bottom).</summary>

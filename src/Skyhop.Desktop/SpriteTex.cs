@@ -24,6 +24,17 @@ internal sealed class SpriteTex
     /// <summary>Per frame, the longest run of rows [Top, Bottom) that are opaque right across (Top == Bottom: none).</summary>
     public (int Top, int Bottom)[] Bands = [];
 
+    /// <summary>Side of the square cells <see cref="Spans"/> cuts a frame into, in art pixels.</summary>
+    public const int CellPixels = 8;
+
+    /// <summary>
+    /// For big pictures, per frame and per row of cells, the runs of cells [X0, X1) (art pixels) that hold a
+    /// visible pixel; null for small ones, which are drawn whole.
+    /// </summary>
+    public (int X0, int X1)[][][]? Spans;
+
+    public (int X0, int X1)[][]? SpansOf(int frame) => Spans?[Index(frame)];
+
     public int Index(int frame) => (uint)frame < (uint)Frames.Length ? frame : frame < 0 ? 0 : Frames.Length - 1;
 
     /// <summary>

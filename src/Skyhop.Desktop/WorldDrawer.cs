@@ -25,6 +25,8 @@ internal sealed class WorldDrawer : IDisposable
     int _itemCount;
     SpriteRenderer[] _skies = new SpriteRenderer[8];
     int _skyCount;
+    // Leading far layers whose solid bands were drawn with the sky this frame.
+    int _bandsDrawn;
 
     public WorldDrawer(RenderAssets assets, ScreenView view)
     {
@@ -93,20 +95,24 @@ internal sealed class WorldDrawer : IDisposable
     {
         _hidden.Find(_items, _itemCount);
         int sky = 0;
+        SpriteTex? skyTex = null;
+        // An opaque sky covers the whole screen: no clear, no blending, and nothing of it where solid
+        // rows in front hide it. On a software renderer every screenful of fill costs half a millisecond.
         if (_skyCount > 0 && _skies[0].color.A == 255 && _assets.TryGet(_skies[0].sprite, out var first) && first.Opaque)
         {
-            // An opaque sky covers the whole screen: no clear, no blending, and nothing of it where solid
-            // rows in front hide it. On a software renderer every screenful of fill costs half a millisecond.
-            _hidden.DrawOpaqueSky(_skies[0], first);
+            skyTex = first;
             sky = 1;
         }
         else Raylib.ClearBackground(_view.Background);
+        // With more skies over the first, the far layers' bands must wait for them.
+        _bandsDrawn = _hidden.DrawOpaqueBack(_items, _skyCount > sky ? 0 : _itemCount, skyTex != null ? _skies[0] : null, skyTex);
+        QuadBatch.SetBlending(Blending.Alpha);
         for (int i = sky; i < _skyCount; i++) DrawSky(_skies[i]);
         for (int i = 0; i < _itemCount; i++)
         {
             ref readonly var it = ref _items[i];
-            // Tile pictures choose their own blending; everything else is straight alpha.
-            if (it.Kind != DrawKind.Tiles) QuadBatch.SetBlending(Blending.Alpha);
+            // Tile pictures and the far layers choose their own blending; everything else is straight alpha.
+            if (it.Kind is not DrawKind.Tiles and not DrawKind.Sprite) QuadBatch.SetBlending(Blending.Alpha);
             switch (it.Kind)
             {
                 case DrawKind.Sprite: DrawSpriteRenderer((SpriteRenderer)it.Component, i); break;
@@ -135,8 +141,10 @@ internal sealed class WorldDrawer : IDisposable
         // Between its places after the last two physics steps, when they moved it.
         var p3 = t.GameObject.Runtime.Motion.DrawPosition(t, out float turn);
         var pos = new Vector2(p3.X, p3.Y);
+        // A far layer chooses its own blending; other sprites are straight alpha.
+        if (!sr.repeatX || sr.drawMode == DrawMode.Tiled) QuadBatch.SetBlending(Blending.Alpha);
         if (sr.drawMode == DrawMode.Tiled) DrawTiled(sr, st, pos, scale, tint);
-        else if (sr.repeatX) _hidden.DrawRepeatX(sr, st, pos, tint, index);
+        else if (sr.repeatX) _hidden.DrawRepeatX(sr, st, pos, tint, index, bandDrawn: index < _bandsDrawn);
         else DrawSprite(st, sr.Frame, pos, scale, sr.flipX, t.Rotation + turn, tint, centred: false);
     }
 

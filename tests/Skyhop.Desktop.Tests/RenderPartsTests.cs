@@ -97,6 +97,21 @@ public class RenderPartsTests
         Assert.Equal((10, 8, 0, 0), (font.W, font.H, font.OffsetX, font.OffsetY));
     }
 
+    [Fact]
+    public void Big_pictures_are_cut_into_runs_of_cells_with_a_visible_pixel()
+    {
+        // 20 x 16 pixels: cells of 8 across (the last one 4 wide), two cell rows.
+        var img = new PixelImage(20, 16);
+        img.SetPixel(3, 2, 0xFFFFFF01);   // barely visible still counts
+        img.SetPixel(19, 7, 0xFFFFFFFF);  // in the narrow last cell
+        img.SetPixel(9, 8, 0xFFFFFFFF);
+        img.SetPixel(0, 15, 0xFFFFFFFF);
+        var rows = RenderAssets.VisibleCells(img);
+        Assert.Equal([(0, 8), (16, 20)], rows[0]);
+        Assert.Equal([(0, 16)], rows[1]);
+        Assert.Empty(RenderAssets.VisibleCells(new PixelImage(16, 8))[0]);
+    }
+
     [Theory]
     [InlineData("..#|###|###|.##|###", 1, 3)]   // rows 1-2 are solid right across
     [InlineData("###|.##|###|###|###", 2, 5)]   // the longest run wins
