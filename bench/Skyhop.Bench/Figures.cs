@@ -9,6 +9,8 @@ internal sealed class Figures
 
     public void Add(double ms) => _ms.Add(ms);
 
+    public void AddAll(Figures other) => _ms.AddRange(other._ms);
+
     public double Median
     {
         get

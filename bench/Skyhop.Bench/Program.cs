@@ -56,6 +56,7 @@ public static class Program
             if (window) Window(content, stressContent, stress, winScript, right, rounds, published, work);
             else Console.WriteLine("(no display: the window figures are left out; run under xvfb-run for them)");
             if (jit) JitSettings(stressContent, stress, rounds, published, window, work);
+            Growth(content, work, InputScript.Load(winScript), winScript, seconds, rounds, window);
             return 0;
         }
         finally
@@ -181,6 +182,53 @@ public static class Program
         var drew = last == null ? "" : $"; a frame: {last.Number("quadsPerFrame").ToString("F0", Inv)} quads, {last.Number("drawsPerFrame").ToString("F1", Inv)} GL draws, {last.Number("screenfulsPerFrame").ToString("F2", Inv)} screenfuls";
         Console.WriteLine($"| {name}{drew} | {Ms(game.Median)} | {Ms(gameP99.Median)} | {Ms(bare.Median)} | {Ms(bareP99.Median)} | {Ratio(game.Median, bare.Median)} |");
         if (fps > 0) Console.WriteLine($"| ... frames per second held | {gameFps.Median.ToString("F1", Inv)} | | {bareFps.Median.ToString("F1", Inv)} | | {Ratio(gameFps.Median, bareFps.Median)} |");
+    }
+
+    /// <summary>How many times longer the stretched level is than level 1 (with as many times its coins).</summary>
+    const int Stretch = 100;
+
+    /// <summary>
+    /// How a frame's cost grows with the level: level 1 against level 1 stretched <see cref="Stretch"/> times
+    /// (its ground repeated, as many times its coins, all beyond the part the win script plays), in turns,
+    /// headless and in the window. The goal: the long level costs at most 1.5 times level 1's frame.
+    /// </summary>
+    static void Growth(string content, string work, InputScript win, string winScript, double seconds, int rounds, bool window)
+    {
+        var longContent = Path.Combine(work, "long-content");
+        var (objects, coins) = Skyhop.Tools.StressLevel.Write(content, longContent, Stretch, Stretch * Level1Coins(content), onlyCoins: true);
+        Console.WriteLine();
+        Console.WriteLine($"| level 1 against level 1 stretched {Stretch} times ({objects} objects, {coins} coins) | level 1 median ms | stretched median ms | stretched : level 1 |");
+        Console.WriteLine("|---|---|---|---|");
+        var shortFrames = new Figures();
+        var longFrames = new Figures();
+        using (var a = new InProcess(content, 1))
+        using (var b = new InProcess(longContent, 1))
+            for (int r = 0; r < rounds; r++)
+            {
+                shortFrames.AddAll(a.TimeFrames(1, win, FrameStats.WarmupSeconds, seconds / rounds));
+                longFrames.AddAll(b.TimeFrames(1, win, FrameStats.WarmupSeconds, seconds / rounds));
+            }
+        Console.WriteLine($"| headless frame, win script | {Ms(shortFrames.Median)} | {Ms(longFrames.Median)} | {Ratio(longFrames.Median, shortFrames.Median)} |");
+        if (!window) return;
+        var shortWindow = new Figures();
+        var longWindow = new Figures();
+        int n = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            shortWindow.Add(Processes.Game(null, Path.Combine(work, "grow" + n++), "--scene", "1", "--input", winScript, "--capture-fps", "60", "--fps", "0").Number("medianMs"));
+            longWindow.Add(Processes.Game(null, Path.Combine(work, "grow" + n++), "--content", longContent, "--scene", "1", "--input", winScript, "--capture-fps", "60", "--fps", "0").Number("medianMs"));
+        }
+        Console.WriteLine($"| window frame as fast as it goes, win script | {Ms(shortWindow.Median)} | {Ms(longWindow.Median)} | {Ratio(longWindow.Median, shortWindow.Median)} |");
+    }
+
+    static int Level1Coins(string content)
+    {
+        var map = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "levels", "level1.tmj")))!;
+        int coins = 0;
+        foreach (var layer in map["layers"]!.AsArray())
+            if (layer?["objects"] is System.Text.Json.Nodes.JsonArray objects)
+                foreach (var o in objects) if ((string?)o?["type"] == "actors/coin") coins++;
+        return coins;
     }
 
     static void Row(string name, Figures game, Figures bare) =>

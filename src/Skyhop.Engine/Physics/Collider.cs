@@ -50,7 +50,7 @@ public abstract class Collider : Component
         else
         {
             var p = Transform.Position;
-            _ownBody = Runtime.Physics.World.CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f), BodyType.Static);
+            _ownBody = Runtime.Physics.WorldForStatic(isTrigger).CreateBody(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f), BodyType.Static);
             _ownBody.Enabled = false;
             _ownBody.Tag = this;
             _synced = p;
@@ -79,7 +79,7 @@ public abstract class Collider : Component
         if (_ownBody != null)
         {
             Transform.Unwatch(this);
-            if (Runtime.Physics.Holds(_ownBody)) Runtime.Physics.World.Remove(_ownBody);
+            if (Runtime.Physics.Holds(_ownBody)) _ownBody.World.Remove(_ownBody);
             _ownBody = null;
         }
         else if (AttachedBody?.Body != null && Runtime.Physics.Holds(AttachedBody.Body))
@@ -94,7 +94,13 @@ public abstract class Collider : Component
 
     internal override void OnActiveStateChanged(bool active)
     {
-        if (_ownBody != null && Runtime.Physics.Holds(_ownBody)) { _synced = new Vector3(float.NaN); PushStaticBody(); _ownBody.Enabled = active; }
+        if (_ownBody != null && Runtime.Physics.Holds(_ownBody))
+        {
+            _synced = new Vector3(float.NaN);
+            PushStaticBody();
+            _ownBody.Enabled = active;
+            Runtime.Physics.StillTriggerChanged(_ownBody);
+        }
         ApplyFilter();
     }
 
@@ -122,6 +128,7 @@ public abstract class Collider : Component
         if (p.X == _synced.X && p.Y == _synced.Y) return;
         _ownBody.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f));
         _synced = p;
+        Runtime.Physics.StillTriggerChanged(_ownBody);
     }
 
     /// <summary>World-space bounds of the collider's own shapes as they are now (a 1 x 1 box measures 1 x 1).</summary>

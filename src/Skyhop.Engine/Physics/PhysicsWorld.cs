@@ -8,13 +8,20 @@ namespace Skyhop.Engine.Physics;
 
 /// <summary>
 /// 2D physics on Aether.Physics2D, 1 unit = 1 metre, y up. Contacts found during a step are queued and
-/// delivered to the components after the step, when the world may be changed again.
+/// delivered to the components after the step, when the world may be changed again. Trigger areas that
+/// stand still (pickups, checkpoints, water) live in a world of their own that is never stepped: only
+/// looked up by the moving bodies (see <see cref="TriggerTracker"/>), so a level of ten thousand coins
+/// steps no more bodies than a level of ten.
 /// </summary>
 public sealed class PhysicsWorld
 {
     public static readonly Vector2 DefaultGravity = new(0, -9.81f);
     readonly Runtime _rt;
     internal World World { get; private set; }
+    /// <summary>The still trigger areas: a broad phase to search, never stepped.</summary>
+    internal World StillTriggers { get; private set; }
+    bool _stillTriggersMoved;
+    readonly BroadphaseDelegate _noPair = static (_, _) => { };
     /// <summary>Every rigid body; a removed one leaves a hole, closed before the next step.</summary>
     internal readonly List<Rigidbody2D?> Bodies = new(64);
     bool _bodyHoles;
@@ -58,6 +65,7 @@ public sealed class PhysicsWorld
     {
         _rt = rt;
         World = NewWorld(new AVec(DefaultGravity.X, DefaultGravity.Y));
+        StillTriggers = NewWorld(default);
         _queueTrigger = (a, b, begin) => Queue(a, b, begin, default);
         _sendEnded = SendEnded;
         _probeCallback = ProbeFixture;
@@ -72,8 +80,17 @@ public sealed class PhysicsWorld
         return w;
     }
 
-    /// <summary>Whether a body still belongs to the world (and not to one dropped with its scene).</summary>
-    internal bool Holds(Body b) => b.World == World;
+    /// <summary>Whether a body still belongs to the worlds (and not to ones dropped with its scene).</summary>
+    internal bool Holds(Body b) => b.World == World || b.World == StillTriggers;
+
+    /// <summary>Where a collider without a rigid body of its own gets its static body.</summary>
+    internal World WorldForStatic(bool trigger) => trigger ? StillTriggers : World;
+
+    /// <summary>A still trigger area appeared or moved: its search tree is tidied before the next step.</summary>
+    internal void StillTriggerChanged(Body b)
+    {
+        if (b.World == StillTriggers) _stillTriggersMoved = true;
+    }
 
     /// <summary>
     /// A scene is being unloaded: its bodies stay behind in the old world, which is dropped whole, and the
@@ -82,7 +99,12 @@ public sealed class PhysicsWorld
     /// </summary>
     internal void DropScene(Scene s)
     {
-        var old = World;
+        World = WithoutScene(World, s);
+        StillTriggers = WithoutScene(StillTriggers, s);
+    }
+
+    World WithoutScene(World old, Scene s)
+    {
         var keep = new List<Body>();
         bool any = false;
         foreach (var b in old.BodyList)
@@ -90,14 +112,14 @@ public sealed class PhysicsWorld
             if (b.Tag is Component c && c.GameObject.Scene == s) any = true;
             else keep.Add(b);
         }
-        if (!any) return;
+        if (!any) return old;
         var fresh = NewWorld(old.Gravity);
         foreach (var b in keep)
         {
             old.Remove(b);
             fresh.Add(b);
         }
-        World = fresh;
+        return fresh;
     }
 
     internal void AddBody(Rigidbody2D rb)
@@ -175,10 +197,16 @@ public sealed class PhysicsWorld
             _movedStatics[i].PushStaticBody();
         }
         _movedStatics.Clear();
+        if (_stillTriggersMoved)
+        {
+            // Never stepped, so the search tree's list of moved entries is emptied here.
+            _stillTriggersMoved = false;
+            StillTriggers.ContactManager.BroadPhase.UpdatePairs(_noPair);
+        }
         World.Step(dt);
         StepCount++;
         for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.PullFromWorld();
-        _triggers.Update(World, Bodies, _queueTrigger);
+        _triggers.Update(World, StillTriggers, Bodies, _queueTrigger);
         DeliverContacts();
     }
 

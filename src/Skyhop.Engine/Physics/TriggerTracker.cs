@@ -37,7 +37,7 @@ internal sealed class TriggerTracker
 
     static bool TakesPart(Fixture f) => f.Body != null && f.Body.Enabled && f.CollidesWith != Category.None;
 
-    public void Update(World world, List<Rigidbody2D?> bodies, Action<Fixture, Fixture, bool> queue)
+    public void Update(World world, World stillTriggers, List<Rigidbody2D?> bodies, Action<Fixture, Fixture, bool> queue)
     {
         (_now, _before) = (_before, _now);
         _now.Clear();
@@ -55,6 +55,7 @@ internal sealed class TriggerTracker
                     _probeChild = c;
                     f.Shape.ComputeAABB(out var aabb, ref _probeXf, c);
                     world.QueryAABB(_report, ref aabb);
+                    stillTriggers.QueryAABB(_report, ref aabb);
                 }
             }
         }
