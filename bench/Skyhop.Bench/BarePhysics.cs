@@ -27,11 +27,12 @@ internal sealed class BarePhysics
         _gravity = gravity;
     }
 
-    /// <summary>The shape of the world the game has built.</summary>
-    public static BarePhysics ShapeOf(World world)
+    /// <summary>The shape of the worlds the game has built (its still trigger areas keep a world of their
+    /// own; a bare program has them all in one).</summary>
+    public static BarePhysics ShapeOf(World world, World stillTriggers)
     {
         var bodies = new List<BodyShape>();
-        foreach (var b in world.BodyList)
+        foreach (var b in world.BodyList.Concat(stillTriggers.BodyList))
         {
             var fixtures = new List<FixtureShape>();
             foreach (var f in b.FixtureList)

@@ -17,7 +17,7 @@ internal sealed class InProcess : IDisposable
         _session.Start(scene);
     }
 
-    public BarePhysics PhysicsShape() => BarePhysics.ShapeOf(_session.Runtime.Physics.World);
+    public BarePhysics PhysicsShape() => BarePhysics.ShapeOf(_session.Runtime.Physics.World, _session.Runtime.Physics.StillTriggers);
 
     /// <summary>
     /// Headless frames of scene <paramref name="scene"/> at 60 game frames a second, playing
