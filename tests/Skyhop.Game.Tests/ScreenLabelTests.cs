@@ -141,4 +141,60 @@ public class ScreenLabelTests
         _rt.Frame(0);
         Assert.Equal("FPS: 50", text.text);
     }
+
+    (Text Source, Text Shown) Mirror(string prefix, string suffix, int wholeNumbersUpTo)
+    {
+        var src = _rt.CreateObject("Source").AddComponent<Text>();
+        var go = _rt.CreateObject("Shown");
+        var shown = go.AddComponent<Text>();
+        var mirror = go.AddComponent<LabelMirror>();
+        (mirror.source, mirror.prefix, mirror.suffix, mirror.wholeNumbersUpTo) = (src, prefix, suffix, wholeNumbersUpTo);
+        _rt.Activate(src.GameObject);
+        _rt.Activate(go);
+        return (src, shown);
+    }
+
+    static long BytesWhile(Action run)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_counting_label_builds_no_text_once_it_runs()
+    {
+        var numbers = new NumberTexts(0, 100);
+        var percents = Enumerable.Range(0, 101).Select(numbers.Of).ToArray();
+        var (progress, shown) = Mirror("", "%", 100);
+        var (name, title) = Mirror("LEVEL ", "", -1);
+        name.text = "7";
+        _rt.Frame(0.02);
+        Assert.Equal("LEVEL 7", title.text);
+
+        // The percentage runs up through every value in its first pass already without building a text.
+        long spent = BytesWhile(() => { foreach (var p in percents) { progress.text = p; _rt.Frame(0.02); } });
+        Assert.Equal(0, spent);
+        Assert.Equal("100%", shown.text);
+
+        // A label without a range builds each text once: coming back to a name builds nothing.
+        name.text = "8";
+        _rt.Frame(0.02);
+        spent = BytesWhile(() => { name.text = "7"; _rt.Frame(0.02); name.text = "8"; _rt.Frame(0.02); });
+        Assert.Equal((0, "LEVEL 8"), (spent, title.text));
+    }
+
+    [Theory]
+    [InlineData(0, "$0", true)]
+    [InlineData(12, "$12", true)]
+    [InlineData(-5, "$-5", false)] // outside the kept range: still the right text
+    [InlineData(int.MaxValue, "$2147483647", false)]
+    public void Money_texts_are_built_once_per_amount(int money, string text, bool kept)
+    {
+        Assert.Equal(text, Player.MoneyText(money));
+        string again = "";
+        long spent = BytesWhile(() => again = Player.MoneyText(money));
+        Assert.Equal(text, again);
+        if (kept) Assert.Equal(0, spent);
+    }
 }

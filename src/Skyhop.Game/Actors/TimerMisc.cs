@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Skyhop.Engine;
 using Skyhop.Engine.UI;
 
@@ -21,6 +20,8 @@ public sealed class TimerMisc : Component
     public int i;
 
     static readonly WaitSeconds OneSecond = new(1f);
+    /// <summary>-1 is the count of a timer switched off after it ran out.</summary>
+    static readonly NumberTexts Counts = new(-1, 1000);
     Action? _turnOff;
     GameManager? _listening;
 
@@ -65,20 +66,6 @@ public sealed class TimerMisc : Component
 
     void show(int seconds)
     {
-        if (myText != null) myText.text = Numbers.Of(seconds);
-    }
-
-    /// <summary>The texts of small counts, made once, so a running countdown builds no strings.</summary>
-    static class Numbers
-    {
-        const int Cached = 1000;
-        static readonly string?[] Texts = new string?[Cached + 1];
-
-        public static string Of(int n)
-        {
-            int slot = n + 1; // -1 is the count of a timer switched off after it ran out
-            if (slot < 0 || slot > Cached) return n.ToString(CultureInfo.InvariantCulture);
-            return Texts[slot] ??= n.ToString(CultureInfo.InvariantCulture);
-        }
+        if (myText != null) myText.text = Counts.Of(seconds);
     }
 }

@@ -63,7 +63,7 @@ public sealed class GameManager : Component
     const int MenuScene = 0;
 
     int _shownPercent = -1;
-    static readonly string[] Percent = Enumerable.Range(0, 101).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    static readonly NumberTexts Percents = new(0, 100);
     static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
     readonly Random _random = new();
 
@@ -149,7 +149,7 @@ public sealed class GameManager : Component
         if (uiProgress != null && shown != _shownPercent)
         {
             _shownPercent = shown;
-            uiProgress.text = shown is >= 0 and <= 100 ? Percent[shown] : shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            uiProgress.text = Percents.Of(shown);
         }
     }
 

@@ -266,7 +266,11 @@ public sealed class Player : Component
         if (moneyUI != null) moneyUI.text = MoneyText(Money);
     }
 
-    public static string MoneyText(int money) => "$" + money.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Money amounts whose label text is kept once shown (a level's pickups count up through them).</summary>
+    const int CachedMoneyTexts = 10_000;
+    static readonly NumberTexts MoneyTexts = new(0, CachedMoneyTexts, "$");
+
+    public static string MoneyText(int money) => MoneyTexts.Of(money);
 
     public void TakeDmg(int amount)
     {
