@@ -323,4 +323,65 @@ public class InterfaceTests(MenuScene m)
         Assert.Contains(lines, l => l.StartsWith("Loading Ad: "));
         Assert.DoesNotContain(lines, l => l.Contains("Android") || l.Contains("iOS"));
     }
+
+    /// <summary>Panels over a level: how each opens and closes ("" when it stays up), by clicks, keys (":P") or by hand ("!X" opens, "~X" closes).</summary>
+    public static TheoryData<string, string, string> LevelPanels => new()
+    {
+        { "PausePanel", ":P", ":Escape" },
+        { "PausePanel", "PauseButton", ":P" }, // the pause key closes its own panel
+        { "OptionsPanel", "PauseButton,PauseOptionsButton", "" },
+        { "DialogPanel", "!DialogPanel", "~DialogPanel" },
+        { "WinPanel", "!WinPanel", "" },
+        { "LosePanel", "!LosePanel", "" },
+    };
+
+    void Steps(string steps)
+    {
+        foreach (var step in steps.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step.StartsWith(':')) m.Press(Enum.Parse<Key>(step[1..]));
+            else if (step.StartsWith('!') || step.StartsWith('~')) { m.Object(step[1..]).SetActive(step[0] == '!'); m.Frames(1); }
+            else m.Click(step);
+        }
+        m.Seconds(0.2);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelPanels))]
+    public void Run_jump_and_pause_keys_pressed_on_a_panel_never_reach_the_level(string panel, string open, string close)
+    {
+        m.Start(null, 1);
+        m.Seconds(1);
+        var p = Player.Instance!;
+        int jumps = 0;
+        p.JumpEvent.AddListener(() => jumps++);
+        Steps(open);
+        Assert.Equal(panel, m.Rt.Focus.Scope?.Name);
+        float scale = m.Rt.Time.TimeScale;
+        var at = p.Transform.Position;
+
+        // A player who has not seen the panel yet runs right on the keys and the stick and jumps.
+        m.Rt.Input.SetKey(Key.Right, true);
+        m.Rt.Input.GamepadStick = new Vector2(1, 0);
+        foreach (var jump in new[] { Key.Space, Key.W }) m.Press(jump);
+        m.Seconds(0.5);
+        Assert.Equal(Vector2.Zero, Joystick_Inputs.Instance!.JoystickVec);
+        m.Rt.Input.SetKey(Key.Right, false);
+        m.Rt.Input.GamepadStick = Vector2.Zero;
+        if (panel != "PausePanel")
+        {
+            m.Press(Key.P); // no pause over another panel: resuming would start the game under it
+            Assert.Equal((panel, scale), (m.Rt.Focus.Scope?.Name, m.Rt.Time.TimeScale));
+        }
+
+        Steps(close);
+        m.Seconds(1);
+        Assert.Equal(0, jumps); // nor a jump kept for later: the turning hazards count every one
+        Assert.Equal(at.X, p.Transform.Position.X, 0.01f);
+        Assert.Equal(at.Y, p.Transform.Position.Y, 0.01f);
+        if (close.Length == 0) return;
+        Assert.Null(m.Rt.Focus.Scope);
+        m.Press(Key.Space);
+        Assert.Equal(1, jumps);
+    }
 }
