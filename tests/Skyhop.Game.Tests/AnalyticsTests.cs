@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Skyhop.Engine;
 using Skyhop.Game.Services;
@@ -32,12 +34,43 @@ public sealed class AnalyticsTests : IDisposable
     {
         var a = new JsonLinesAnalytics(Path.Combine(_dir, "analytics.jsonl"), _log);
         a.Progression(ProgressionStatus.Start, "Level 1");
-        long before = GC.GetTotalMemory(forceFullCollection: true);
+        long before = ReachableBytes(a);
         for (int i = 0; i < 10_000; i++) a.Progression(ProgressionStatus.Start, "Level 1");
-        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
-        GC.KeepAlive(a);
-        Assert.True(kept < 64 * 1024, "10,000 events left " + kept + " bytes behind");
+        long kept = ReachableBytes(a) - before;
+        Assert.True(kept <= 0, "10,000 events left " + kept + " more bytes behind");
         Assert.Equal(10_001, a.Written);
+    }
+
+    /// <summary>
+    /// What an object holds: the bytes of the strings and arrays reachable from it through its fields. It
+    /// measures this object's own graph, so what other threads allocate meanwhile does not count.
+    /// </summary>
+    static long ReachableBytes(object root)
+    {
+        const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var todo = new Stack<object>();
+        todo.Push(root);
+        long bytes = 0;
+        while (todo.TryPop(out var o))
+        {
+            if (!seen.Add(o)) continue;
+            switch (o)
+            {
+                case string s: bytes += 2L * s.Length; continue;
+                case Type or MemberInfo or Module or Assembly or Thread or SafeHandle: continue; // the runtime's, not the object's
+                case Delegate d: if (d.Target != null) todo.Push(d.Target); continue;
+                case Array arr:
+                    var element = arr.GetType().GetElementType()!;
+                    bytes += (long)arr.Length * (element.IsPrimitive ? Buffer.ByteLength(arr) / Math.Max(1, arr.Length) : IntPtr.Size);
+                    if (!element.IsPrimitive && !element.IsPointer) foreach (var item in arr) if (item != null) todo.Push(item);
+                    continue;
+            }
+            for (var t = o.GetType(); t != null; t = t.BaseType)
+                foreach (var f in t.GetFields(Fields))
+                    if (!f.FieldType.IsPrimitive && !f.FieldType.IsPointer && f.GetValue(o) is { } value) todo.Push(value);
+        }
+        return bytes;
     }
 
     [Theory]
