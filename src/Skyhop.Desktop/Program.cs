@@ -92,8 +92,10 @@ public static class Program
         logFile.Write("skyhop started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
                       + (o.Headless ? " (headless)" : "") + ", scene " + o.Scene);
 
-        // The game's own wallet service starts on a worker thread while the game loads; nothing waits for it.
-        var wallet = o.WalletUrl == null ? WalletHost.StartEmbedded(o.DataDir, logFile.Write) : null;
+        // The game's own wallet service starts on a worker thread once the first frame is on screen: before
+        // that it would only slow the game's start. Nothing waits for it.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var wallet = o.WalletUrl == null ? StartWalletAfter(firstFrame.Task, o.DataDir, logFile) : null;
         Window? win = null;
         try
         {
@@ -112,18 +114,20 @@ public static class Program
                 Console.Error.WriteLine(OneLine(e.Message));
                 return 1;
             }
-            return RunGame(o, script, session, logFile, win);
+            return RunGame(o, script, session, logFile, win, firstFrame);
         }
         finally
         {
             win?.Dispose();
+            // A run that ended before its first frame never starts the wallet.
+            firstFrame.TrySetCanceled();
             if (wallet != null) StopWallet(wallet, logFile);
         }
     }
 
     static Window OpenWhileLoading(Task<GameSession> loading, LogFile logFile, int width, int height)
     {
-        try { return Window.Open(logFile, width, height); }
+        try { return Window.Open(logFile, width, height, stillLoading: () => !loading.IsCompleted); }
         catch
         {
             // The loading is let finish and what it opened is given back before the failure goes on.
@@ -131,6 +135,12 @@ public static class Program
             catch (ContentException) { }
             throw;
         }
+    }
+
+    static async Task<WalletHost> StartWalletAfter(Task firstFrame, string dataDir, LogFile logFile)
+    {
+        await firstFrame;
+        return await WalletHost.StartEmbedded(dataDir, logFile.Write);
     }
 
     static async Task<Uri> AddressOf(Task<WalletHost> host) => (await host).Address;
@@ -142,18 +152,19 @@ public static class Program
             if (!starting.Wait(TimeSpan.FromSeconds(10))) { logFile.Write("the wallet service was still starting at exit"); return; }
             starting.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
+        catch (AggregateException e) when (e.InnerException is TaskCanceledException) { } // never started
         catch (AggregateException e)
         {
             logFile.Write("the wallet service could not run: " + OneLine(e.InnerException?.Message ?? e.Message));
         }
     }
 
-    static int RunGame(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win)
+    static int RunGame(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
     {
         session.Runtime.Services = new DesktopServices();
         try
         {
-            return RunSession(o, script, session, logFile, win);
+            return RunSession(o, script, session, logFile, win, firstFrame);
         }
         catch (ContentException e)
         {
@@ -168,7 +179,7 @@ public static class Program
         }
     }
 
-    static int RunSession(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win)
+    static int RunSession(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
     {
         var rt = session.Runtime;
         // Lines written while loading come first, then everything else as it happens.
@@ -188,11 +199,10 @@ public static class Program
             }
             if (win != null)
             {
-                win.Load(session, logFile);
-                rt.Audio.Backend = win.Audio;
+                win.Load(session);
             }
             session.Start(o.Scene);
-            var result = Loop(o, script, session, win);
+            var result = Loop(o, script, session, win, firstFrame);
             if (o.ReportFile != null && WriteReport(o.ReportFile, o, session, result) is { } reportError)
             {
                 Console.Error.WriteLine("skyhop: cannot write the report '" + o.ReportFile + "': " + OneLine(reportError));
@@ -228,7 +238,7 @@ public static class Program
         public DateTime FirstFrameUtc;
     }
 
-    static LoopResult Loop(Options o, InputScript? script, GameSession session, Window? win)
+    static LoopResult Loop(Options o, InputScript? script, GameSession session, Window? win, TaskCompletionSource firstFrame)
     {
         var rt = session.Runtime;
         var input = rt.Input;
@@ -282,7 +292,9 @@ public static class Program
             rt.Frame(dt);
             if (win != null)
             {
-                win.Audio.Update();
+                // The sound device opens once the first frame is on screen: nothing before it needs sound.
+                if (f == 1) rt.Audio.Backend = win.OpenSound(session);
+                win.UpdateSound();
                 win.Renderer.Prepare(input.ScreenWidth, input.ScreenHeight);
                 Raylib.BeginDrawing();
                 win.Renderer.Draw();
@@ -304,7 +316,11 @@ public static class Program
                 Raylib.EndDrawing();
             }
             stats.EndFrame(); // does nothing when the frame was already recorded
-            if (f == 0) r.FirstFrameUtc = DateTime.UtcNow;
+            if (f == 0)
+            {
+                r.FirstFrameUtc = DateTime.UtcNow;
+                firstFrame.TrySetResult();
+            }
             f++;
             // A fixed game time per frame runs flat out unless a rate was asked for.
             if (fixedDelta == 0 || o.Fps != null) limiter.Wait(TargetFps(o, rt));
@@ -430,12 +446,17 @@ public static class Program
         RenderAssets? _assets;
         Renderer? _renderer;
         RaylibAudio? _audio;
+        readonly LogFile _log;
+
+        Window(LogFile log) => _log = log;
 
         public Renderer Renderer => _renderer ?? throw new InvalidOperationException("the game is not loaded into the window yet");
-        public RaylibAudio Audio => _audio ?? throw new InvalidOperationException("the game is not loaded into the window yet");
 
-        /// <summary>Opens the window and the sound device; the game comes later, with <see cref="Load"/>.</summary>
-        public static Window Open(LogFile log, int width, int height)
+        /// <summary>
+        /// Opens the window; the game comes later, with <see cref="Load"/>, and the sound device after the
+        /// first frame (<see cref="OpenSound"/>). While <paramref name="stillLoading"/> the GPU is warmed up.
+        /// </summary>
+        public static Window Open(LogFile log, int width, int height, Func<bool> stillLoading)
         {
             LibraryLogs.Route(log.Write);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -445,29 +466,62 @@ public static class Program
             Raylib.SetWindowMinSize(Options.MinWindowWidth, Options.MinWindowHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
-            Raylib.InitAudioDevice(); // no sound card: the game simply stays silent
-            return new Window();
+            // Only when there is time to spare: done later, the first frame would do it anyway.
+            if (stillLoading()) WarmUp();
+            return new Window(log);
         }
 
-        /// <summary>The game's art into textures, its renderer, and its sounds (rendered on worker threads).</summary>
-        public void Load(GameSession session, LogFile log)
+        /// <summary>
+        /// While the game loads on its worker thread: the first tile-chunk page is made and a quad is drawn
+        /// in each blending the game uses, so the first frame does not wait for the GPU driver to set them up.
+        /// </summary>
+        static void WarmUp()
         {
-            // Said once the game has loaded, so broken content still ends in its one line.
-            if (!Raylib.IsAudioDeviceReady())
+            var img = Raylib.GenImageColor(4, 4, Color.White);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            // Sampled as the game's own pictures are.
+            Raylib.SetTextureFilter(tex, TextureFilter.Point);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            ChunkAtlas.MakeSpare(tex);
+            foreach (var blending in (ReadOnlySpan<Blending>)[Blending.Opaque, Blending.Premultiplied, Blending.Alpha])
             {
-                log.Write(NoAudio);
-                Console.Error.WriteLine(NoAudio);
+                QuadBatch.SetBlending(blending);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), System.Numerics.Vector2.Zero, 0, Color.White);
             }
+            QuadBatch.SetBlending(Blending.Alpha);
+            Raylib.ClearBackground(Color.Black);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(tex);
+        }
+
+        /// <summary>The game's art into textures, and its renderer.</summary>
+        public void Load(GameSession session)
+        {
             _assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
             _renderer = new Renderer(session.Runtime, _assets);
-            _audio = RaylibAudio.Create(session.RenderSounds, session.Runtime.Log);
         }
+
+        /// <summary>Opens the sound device and starts rendering the sounds on worker threads; without a device the game stays silent.</summary>
+        public RaylibAudio OpenSound(GameSession session)
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                _log.Write(NoAudio);
+                Console.Error.WriteLine(NoAudio);
+            }
+            return _audio = RaylibAudio.Create(session.RenderSounds, session.Runtime.Log);
+        }
+
+        public void UpdateSound() => _audio?.Update();
 
         public void Dispose()
         {
             _renderer?.Dispose();
             _assets?.Dispose();
             _audio?.Dispose();
+            ChunkAtlas.ReleaseSpare();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             LibraryLogs.Stop(); // the log closes after the window

@@ -140,10 +140,7 @@ internal sealed class TileChunks : IDisposable
         // Only this chunk's slot is cleared and drawn: the page holds other chunks too.
         Raylib.BeginScissorMode(slot.X, slot.Y, ChunkAtlas.SlotPixels, ChunkAtlas.SlotPixels);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        // Store premultiplied colour (the chunk is drawn back with premultiplied blending), so
-        // see-through tile pixels keep their look instead of being darkened twice.
-        Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginChunkBlending();
         for (int y = 0; y < ch; y++)
             for (int x = 0; x < cw; x++)
             {
@@ -157,6 +154,16 @@ internal sealed class TileChunks : IDisposable
         Raylib.EndTextureMode();
         _state[c] = Built;
         BuiltChunks++;
+    }
+
+    /// <summary>
+    /// Store premultiplied colour (the chunk is drawn back with premultiplied blending), so see-through
+    /// tile pixels keep their look instead of being darkened twice. Ends with EndBlendMode.
+    /// </summary>
+    internal static void BeginChunkBlending()
+    {
+        Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <summary>
