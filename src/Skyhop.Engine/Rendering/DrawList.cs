@@ -105,7 +105,7 @@ public sealed class DrawList
         _version++;
     }
 
-    /// <summary>A filed sprite moved: from now on it is looked at every frame.</summary>
+    /// <summary>A filed sprite moved (or changed its picture): from now on it is looked at every frame.</summary>
     internal void Moved(SpriteRenderer sr)
     {
         var e = sr._drawEntry;

@@ -30,7 +30,15 @@ public sealed class SpriteRenderer : Component
     string? _infoKey;
 
     /// <summary>For event hooks: show another sprite (a raised checkpoint flag).</summary>
-    public void SetSprite(string key) { sprite = key; frame = 0; _clockOffset = 0; _clockStart = Time.Time; }
+    public void SetSprite(string key)
+    {
+        sprite = key;
+        frame = 0;
+        _clockOffset = 0;
+        _clockStart = Time.Time;
+        // The new picture may reach further than the draw list filed it for: looked at every frame from now on.
+        Runtime.Drawables.Moved(this);
+    }
 
     public Vector2 DrawSize => size != default ? size : GameObject.PlacedSize;
 
