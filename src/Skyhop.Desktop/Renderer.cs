@@ -78,7 +78,6 @@ public sealed class Renderer : IDisposable
                 case DrawableKind.Batch: _world.Add(DrawKind.Batch, d.Component); break;
             }
         }
-        _world.SortSkies();
         var canvases = _rt.Drawables.Canvases;
         for (int i = 0; i < canvases.Count; i++) _interface.AddCanvas(canvases[i]);
     }

@@ -51,14 +51,12 @@ internal sealed class WorldDrawer : IDisposable
         _items[_itemCount++] = new DrawItem { Kind = kind, Component = c };
     }
 
+    /// <summary>The next sky in drawing order.</summary>
     public void AddSky(SpriteRenderer sr)
     {
         if (_skyCount == _skies.Length) Array.Resize(ref _skies, _skies.Length * 2);
         _skies[_skyCount++] = sr;
     }
-
-    /// <summary>Skies into drawing order; equal orders keep their gathering order.</summary>
-    public void SortSkies() => DrawOrder.SortByOrder(_skies, _skyCount, static s => s.sortingOrder);
 
     public void PrepareTiles()
     {
