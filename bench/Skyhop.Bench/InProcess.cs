@@ -49,6 +49,33 @@ internal sealed class InProcess : IDisposable
         return figures;
     }
 
+    /// <summary>
+    /// Whole plays of <paramref name="script"/> on scene <paramref name="scene"/>, each from a fresh load with the
+    /// load's garbage collected before it starts; the frames after the first <paramref name="settleFrames"/> of
+    /// each play are timed, the first <paramref name="warmupPlays"/> plays not at all. What a frame costs in the
+    /// middle of a level, without a reload or its garbage falling inside the timing.
+    /// </summary>
+    public Figures TimePlays(int scene, InputScript script, int warmupPlays, int plays, int settleFrames)
+    {
+        var rt = _session.Runtime;
+        var figures = new Figures();
+        for (int p = 0; p < warmupPlays + plays; p++)
+        {
+            rt.Scenes.LoadNow(scene);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            for (int f = 0; !script.QuitRequested(f); f++)
+            {
+                rt.Input.BeginFrame();
+                script.Apply(f, rt.Input);
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Frame(FrameSeconds);
+                if (p >= warmupPlays && f >= settleFrames) figures.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        return figures;
+    }
+
     /// <summary>Loads <paramref name="to"/> from <paramref name="from"/>, <paramref name="times"/> times, timing each load.</summary>
     public Figures TimeLoads(int from, int to, int times)
     {

@@ -56,7 +56,7 @@ public static class Program
             if (window) Window(content, stressContent, stress, winScript, right, rounds, published, work);
             else Console.WriteLine("(no display: the window figures are left out; run under xvfb-run for them)");
             if (jit) JitSettings(stressContent, stress, rounds, published, window, work);
-            Growth(content, work, InputScript.Load(winScript), winScript, seconds, rounds, window);
+            Growth(content, work, InputScript.Load(winScript), winScript, rounds, window);
             return 0;
         }
         finally
@@ -186,13 +186,15 @@ public static class Program
 
     /// <summary>How many times longer the stretched level is than level 1 (with as many times its coins).</summary>
     const int Stretch = 100;
+    /// <summary>Headless growth: plays to warm up (the JIT's tiers), plays timed a round, frames left untimed at a play's start.</summary>
+    const int GrowthWarmupPlays = 6, GrowthPlays = 2, GrowthSettleFrames = 120;
 
     /// <summary>
     /// How a frame's cost grows with the level: level 1 against level 1 stretched <see cref="Stretch"/> times
     /// (its ground repeated, as many times its coins, all beyond the part the win script plays), in turns,
     /// headless and in the window. The goal: the long level costs at most 1.5 times level 1's frame.
     /// </summary>
-    static void Growth(string content, string work, InputScript win, string winScript, double seconds, int rounds, bool window)
+    static void Growth(string content, string work, InputScript win, string winScript, int rounds, bool window)
     {
         var longContent = Path.Combine(work, "long-content");
         var (objects, coins) = Skyhop.Tools.StressLevel.Write(content, longContent, Stretch, Stretch * Level1Coins(content), onlyCoins: true);
@@ -203,12 +205,17 @@ public static class Program
         var longFrames = new Figures();
         using (var a = new InProcess(content, 1))
         using (var b = new InProcess(longContent, 1))
+        {
+            // Both warmed up with whole plays, then timed in turns.
+            a.TimePlays(1, win, GrowthWarmupPlays, 0, 0);
+            b.TimePlays(1, win, GrowthWarmupPlays, 0, 0);
             for (int r = 0; r < rounds; r++)
             {
-                shortFrames.AddAll(a.TimeFrames(1, win, FrameStats.WarmupSeconds, seconds / rounds));
-                longFrames.AddAll(b.TimeFrames(1, win, FrameStats.WarmupSeconds, seconds / rounds));
+                shortFrames.AddAll(a.TimePlays(1, win, 0, GrowthPlays, GrowthSettleFrames));
+                longFrames.AddAll(b.TimePlays(1, win, 0, GrowthPlays, GrowthSettleFrames));
             }
-        Console.WriteLine($"| headless frame, win script | {Ms(shortFrames.Median)} | {Ms(longFrames.Median)} | {Ratio(longFrames.Median, shortFrames.Median)} |");
+        }
+        Console.WriteLine($"| headless frame, win script, frames {GrowthSettleFrames} on of each play | {Ms(shortFrames.Median)} | {Ms(longFrames.Median)} | {Ratio(longFrames.Median, shortFrames.Median)} |");
         if (!window) return;
         var shortWindow = new Figures();
         var longWindow = new Figures();
