@@ -63,6 +63,8 @@ public sealed class GameManager : Component
     const int MenuScene = 0;
 
     int _shownPercent = -1;
+    /// <summary>The time scale the pause panel found, given back when it is left.</summary>
+    float _resumeScale = 1;
     static readonly NumberTexts Percents = new(0, 100);
     static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
     readonly Random _random = new();
@@ -132,8 +134,12 @@ public sealed class GameManager : Component
     {
         Time.TimeScale = 0;
         yield return Freeze;
-        Time.TimeScale = 1;
+        // Paused during the freeze: the game starts when the pause panel is left, not under it.
+        if (Paused) _resumeScale = 1;
+        else Time.TimeScale = 1;
     }
+
+    bool Paused => pauseMenu != null && pauseMenu.ActiveInHierarchy;
 
     protected override void FixedUpdate() => mapProgression();
 
@@ -171,9 +177,12 @@ public sealed class GameManager : Component
 
     public void pauseGame()
     {
-        if (pauseMenu != null && pauseMenu.ActiveInHierarchy) Time.TimeScale = 1;
+        // Resuming gives back the time the pause found: a talk or the start freeze that had stopped the
+        // game keeps it stopped, so nothing runs on under the talk's panel.
+        if (Paused) Time.TimeScale = _resumeScale;
         else
         {
+            _resumeScale = Time.TimeScale;
             Time.TimeScale = 0;
             if (MoneyUIPause != null && MoneyUI != null) MoneyUIPause.text = MoneyUI.text;
         }
