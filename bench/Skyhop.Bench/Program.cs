@@ -12,7 +12,7 @@ namespace Skyhop.Bench;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Skyhop.Bench [--seconds S] [--rounds N] [--published PROGRAM] [--no-window] [--jit]";
+    const string Usage = "usage: Skyhop.Bench [--seconds S] [--rounds N] [--published PROGRAM] [--no-window] [--jit]  (--jit: compare the runtime's compilation settings instead)";
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Main(string[] args)
@@ -48,6 +48,11 @@ public static class Program
             var winScript = Path.Combine(scripts, "level1-win.input");
 
             Console.WriteLine($"Skyhop benchmark: {Environment.ProcessorCount} cores, load average {LoadAverage()}, {seconds.ToString(Inv)} s a headless figure after {FrameStats.WarmupSeconds.ToString(Inv)} s of warm-up, {rounds} rounds a window figure");
+            if (jit)
+            {
+                JitSettings(content, rounds, published, window, work);
+                return 0;
+            }
             Console.WriteLine();
             Console.WriteLine("| case | game median ms | game p99 ms | bare median ms | bare p99 ms | game : bare (median) |");
             Console.WriteLine("|---|---|---|---|---|---|");
@@ -55,7 +60,6 @@ public static class Program
             Headless(content, stressContent, stress, InputScript.Load(winScript), InputScript.Load(right), seconds);
             if (window) Window(content, stressContent, stress, winScript, right, rounds, published, work);
             else Console.WriteLine("(no display: the window figures are left out; run under xvfb-run for them)");
-            if (jit) JitSettings(stressContent, stress, rounds, published, window, work);
             Growth(content, work, InputScript.Load(winScript), winScript, rounds, window);
             return 0;
         }
@@ -115,8 +119,18 @@ public static class Program
     /// The runtime's compilation settings side by side: the start-up (in a window when there is one) and the
     /// stress level's headless steady-state frame, run as the program, for the build and the published game.
     /// </summary>
-    static void JitSettings(string stressContent, int stress, int rounds, string? published, bool window, string work)
+    static void JitSettings(string content, int rounds, string? published, bool window, string work)
     {
+        // Each program plays the stress level made from its own content.
+        var buildStress = Path.Combine(work, "jit-stress-build");
+        int stress = StressContent.Write(content, buildStress);
+        string? publishedStress = null;
+        if (published != null)
+        {
+            publishedStress = Path.Combine(work, "jit-stress-published");
+            if (StressContent.Write(Path.Combine(Path.GetDirectoryName(published)!, "content"), publishedStress) != stress)
+                throw new InvalidOperationException("the published game has other scenes than the build: publish it again");
+        }
         var settings = new List<(string Name, string? Program, Dictionary<string, string> Env)>
         {
             ("build: JIT, tiered, PGO (dotnet run)", null, new()),
@@ -133,14 +147,15 @@ public static class Program
         var hold = Path.Combine(work, "hold-right.input");
         File.WriteAllText(hold, "0 keydown Right\n");
         Console.WriteLine();
-        Console.WriteLine("| runtime settings | start-up to the first frame ms (median) | stress level headless frame ms, steady (median) | p99 ms |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| runtime settings | start-up to the first frame ms (median) | stress level headless frame ms, steady (median) | p99 ms | warm-up frames |");
+        Console.WriteLine("|---|---|---|---|---|");
         int n = 0;
         foreach (var (name, program, env) in settings)
         {
             var startup = new Figures();
             var frame = new Figures();
             var p99 = new Figures();
+            var warm = new Figures();
             for (int r = 0; r < Math.Max(3, rounds); r++)
             {
                 var data = Path.Combine(work, "jit" + n++);
@@ -150,12 +165,13 @@ public static class Program
             }
             for (int r = 0; r < Math.Max(1, rounds / 2); r++)
             {
-                var run = Processes.Game(program, env, Path.Combine(work, "jit" + n++), "--headless", "--content", stressContent,
-                    "--scene", stress.ToString(Inv), "--frames", "6000", "--capture-fps", "60", "--input", hold);
+                var run = Processes.Game(program, env, Path.Combine(work, "jit" + n++), "--headless", "--content", program == null ? buildStress : publishedStress!,
+                    "--scene", stress.ToString(Inv), "--frames", "20000", "--capture-fps", "60", "--input", hold);
                 frame.Add(run.Number("medianMs"));
+                warm.Add(run.Number("warmupFrames"));
                 p99.Add(run.Number("p99Ms"));
             }
-            Console.WriteLine($"| {name} | {Ms(startup.Median)} | {Ms(frame.Median)} | {Ms(p99.Median)} |");
+            Console.WriteLine($"| {name} | {Ms(startup.Median)} | {Ms(frame.Median)} | {Ms(p99.Median)} | {warm.Median.ToString("F0", Inv)} |");
         }
     }
 
