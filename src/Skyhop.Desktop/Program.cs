@@ -231,7 +231,7 @@ public static class Program
         public double WallSeconds;
         public int WallFrames;
         public string? ScreenshotError;
-        /// <summary>Sums over the frames after the warm-up: quads drawn, windows of pixels they covered, GL draws, frames.</summary>
+        /// <summary>Sums over the frames drawn: quads, windows of pixels they covered, GL draws, frames.</summary>
         public double Quads, Screenfuls, Draws;
         public int DrawnFrames;
         /// <summary>When the first frame was on screen (or done, headless).</summary>
@@ -298,13 +298,11 @@ public static class Program
                 win.Renderer.Prepare(input.ScreenWidth, input.ScreenHeight);
                 Raylib.BeginDrawing();
                 win.Renderer.Draw();
-                if (!stats.WarmingUp)
-                {
-                    r.Quads += QuadBatch.Quads;
-                    r.Screenfuls += QuadBatch.Screenfuls;
-                    r.Draws += QuadBatch.Draws;
-                    r.DrawnFrames++;
-                }
+                // What a frame draws does not wait for the warm-up: every frame counts.
+                r.Quads += QuadBatch.Quads;
+                r.Screenfuls += QuadBatch.Screenfuls;
+                r.Draws += QuadBatch.Draws;
+                r.DrawnFrames++;
                 // The picture is read back before the buffers swap on what is known to be the last frame;
                 // the frame's figures stop before it, so saving the picture does not count as drawing.
                 if (shot != null && IsLastFrame(o, script, session, f + 1))

@@ -41,6 +41,12 @@ public class WindowTests
         Assert.True(x1 - x0 > 5, "the player went from x " + x0 + " to " + x1);
         int money = root.GetProperty("storedKeys").GetProperty("Money").GetInt32();
         Assert.Equal("$" + money, root.GetProperty("moneyLabel").GetString());
+        // The art, the font and the plain shapes share one texture and the tile pictures another: a level
+        // frame is a handful of GL draws, not one for every change of sheet.
+        var extra = root.GetProperty("extra");
+        double draws = double.Parse(extra.GetProperty("drawsPerFrame").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(double.Parse(extra.GetProperty("quadsPerFrame").GetString()!, System.Globalization.CultureInfo.InvariantCulture) > 20, "quads per frame");
+        Assert.InRange(draws, 1, 8);
 
         var png = TinyPng.Read(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (png.Width, png.Height));
@@ -138,13 +144,20 @@ public class WindowTests
         Assert.StartsWith("skyhop: ", r.ErrorLines[0]);
     }
 
-    [Fact]
-    public void Broken_content_exits_one_with_one_line_not_a_stack_trace()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the window opens while the content loads, and closes again
+    public void Broken_content_exits_one_with_one_line_not_a_stack_trace(bool window)
     {
+        var xvfb = window ? XvfbRun(nameof(Broken_content_exits_one_with_one_line_not_a_stack_trace)) : null;
+        if (window && xvfb == null) return;
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("content"));
         File.WriteAllText(dir.File("content/scenes.json"), "{ not json");
-        var r = GameProcess.Run(dir, "--headless", "--frames", "1", "--content", dir.File("content"), "--data-dir", dir.File("data"));
+        string[] args = ["--frames", "1", "--content", dir.File("content"), "--data-dir", dir.File("data")];
+        var r = window
+            ? GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"], args)
+            : GameProcess.Run(dir, ["--headless", .. args]);
         Assert.True(r.Code == 1, r.Describe());
         Assert.Single(r.ErrorLines);
         Assert.DoesNotContain("   at ", r.Stderr);
