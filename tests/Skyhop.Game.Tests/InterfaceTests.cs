@@ -134,6 +134,19 @@ public class InterfaceTests(MenuScene m)
     public static TheoryData<int, int> Shapes => new() { { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 720, 1280 } };
 
     /// <summary>Every drawn picture and text of the open interface lies inside the window.</summary>
+    /// <summary>Opens a panel as <see cref="Panels"/> says, in a window of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    void OpenAt(int scene, string how, int w, int h)
+    {
+        m.Start(null, scene, w, h);
+        if (scene > 0) m.Seconds(1);
+        foreach (var step in how.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step.StartsWith('!')) m.Object(step[1..]).SetActive(true);
+            else m.Click(step);
+        }
+        m.Seconds(0.3);
+    }
+
     void AssertInterfaceFits(string where)
     {
         int w = m.Rt.Input.ScreenWidth, h = m.Rt.Input.ScreenHeight;
@@ -156,14 +169,7 @@ public class InterfaceTests(MenuScene m)
     {
         foreach (var (panel, scene, how) in Panels.Select(r => ((string)r[0], (int)r[1], (string)r[2])))
         {
-            m.Start(null, scene, w, h);
-            if (scene > 0) m.Seconds(1);
-            foreach (var step in how.Split(',', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (step.StartsWith('!')) m.Object(step[1..]).SetActive(true);
-                else m.Click(step);
-            }
-            m.Seconds(0.3);
+            OpenAt(scene, how, w, h);
             AssertInterfaceFits(panel + " at " + w + "x" + h);
         }
         m.Start(null, 0, w, h);
@@ -175,6 +181,53 @@ public class InterfaceTests(MenuScene m)
         // Left of the menu's buttons, not under them.
         var play = m.ScreenRect(m.Object("PlayButton"));
         Assert.True(screen.X < play.Min.X, "the mascot stands at " + screen.X + ", the buttons start at " + play.Min.X);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_text_of_every_panel_stays_inside_the_box_behind_it(int w, int h)
+    {
+        var outside = new List<string>();
+        foreach (var (panel, scene, how) in Panels.Select(r => ((string)r[0], (int)r[1], (string)r[2])))
+        {
+            OpenAt(scene, how, w, h);
+            foreach (var go in m.Rt.Objects)
+            {
+                var txt = go.GetComponent<Text>();
+                if (!go.ActiveInHierarchy || txt == null || !txt.Enabled || txt.text.Length == 0 || go.GetComponent<RectTransform>() == null) continue;
+                var box = BoxBehind(go, w);
+                if (box == null) continue;
+                var (min, size) = m.ScreenRect(go);
+                var (boxMin, boxSize) = m.ScreenRect(box);
+                // A wrapped text keeps to its own box; a line is as wide as the font draws it, placed by its alignment.
+                float pixels = BuiltInFont.Pixels(txt.fontSize, go.GetComponent<RectTransform>()!.Canvas?.Scale ?? 1);
+                float width = txt.wrap ? size.X : BuiltInFont.LineWidth(txt.text, pixels);
+                float height = txt.wrap ? size.Y : pixels;
+                float bottom = txt.wrap ? min.Y : min.Y + (size.Y - pixels) / 2;
+                float left = txt.wrap ? min.X : txt.alignment switch
+                {
+                    TextAlign.Left => min.X,
+                    TextAlign.Right => min.X + size.X - width,
+                    _ => min.X + (size.X - width) / 2,
+                };
+                if (left < boxMin.X - 0.5f || left + width > boxMin.X + boxSize.X + 0.5f || bottom < boxMin.Y - 0.5f || bottom + height > boxMin.Y + boxSize.Y + 0.5f)
+                    outside.Add(panel + " at " + w + "x" + h + ": '" + txt.text + "' spans " + new Vector2(left, bottom) + ".." + new Vector2(left + width, bottom + height)
+                        + ", " + box.Name + " " + boxMin + ".." + (boxMin + boxSize));
+            }
+        }
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
+
+    /// <summary>The nearest picture drawn behind an element (a button, a panel's box), or null when only the screen-wide dimming is.</summary>
+    GameObject? BoxBehind(GameObject go, int screenWidth)
+    {
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+        {
+            var img = t.GameObject.GetComponent<Image>();
+            if (img == null || !img.Enabled || img.color.A == 0 || t.GameObject.GetComponent<RectTransform>() == null) continue;
+            return m.ScreenRect(t.GameObject).Size.X >= screenWidth - 1 ? null : t.GameObject;
+        }
+        return null;
     }
 
     [Theory]
