@@ -207,7 +207,7 @@ internal sealed class HiddenRows
                 float y0 = MathF.Max(_free[2 * i], b0), y1 = MathF.Min(_free[2 * i + 1], b1);
                 if (y1 <= y0) continue;
                 BeginOpaque();
-                DrawRepeatRows(sr, st, lay, y0, y1, WorldDrawer.ToColor(sr.color), diced: false);
+                DrawRepeatRows(sr, st, lay, y0, y1, WorldDrawer.ToColor(sr.color), Part.Whole);
             }
         }
         return leading;
@@ -245,41 +245,62 @@ internal sealed class HiddenRows
         }
     }
 
+    /// <summary>Which part of a far layer's picture a pass draws.</summary>
+    enum Part : byte
+    {
+        /// <summary>The whole width of the rows, empty stretches and all.</summary>
+        Whole,
+        /// <summary>The cells that hold a visible pixel.</summary>
+        Visible,
+        /// <summary>The cells whose every pixel is opaque.</summary>
+        OpaqueCells,
+        /// <summary>The cells with a see-through pixel that hold a visible one.</summary>
+        SeeThroughCells,
+    }
+
     /// <summary>
     /// The sprite side by side across the whole view at its height (far background layers), in the rows
-    /// nothing in front hides; its solid band is drawn without blending.
+    /// nothing in front hides. Its solid band and its opaque cells are drawn without blending (the parts do
+    /// not overlap, so their order does not matter), then the cells with see-through pixels; empty cells not at all.
     /// </summary>
     public void DrawRepeatX(SpriteRenderer sr, SpriteTex st, Vector2 world, Color tint, int index, bool bandDrawn)
     {
         if (!RepeatLayout(sr, st, world, out var lay)) return;
+        bool solid = tint.A == 255;
         float b0 = -1, b1 = -1; // no solid band
-        if (tint.A != 255 || !SolidBand(sr, st, lay, out b0, out b1)) b0 = b1 = -1;
+        if (!solid || !SolidBand(sr, st, lay, out b0, out b1)) b0 = b1 = -1;
         int n = FreeRows(MathF.Max(0, lay.Top), MathF.Min(_view.H, lay.Bottom), index);
-        bool anySolid = false;
+        if (solid)
+        {
+            BeginOpaque();
+            for (int i = 0; i < n; i++)
+            {
+                float y0 = _free[2 * i], y1 = _free[2 * i + 1];
+                DrawRepeatRows(sr, st, lay, y0, MathF.Min(y1, b0), tint, Part.OpaqueCells);
+                DrawRepeatRows(sr, st, lay, MathF.Max(y0, b1), y1, tint, Part.OpaqueCells);
+                if (!bandDrawn) DrawRepeatRows(sr, st, lay, MathF.Max(y0, b0), MathF.Min(y1, b1), tint, Part.Whole);
+            }
+        }
         QuadBatch.SetBlending(Blending.Alpha);
+        var rest = solid ? Part.SeeThroughCells : Part.Visible;
         for (int i = 0; i < n; i++)
         {
             float y0 = _free[2 * i], y1 = _free[2 * i + 1];
-            DrawRepeatRows(sr, st, lay, y0, MathF.Min(y1, b0), tint, diced: true);
-            DrawRepeatRows(sr, st, lay, MathF.Max(y0, b1), y1, tint, diced: true);
-            anySolid |= MathF.Min(y1, b1) > MathF.Max(y0, b0);
+            DrawRepeatRows(sr, st, lay, y0, MathF.Min(y1, b0), tint, rest);
+            DrawRepeatRows(sr, st, lay, MathF.Max(y0, b1), y1, tint, rest);
         }
-        if (!anySolid || bandDrawn) return;
-        BeginOpaque();
-        for (int i = 0; i < n; i++)
-            DrawRepeatRows(sr, st, lay, MathF.Max(_free[2 * i], b0), MathF.Min(_free[2 * i + 1], b1), tint, diced: false);
-        EndOpaque();
     }
 
     /// <summary>
-    /// Screen rows [y0, y1) of every copy across the view. <paramref name="diced"/>: only the parts of the
-    /// picture's cells that hold a visible pixel (<see cref="SpriteTex.Spans"/>), so the far layers' empty
-    /// stretches (the sky between clouds, above the peaks) cost no fill.
+    /// Screen rows [y0, y1) of every copy across the view, the <paramref name="part"/> of the picture's
+    /// cells asked for (<see cref="SpriteTex.Spans"/>), so the far layers' empty stretches (the sky between
+    /// clouds, above the peaks) cost no fill. A picture without cells is drawn whole by the see-through pass.
     /// </summary>
-    void DrawRepeatRows(SpriteRenderer sr, SpriteTex st, in RepeatPlacement lay, float y0, float y1, Color tint, bool diced)
+    void DrawRepeatRows(SpriteRenderer sr, SpriteTex st, in RepeatPlacement lay, float y0, float y1, Color tint, Part part)
     {
         if (y1 <= y0) return;
-        var spans = diced ? st.SpansOf(sr.Frame) : null;
+        var spans = part == Part.Whole ? null : st.SpansOf(sr.Frame);
+        if (spans == null && part == Part.OpaqueCells) return;
         float first = MathF.Floor(-lay.BaseLeft / lay.Width);
         for (int i = 0; ; i++)
         {
@@ -300,8 +321,9 @@ internal sealed class HiddenRows
                 float c0 = MathF.Max(y0, lay.RowY(r0, r1, start: true)), c1 = MathF.Min(y1, lay.RowY(r0, r1, start: false));
                 if (c1 <= c0) continue;
                 var rows = lay.Region(st.Width, c0, c1);
-                foreach (var (x0, x1) in spans[row])
+                foreach (var (x0, x1, opaque) in spans[row])
                 {
+                    if ((part == Part.OpaqueCells && !opaque) || (part == Part.SeeThroughCells && opaque)) continue;
                     float left = lay.FlipX ? a + (st.Width - x1) * k : a + x0 * k;
                     if (left >= _view.W || left + (x1 - x0) * k <= 0) continue;
                     st.DrawRegion(sr.Frame, new Rectangle(x0, rows.Y, x1 - x0, rows.Height),

@@ -180,38 +180,49 @@ public sealed class RenderAssets : IDisposable
     /// <summary>Pictures at least this wide (the far layers) are drawn in cells, leaving out the empty ones.</summary>
     public const int DicedPixels = 128;
 
-    /// <summary>Per row of cells, the runs of cells [x0, x1) in art pixels holding any pixel that is not fully transparent.</summary>
-    internal static (int X0, int X1)[][] VisibleCells(PixelImage img)
+    /// <summary>
+    /// Per row of cells, the runs of cells [x0, x1) in art pixels holding any pixel that is not fully
+    /// transparent, each run either all opaque cells (drawn without blending) or cells with see-through pixels.
+    /// </summary>
+    internal static CellRun[][] VisibleCells(PixelImage img)
     {
         const int cell = SpriteTex.CellPixels;
         int rows = (img.Height + cell - 1) / cell, cols = (img.Width + cell - 1) / cell;
-        var result = new (int, int)[rows][];
-        var runs = new List<(int, int)>();
+        var result = new CellRun[rows][];
+        var runs = new List<CellRun>();
         for (int r = 0; r < rows; r++)
         {
             runs.Clear();
             int start = -1;
+            bool startOpaque = false;
             for (int c = 0; c <= cols; c++)
             {
-                bool visible = c < cols && AnyVisible(img, c * cell, r * cell, cell);
-                if (visible && start < 0) start = c;
-                if (!visible && start >= 0)
+                var (any, all) = c < cols ? Alphas(img, c * cell, r * cell, cell) : (false, false);
+                // A run ends where the cells stop showing or change between opaque and see-through.
+                if (start >= 0 && (!any || all != startOpaque))
                 {
-                    runs.Add((start * cell, Math.Min(img.Width, c * cell)));
+                    runs.Add(new CellRun(start * cell, Math.Min(img.Width, c * cell), startOpaque));
                     start = -1;
                 }
+                if (any && start < 0) { start = c; startOpaque = all; }
             }
             result[r] = runs.ToArray();
         }
         return result;
     }
 
-    static bool AnyVisible(PixelImage img, int x0, int y0, int size)
+    /// <summary>Whether the cell has any pixel that shows, and whether all its pixels are opaque.</summary>
+    static (bool Any, bool All) Alphas(PixelImage img, int x0, int y0, int size)
     {
+        bool any = false, all = true;
         for (int y = y0; y < Math.Min(img.Height, y0 + size); y++)
             for (int x = x0; x < Math.Min(img.Width, x0 + size); x++)
-                if (img.Rgba[(y * img.Width + x) * 4 + 3] != 0) return true;
-        return false;
+            {
+                byte a = img.Rgba[(y * img.Width + x) * 4 + 3];
+                any |= a != 0;
+                all &= a == 255;
+            }
+        return (any, any && all);
     }
 
     /// <summary>The longest run of rows with no see-through pixel, as [top, bottom).</summary>

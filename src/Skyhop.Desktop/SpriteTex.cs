@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Skyhop.Desktop;
 
+/// <summary>Cells [X0, X1) of a row of a picture, in art pixels, all opaque or all with see-through pixels.</summary>
+internal readonly record struct CellRun(int X0, int X1, bool Opaque);
+
 /// <summary>
 /// One sprite on the GPU: its sheet's texture and where its frames are. A frame's transparent margins
 /// are not in the texture; <see cref="Offsets"/> says where the kept part sits inside the whole frame, and
@@ -28,12 +31,12 @@ internal sealed class SpriteTex
     public const int CellPixels = 8;
 
     /// <summary>
-    /// For big pictures, per frame and per row of cells, the runs of cells [X0, X1) (art pixels) that hold a
-    /// visible pixel; null for small ones, which are drawn whole.
+    /// For big pictures, per frame and per row of cells, the runs of cells that hold a visible pixel; null
+    /// for small ones, which are drawn whole.
     /// </summary>
-    public (int X0, int X1)[][][]? Spans;
+    public CellRun[][][]? Spans;
 
-    public (int X0, int X1)[][]? SpansOf(int frame) => Spans?[Index(frame)];
+    public CellRun[][]? SpansOf(int frame) => Spans?[Index(frame)];
 
     public int Index(int frame) => (uint)frame < (uint)Frames.Length ? frame : frame < 0 ? 0 : Frames.Length - 1;
 

@@ -5,6 +5,9 @@ using Skyhop.Engine.Rendering;
 
 namespace Skyhop.Desktop;
 
+/// <summary>Cells [X0, X1) x [Y0, Y1) of a chunk, all holding opaque tiles or all see-through ones.</summary>
+internal readonly record struct ChunkRect(byte X0, byte Y0, byte X1, byte Y1, bool Opaque);
+
 /// <summary>
 /// A tile layer drawn from cached pictures: the grid is cut into chunks of 16x16 cells, each chunk is drawn
 /// once into a slot of the shared <see cref="ChunkAtlas"/> at art resolution and then shown as one quad. When the layer's
@@ -28,9 +31,10 @@ internal sealed class TileChunks : IDisposable
     // Per chunk, its atlas slot + 1 (0: none yet).
     int[] _slots = [];
     byte[] _state = [];
-    // Per chunk, the occupied cells (x0, y0, x1, y1 exclusive): only that part is drawn, so a mostly
-    // empty chunk costs little fill.
-    (byte X0, byte Y0, byte X1, byte Y1)[] _used = [];
+    // Per chunk, the occupied cells as a few rectangles, each all opaque tiles or all see-through ones:
+    // empty cells cost no fill and opaque ones are drawn without blending.
+    ChunkRect[][] _rects = [];
+    readonly List<ChunkRect> _building = new();
 
     public TileChunks(Tilemap map, ChunkAtlas atlas)
     {
@@ -61,7 +65,7 @@ internal sealed class TileChunks : IDisposable
             _flips = new byte[w * h];
             _slots = new int[_chunksX * _chunksY];
             _state = new byte[_chunksX * _chunksY];
-            _used = new (byte, byte, byte, byte)[_chunksX * _chunksY];
+            _rects = new ChunkRect[_chunksX * _chunksY][];
             Copy(m);
             return;
         }
@@ -118,21 +122,12 @@ internal sealed class TileChunks : IDisposable
     {
         int x0 = cx * ChunkCells, y0 = cy * ChunkCells;
         int cw = Math.Min(ChunkCells, _width - x0), ch = Math.Min(ChunkCells, _height - y0);
-        int ux0 = cw, uy0 = ch, ux1 = 0, uy1 = 0;
-        if (sheet != null)
-            for (int y = 0; y < ch; y++)
-                for (int x = 0; x < cw; x++)
-                {
-                    if (sheet.Tile(_tiles[(y0 + y) * _width + x0 + x]) == null) continue;
-                    ux0 = Math.Min(ux0, x); uy0 = Math.Min(uy0, y);
-                    ux1 = Math.Max(ux1, x + 1); uy1 = Math.Max(uy1, y + 1);
-                }
-        if (ux1 == 0)
+        if (sheet == null || !Cover(sheet, x0, y0, cw, ch))
         {
             _state[c] = Empty;
             return;
         }
-        _used[c] = ((byte)ux0, (byte)uy0, (byte)ux1, (byte)uy1);
+        _rects[c] = _building.ToArray();
 
         if (_slots[c] == 0) _slots[c] = _atlas.Rent().Id + 1;
         var slot = _atlas.SlotOf(_slots[c] - 1);
@@ -196,26 +191,83 @@ internal sealed class TileChunks : IDisposable
         float gridTop = origin.Y + _height;
         // Premultiplied tint to match the chunk pictures.
         var pm = new Color((byte)(tint.R * tint.A / 255), (byte)(tint.G * tint.A / 255), (byte)(tint.B * tint.A / 255), tint.A);
-        bool began = false; // blending changes only when something is drawn
+        // Opaque tiles first, without blending (a see-through tint blends them all); then the rest.
+        // The two never overlap, so their order does not matter.
+        if (tint.A == 255) DrawPass(map, origin, gridTop, cx0, cx1, cy0, cy1, pm, opaque: true, Blending.Opaque);
+        DrawPass(map, origin, gridTop, cx0, cx1, cy0, cy1, pm, opaque: tint.A == 255 ? false : null, Blending.Premultiplied);
+    }
+
+    /// <summary>The chunks' rectangles of one kind (null: both), blending changed only when one is drawn.</summary>
+    void DrawPass(in ScreenMap map, Vector2 origin, float gridTop, int cx0, int cx1, int cy0, int cy1, Color pm, bool? opaque, Blending blending)
+    {
+        bool began = false;
         for (int cy = cy0; cy <= cy1; cy++)
             for (int cx = cx0; cx <= cx1; cx++)
             {
                 int c = cy * _chunksX + cx;
                 if (_state[c] != Built) continue;
-                if (!began) { QuadBatch.SetBlending(Blending.Premultiplied); began = true; }
                 var slot = _atlas.SlotOf(_slots[c] - 1);
                 var tex = slot.Page.Texture;
-                var (ux0, uy0, ux1, uy1) = _used[c];
-                float wl = origin.X + cx * ChunkCells + ux0, wt = gridTop - cy * ChunkCells - uy0;
-                float a = MathF.Round(map.X(wl)), b = MathF.Round(map.X(wl + (ux1 - ux0)));
-                float top = MathF.Round(map.Y(wt)), bottom = MathF.Round(map.Y(wt - (uy1 - uy0)));
-                // Render textures are stored upside down (picture row y is texture row height-1-y):
-                // take the rows from the bottom and give a negative height to turn them back.
-                var src = new Rectangle(slot.X + ux0 * CellPixels, tex.Height - slot.Y - uy1 * CellPixels,
-                    (ux1 - ux0) * CellPixels, -(uy1 - uy0) * CellPixels);
-                QuadBatch.Draw(tex, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
+                foreach (var r in _rects[c])
+                {
+                    if (opaque is bool o && r.Opaque != o) continue;
+                    if (!began) { QuadBatch.SetBlending(blending); began = true; }
+                    float wl = origin.X + cx * ChunkCells + r.X0, wt = gridTop - cy * ChunkCells - r.Y0;
+                    float a = MathF.Round(map.X(wl)), b = MathF.Round(map.X(wl + (r.X1 - r.X0)));
+                    float top = MathF.Round(map.Y(wt)), bottom = MathF.Round(map.Y(wt - (r.Y1 - r.Y0)));
+                    // Render textures are stored upside down (picture row y is texture row height-1-y):
+                    // take the rows from the bottom and give a negative height to turn them back.
+                    var src = new Rectangle(slot.X + r.X0 * CellPixels, tex.Height - slot.Y - r.Y1 * CellPixels,
+                        (r.X1 - r.X0) * CellPixels, -(r.Y1 - r.Y0) * CellPixels);
+                    QuadBatch.Draw(tex, src, new Rectangle(a, top, b - a, bottom - top), Vector2.Zero, 0, pm);
+                }
             }
     }
+
+    /// <summary>
+    /// The chunk's occupied cells as rectangles in <see cref="_building"/>: each row's runs of opaque or of
+    /// see-through tiles, a run that repeats the one above it growing that rectangle down. False: none.
+    /// </summary>
+    bool Cover(SheetTex sheet, int x0, int y0, int cw, int ch)
+    {
+        _building.Clear();
+        for (int y = 0; y < ch; y++)
+        {
+            int start = -1;
+            byte kind = 0;
+            for (int x = 0; x <= cw; x++)
+            {
+                byte k = x < cw ? KindOf(sheet.Tile(_tiles[(y0 + y) * _width + x0 + x])) : (byte)0;
+                if (start >= 0 && k != kind)
+                {
+                    AddRun(new ChunkRect((byte)start, (byte)y, (byte)x, (byte)(y + 1), kind == OpaqueTile));
+                    start = -1;
+                }
+                if (k != 0 && start < 0) { start = x; kind = k; }
+            }
+        }
+        return _building.Count > 0;
+    }
+
+    // A run under a rectangle of the same columns and kind that ends on the row above grows it.
+    void AddRun(ChunkRect run)
+    {
+        for (int i = 0; i < _building.Count; i++)
+        {
+            var r = _building[i];
+            if (r.Y1 == run.Y0 && r.X0 == run.X0 && r.X1 == run.X1 && r.Opaque == run.Opaque)
+            {
+                _building[i] = r with { Y1 = run.Y1 };
+                return;
+            }
+        }
+        _building.Add(run);
+    }
+
+    const byte OpaqueTile = 1, SeeThroughTile = 2;
+
+    static byte KindOf(SpriteTex? tile) =>
+        tile == null ? (byte)0 : tile.Opaque && tile.Width == CellPixels && tile.Height == CellPixels ? OpaqueTile : SeeThroughTile;
 
     void Release()
     {
@@ -223,7 +275,7 @@ internal sealed class TileChunks : IDisposable
             if (_slots[i] != 0) _atlas.Return(_slots[i] - 1);
         _slots = [];
         _state = [];
-        _used = [];
+        _rects = [];
         BuiltChunks = 0;
     }
 

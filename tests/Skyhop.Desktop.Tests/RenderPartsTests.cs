@@ -98,7 +98,7 @@ public class RenderPartsTests
     }
 
     [Fact]
-    public void Big_pictures_are_cut_into_runs_of_cells_with_a_visible_pixel()
+    public void Big_pictures_are_cut_into_runs_of_visible_cells_opaque_or_see_through()
     {
         // 20 x 16 pixels: cells of 8 across (the last one 4 wide), two cell rows.
         var img = new PixelImage(20, 16);
@@ -106,9 +106,12 @@ public class RenderPartsTests
         img.SetPixel(19, 7, 0xFFFFFFFF);  // in the narrow last cell
         img.SetPixel(9, 8, 0xFFFFFFFF);
         img.SetPixel(0, 15, 0xFFFFFFFF);
+        for (int y = 8; y < 16; y++)      // the last cell of the second row wholly opaque
+            for (int x = 16; x < 20; x++) img.SetPixel(x, y, 0x102030FF);
         var rows = RenderAssets.VisibleCells(img);
-        Assert.Equal([(0, 8), (16, 20)], rows[0]);
-        Assert.Equal([(0, 16)], rows[1]);
+        Assert.Equal([new CellRun(0, 8, false), new CellRun(16, 20, false)], rows[0]);
+        // Runs break where opaque cells meet see-through ones.
+        Assert.Equal([new CellRun(0, 16, false), new CellRun(16, 20, true)], rows[1]);
         Assert.Empty(RenderAssets.VisibleCells(new PixelImage(16, 8))[0]);
     }
 

@@ -42,11 +42,11 @@ public class WindowTests
         int money = root.GetProperty("storedKeys").GetProperty("Money").GetInt32();
         Assert.Equal("$" + money, root.GetProperty("moneyLabel").GetString());
         // The art, the font and the plain shapes share one texture and the tile pictures another: a level
-        // frame is a handful of GL draws, not one for every change of sheet.
+        // frame is a GL draw for each change of blending, not one for every change of sheet.
         var extra = root.GetProperty("extra");
         double draws = double.Parse(extra.GetProperty("drawsPerFrame").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(double.Parse(extra.GetProperty("quadsPerFrame").GetString()!, System.Globalization.CultureInfo.InvariantCulture) > 20, "quads per frame");
-        Assert.InRange(draws, 1, 8);
+        Assert.InRange(draws, 1, 16);
 
         var png = TinyPng.Read(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (png.Width, png.Height));
@@ -159,7 +159,9 @@ public class WindowTests
             ? GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"], args)
             : GameProcess.Run(dir, ["--headless", .. args]);
         Assert.True(r.Code == 1, r.Describe());
-        Assert.Single(r.ErrorLines);
+        // The virtual X server's runner sometimes has a word of its own about its temporary folder.
+        Assert.Single(r.ErrorLines, l => !l.StartsWith("xvfb-run: ", StringComparison.Ordinal));
+        Assert.All(r.ErrorLines, l => Assert.True(l.StartsWith("content error in ", StringComparison.Ordinal) || l.StartsWith("xvfb-run: ", StringComparison.Ordinal), l));
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
