@@ -439,30 +439,13 @@ public class InterfaceTests(MenuScene m)
     }
 
     [Fact]
-    public void Leaving_the_pause_panel_keeps_the_game_still_where_a_talk_or_the_start_freeze_stopped_it()
+    public void The_start_freeze_never_runs_the_game_under_the_pause_panel()
     {
-        // Paused in the start freeze: the level starts when the panel is left, not under it.
         m.Start(null, 1);
         m.Click("PauseButton");
         m.Seconds(1.5);
         Assert.Equal(0, m.Rt.Time.TimeScale);
         m.Press(Key.Escape);
-        Assert.Equal(1, m.Rt.Time.TimeScale);
-
-        // Paused during a talk (the pause button stays in reach above the talk's panel): the talk still holds the game.
-        m.Start(null, 3);
-        m.Rt.Input.SetKey(Key.Right, true);
-        for (int f = 0; f < 600 && m.Rt.Focus.Scope?.Name != "DialogPanel"; f++) m.Frames(1);
-        m.Rt.Input.SetKey(Key.Right, false);
-        Assert.Equal("DialogPanel", m.Rt.Focus.Scope?.Name);
-        m.Click("PauseButton");
-        m.Seconds(0.2);
-        m.Click("ResumeButton");
-        m.Seconds(1);
-        Assert.Equal(0, m.Rt.Time.TimeScale);
-        Assert.Equal("DialogPanel", m.Rt.Focus.Scope?.Name);
-        for (int line = 0; line < 20 && m.Shown("DialogPanel"); line++) m.Press(Key.Enter);
-        Assert.False(m.Shown("DialogPanel"));
         Assert.Equal(1, m.Rt.Time.TimeScale);
     }
 }

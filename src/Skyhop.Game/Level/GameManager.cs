@@ -63,8 +63,6 @@ public sealed class GameManager : Component
     const int MenuScene = 0;
 
     int _shownPercent = -1;
-    /// <summary>The time scale the pause panel found, given back when it is left.</summary>
-    float _resumeScale = 1;
     static readonly NumberTexts Percents = new(0, 100);
     static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
     readonly Random _random = new();
@@ -135,8 +133,7 @@ public sealed class GameManager : Component
         Time.TimeScale = 0;
         yield return Freeze;
         // Paused during the freeze: the game starts when the pause panel is left, not under it.
-        if (Paused) _resumeScale = 1;
-        else Time.TimeScale = 1;
+        if (!Paused) Time.TimeScale = 1;
     }
 
     bool Paused => pauseMenu != null && pauseMenu.ActiveInHierarchy;
@@ -177,12 +174,10 @@ public sealed class GameManager : Component
 
     public void pauseGame()
     {
-        // Resuming gives back the time the pause found: a talk or the start freeze that had stopped the
-        // game keeps it stopped, so nothing runs on under the talk's panel.
-        if (Paused) Time.TimeScale = _resumeScale;
+        // Resuming always runs the game again, also during a talk: that is how the hero can walk out of one.
+        if (Paused) Time.TimeScale = 1;
         else
         {
-            _resumeScale = Time.TimeScale;
             Time.TimeScale = 0;
             if (MoneyUIPause != null && MoneyUI != null) MoneyUIPause.text = MoneyUI.text;
         }
