@@ -1,4 +1,7 @@
+using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Physics;
+using Skyhop.Engine.Rendering;
 
 namespace Skyhop.Game.Tests;
 
@@ -86,5 +89,40 @@ public class MoneyTests
         f.Player.ThisMapMoney = int.MaxValue;
         f.Player.AddMoney(1, false);
         Assert.Equal(int.MaxValue, f.Player.ThisMapMoney);
+    }
+
+    [Fact]
+    public void Every_coin_of_the_shipped_levels_is_drawn_where_it_is_picked_up_and_sits_on_the_ground_it_is_placed_on()
+    {
+        // Coins are placed in the map by the point under them: on the ground's surface, the picture must stand
+        // on it (not sink into it) and the pickup circle must be where the picture is.
+        using var game = new MenuScene();
+        const float artPixel = 1f / WorldUnits.PixelsPerUnit;
+        var faults = new List<string>();
+        int coins = 0;
+        for (int scene = 1; scene < game.Rt.Scenes.Count; scene++)
+        {
+            game.Start(scene: scene);
+            int groundMask = 1 << GameFixture.GroundLayer;
+            foreach (var go in game.Rt.Objects)
+            {
+                if (!go.IsAlive || go.GetComponent<MoneyScript>() == null) continue;
+                coins++;
+                var sr = go.GetComponent<SpriteRenderer>()!;
+                Assert.True(game.Rt.Sprites.TryGet(sr.sprite, out var art), "no sprite " + sr.sprite);
+                var scale = go.Transform.LossyScale;
+                var at = go.Transform.Position2;
+                float bottom = at.Y - (art.Height - art.PivotY) * artPixel * scale.Y;
+                var centre = new Vector2(at.X + (art.Width / 2f - art.PivotX) * artPixel * scale.X, bottom + art.Height / 2f * artPixel * scale.Y);
+                var (min, max) = go.GetComponent<CircleCollider2D>()!.Bounds;
+                var pickup = (min + max) / 2;
+                var where = "level " + scene + " coin at " + at;
+                if (Vector2.Distance(pickup, centre) > artPixel * scale.Y) faults.Add(where + ": picked up at " + pickup + ", drawn around " + centre);
+                if (game.Rt.Physics.OverlapCircle(new Vector2(centre.X, bottom + artPixel), artPixel / 4, groundMask))
+                    faults.Add(where + ": its picture sinks into the ground");
+            }
+        }
+        Assert.True(coins > 100, "only " + coins + " coins in the levels");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10)) + "\n(" + faults.Count + " in all)");
     }
 }
