@@ -1,4 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
 using Skyhop.Engine;
+using Skyhop.Game.Services;
 
 namespace Skyhop.Game.Tests;
 
@@ -177,5 +180,73 @@ public class WalletPanelTests(MenuScene m)
         Assert.Equal(lines, w.Log.Count);
         Assert.Equal(95, w.Money);
         Assert.Equal(1, w.Transfers());
+    }
+
+    [Fact]
+    public void A_wallet_out_of_reach_fails_the_sign_in_at_once_opens_no_page_and_the_hint_says_so_until_the_next_attempt()
+    {
+        // A port nobody listens on: the first sign-in is refused there. For the second, something takes the
+        // port that accepts connections and never answers.
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var previous = GameServices.Wallet;
+        var previousSink = m.Rt.Log.Sink;
+        var lines = new List<string>();
+        using var client = new HttpWalletClient(Task.FromResult(new Uri("http://127.0.0.1:" + port + "/")), m.Rt.MainThread, () => m.Rt.Services, m.Rt.Log)
+        {
+            RequestTimeout = TimeSpan.FromSeconds(1),
+        };
+        GameServices.Wallet = client;
+        m.Rt.Log.Sink = line => { lock (lines) lines.Add(line); };
+        TcpListener? silent = null;
+        try
+        {
+            m.Start();
+            m.Click("WalletButton");
+            var opened = ((NullPlatformServices)m.Rt.Services).Opened;
+            // The menu's own start-up check of the wallet fails too, with the same log line: wait for it first.
+            string[] Errors() { lock (lines) return lines.Where(l => l.StartsWith("InitError", StringComparison.Ordinal)).ToArray(); }
+            void RunUntil(Func<bool> done, string what)
+            {
+                var until = DateTime.UtcNow.AddSeconds(20); // the sign-in itself would wait five minutes
+                while (!done())
+                {
+                    if (DateTime.UtcNow > until) Assert.Fail("still waiting for " + what);
+                    m.Frames(1);
+                    Thread.Sleep(1);
+                }
+            }
+
+            RunUntil(() => Errors().Length == 1, "the start-up check to fail");
+            Assert.False(m.Shown("WalletHint"), "the hint speaks of sign-ins only");
+            m.Click("WalletSignIn");
+            RunUntil(() => Errors().Length == 2, "the refused sign-in to fail");
+            m.Frames(1);
+            Assert.StartsWith("InitErrorcannot reach the wallet: ", Errors()[1]);
+            Assert.Empty(opened);
+            Assert.False(client.SignInPending);
+            Assert.True(m.Shown("WalletHint"));
+            Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
+
+            silent = new TcpListener(IPAddress.Loopback, port);
+            silent.Start();
+            m.Click("WalletSignIn");
+            Assert.True(client.SignInPending);
+            Assert.False(m.Shown("WalletHint"), "the hint of the last attempt stays up");
+            RunUntil(() => Errors().Length == 3, "the unanswered sign-in to fail");
+            m.Frames(1);
+            Assert.Equal("InitErrorthe wallet did not answer in time", Errors()[2]);
+            Assert.Empty(opened);
+            Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
+            Assert.True(m.Shown("WalletHint"));
+        }
+        finally
+        {
+            silent?.Stop();
+            GameServices.Wallet = previous;
+            m.Rt.Log.Sink = previousSink;
+        }
     }
 }

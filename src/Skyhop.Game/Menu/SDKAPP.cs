@@ -8,7 +8,8 @@ namespace Skyhop.Game;
 /// <summary>
 /// The menu's wallet panel: signs the player out whenever the menu loads, signs them in through the
 /// browser, shows the signed-in or the signed-out panel, and the wallet name and coin balance. While the
-/// browser sign-in waits for the player, a hint says so.
+/// browser sign-in waits for the player, a hint says so; after a sign-in that found no wallet to talk to, the
+/// hint says that instead, until the next attempt.
 /// </summary>
 public sealed class SDKAPP : Component
 {
@@ -22,23 +23,32 @@ public sealed class SDKAPP : Component
     public GameObject? loggedInUI;
     /// <summary>Shown while the browser sign-in waits for the player ("finish signing in in your browser").</summary>
     public GameObject? signInHint;
+    /// <summary>What the hint says after a sign-in found the wallet out of reach.</summary>
+    public string unreachableText = "THE WALLET CANNOT BE REACHED";
 
-    bool _hintShown;
+    Text? _hintText;
+    string _browserText = "";
+    string? _hintShown;
+    /// <summary>The last sign-in found no wallet service; the next attempt clears it.</summary>
+    bool _unreachable;
 
     protected override void Awake()
     {
         var wallet = GameServices.Wallet;
         wallet.Initialize(init, initError);
         wallet.SignOut();
+        _hintText = signInHint?.GetComponent<Text>();
+        _browserText = _hintText?.text ?? "";
         signInHint?.SetActive(false);
     }
 
     protected override void Update()
     {
-        bool pending = GameServices.Wallet.SignInPending;
-        if (pending == _hintShown) return;
-        _hintShown = pending;
-        signInHint?.SetActive(pending);
+        string? hint = GameServices.Wallet.SignInInBrowser ? _browserText : _unreachable ? unreachableText : null;
+        if (ReferenceEquals(hint, _hintShown)) return;
+        _hintShown = hint;
+        if (hint != null && _hintText != null) _hintText.text = hint;
+        signInHint?.SetActive(hint != null);
     }
 
     void init() => Runtime.Log.Write("sucess init");
@@ -85,7 +95,11 @@ public sealed class SDKAPP : Component
     }
 
     /// <summary>Starts the browser sign-in.</summary>
-    public void signIn() => GameServices.Wallet.SignIn(OnSignInComplete, OnSignInError);
+    public void signIn()
+    {
+        _unreachable = false;
+        GameServices.Wallet.SignIn(OnSignInComplete, OnSignInError);
+    }
 
     void OnSignInComplete()
     {
@@ -95,5 +109,9 @@ public sealed class SDKAPP : Component
         logButton();
     }
 
-    void OnSignInError(string error) => Runtime.Log.Write("InitError" + error);
+    void OnSignInError(string error)
+    {
+        Runtime.Log.Write("InitError" + error);
+        _unreachable = GameServices.Wallet.ServiceUnreachable;
+    }
 }

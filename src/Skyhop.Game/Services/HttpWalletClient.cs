@@ -29,6 +29,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     // Main thread only.
     string? _token;
     SignInAttempt? _signIn;
+    bool _unreachable;
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromMinutes(5);
@@ -48,10 +49,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 
     /// <summary>A client for a game that has no wallet service: every call ends with its error handler.</summary>
     public static HttpWalletClient Unavailable(MainThreadQueue main, Func<IPlatformServices> platform) =>
-        new(Task.FromException<Uri>(new WalletException("no wallet service is set up")), main, platform);
+        new(Task.FromException<Uri>(new WalletException("no wallet service is set up", unreachable: true)), main, platform);
 
     public bool IsSignedIn => _token != null;
     public bool SignInPending => _signIn != null;
+    public bool SignInInBrowser => _signIn is { InBrowser: true };
+    public bool ServiceUnreachable => _unreachable;
     public int TransfersPending { get; private set; }
 
     // ------------------------------------------------------------ the operations
@@ -59,10 +62,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     public void Initialize(Action onComplete, Action<string> onError) =>
         Run(async ct =>
         {
-            var service = await Service(ct);
-            using var cts = Limit(ct);
-            using var r = await _http.GetAsync(new Uri(service, "health"), cts.Token);
-            if (!r.IsSuccessStatusCode) throw new WalletException("the wallet service answered " + (int)r.StatusCode);
+            await CheckReachable(await Service(ct), ct);
             return true;
         }, _ => onComplete(), onError, token: null);
 
@@ -134,6 +134,8 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     {
         public readonly CancellationTokenSource Cancel = new();
         public string? EndedBecause;
+        /// <summary>Main thread: the sign-in page has opened in the browser.</summary>
+        public bool InBrowser;
     }
 
     public void SignIn(Action onComplete, Action<string> onError)
@@ -147,9 +149,10 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             Action answer;
             try
             {
-                string token = await SignInFlow(attempt.Cancel.Token);
+                string token = await SignInFlow(attempt);
                 answer = () =>
                 {
+                    _unreachable = false;
                     if (_signIn != attempt)
                     {
                         // Signed out (or restarted) while the browser was still busy: this token is not wanted.
@@ -164,11 +167,14 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             }
             catch (Exception e)
             {
-                string message = attempt.Cancel.IsCancellationRequested
+                bool cancelled = attempt.Cancel.IsCancellationRequested;
+                string message = cancelled
                     ? (attempt.EndedBecause != null ? "sign-in cancelled: " + attempt.EndedBecause : "the sign-in timed out")
                     : Describe(e);
+                bool unreachable = !cancelled && IsUnreachable(e);
                 answer = () =>
                 {
+                    if (!cancelled) _unreachable = unreachable;
                     if (_signIn == attempt) _signIn = null;
                     onError(message);
                 };
@@ -186,9 +192,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         attempt.Cancel.Cancel();
     }
 
-    async Task<string> SignInFlow(CancellationToken ct)
+    async Task<string> SignInFlow(SignInAttempt attempt)
     {
+        var ct = attempt.Cancel.Token;
         var service = await Service(ct);
+        // No page opens for a wallet that is not there: the player would sign in to nothing and wait.
+        await CheckReachable(service, ct);
         string state = RandomText(), verifier = RandomText();
         string challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
         var result = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -237,7 +246,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         var opened = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _main.Post(() =>
         {
-            try { opened.TrySetResult(_platform().OpenUrl(url, out var message) ? null : message); }
+            try
+            {
+                bool ok = _platform().OpenUrl(url, out var message);
+                if (ok) attempt.InBrowser = true;
+                opened.TrySetResult(ok ? null : message);
+            }
             catch (Exception e) { opened.TrySetResult(e.Message); }
         });
         string? openError = await opened.Task.WaitAsync(ct);
@@ -267,6 +281,25 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 
     // ------------------------------------------------------------ plumbing
 
+    /// <summary>Asks the service's health page; throws when the service cannot be reached or is not well.</summary>
+    async Task CheckReachable(Uri service, CancellationToken ct)
+    {
+        try
+        {
+            using var cts = Limit(ct);
+            using var r = await _http.GetAsync(new Uri(service, "health"), cts.Token);
+            if (!r.IsSuccessStatusCode) throw new WalletException("the wallet service answered " + (int)r.StatusCode);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested && IsUnreachable(e))
+        {
+            throw new WalletException(Describe(e), unreachable: true);
+        }
+    }
+
+    /// <summary>Whether <paramref name="e"/> (not a cancellation of ours) means nobody answered.</summary>
+    static bool IsUnreachable(Exception e) =>
+        e is WalletException { Unreachable: true } or HttpRequestException { StatusCode: null } or OperationCanceledException or TimeoutException;
+
     /// <summary>Runs <paramref name="work"/> off the main thread and posts exactly one handler back to it.</summary>
     void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> onSuccess, Action<string> onError, string? token)
     {
@@ -276,14 +309,20 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             try
             {
                 var result = await work(CancellationToken.None);
-                answer = () => onSuccess(result);
+                answer = () =>
+                {
+                    _unreachable = false;
+                    onSuccess(result);
+                };
             }
             catch (Exception e)
             {
                 string message = Describe(e);
                 bool unauthorised = e is WalletException { Status: HttpStatusCode.Unauthorized };
+                bool unreachable = IsUnreachable(e);
                 answer = () =>
                 {
+                    _unreachable = unreachable;
                     if (unauthorised && token != null && _token == token) _token = null; // the service no longer knows this sign-in
                     onError(message);
                 };
@@ -306,10 +345,10 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     async Task<Uri> Service(CancellationToken ct)
     {
         try { return await _service.WaitAsync(ServiceTimeout, ct); }
-        catch (TimeoutException) { throw new WalletException("the wallet service is not up yet"); }
+        catch (TimeoutException) { throw new WalletException("the wallet service is not up yet", unreachable: true); }
         catch (Exception e) when (e is not OperationCanceledException && e is not WalletException)
         {
-            throw new WalletException("the wallet service did not start: " + e.Message);
+            throw new WalletException("the wallet service did not start: " + e.Message, unreachable: true);
         }
     }
 
@@ -370,8 +409,10 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         _http.Dispose();
     }
 
-    sealed class WalletException(string message, HttpStatusCode status = 0) : Exception(message)
+    sealed class WalletException(string message, HttpStatusCode status = 0, bool unreachable = false) : Exception(message)
     {
         public HttpStatusCode Status { get; } = status;
+        /// <summary>Nobody answered: no service, nothing listening, or no answer in time.</summary>
+        public bool Unreachable { get; } = unreachable;
     }
 }

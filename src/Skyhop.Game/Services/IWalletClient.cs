@@ -12,10 +12,22 @@ public interface IWalletClient
     /// <summary>True while the player is signed in.</summary>
     bool IsSignedIn { get; }
 
-    /// <summary>True while a browser sign-in is waiting for the player.</summary>
+    /// <summary>True from a sign-in's start until one of its handlers has run.</summary>
     bool SignInPending { get; }
 
-    /// <summary>Opens the wallet's sign-in page in the player's browser; completes when they come back signed in.</summary>
+    /// <summary>True while the sign-in page is open in the player's browser and the sign-in waits for them.</summary>
+    bool SignInInBrowser { get; }
+
+    /// <summary>
+    /// True when the last call found no wallet service to talk to (nothing listening, no answer in time, or no
+    /// service at all); any answer of the service clears it.
+    /// </summary>
+    bool ServiceUnreachable { get; }
+
+    /// <summary>
+    /// Checks that the service answers, then opens its sign-in page in the player's browser; completes when they
+    /// come back signed in. A service that cannot be reached fails the sign-in at once, before any page opens.
+    /// </summary>
     void SignIn(Action onComplete, Action<string> onError);
 
     /// <summary>Forgets the sign-in at once (and tells the service to revoke it); a pending sign-in ends with its error handler.</summary>
