@@ -194,10 +194,10 @@ public class OptionsTests(MenuScene m)
     }
 
     [Fact]
-    public void Every_key_can_be_bound_while_a_slot_waits_even_those_that_move_the_focus()
+    public void The_keys_that_move_the_focus_can_be_bound_while_a_slot_waits()
     {
         OpenControls();
-        foreach (var (slot, key) in new[] { (0, Key.Escape), (1, Key.Enter), (2, Key.Down) })
+        foreach (var (slot, key) in new[] { (0, Key.Up), (1, Key.Enter), (2, Key.Down) })
         {
             Choose(PlayerAction.Jump, slot);
             Assert.True(m.Rt.Focus.Suspended);
@@ -205,7 +205,37 @@ public class OptionsTests(MenuScene m)
             Assert.False(m.Rt.Focus.Suspended);
             Assert.Equal(key, GameServices.Options.Controls.GetKey(PlayerAction.Jump, slot));
         }
-        Assert.True(m.Shown("ControlsPage"), "binding Escape and Enter neither closed the page nor pressed a button");
+        Assert.True(m.Shown("ControlsPage"), "binding the arrows and Enter neither left the page nor pressed a button");
+    }
+
+    [Theory]
+    [InlineData(0, false)]                        // a key slot, Escape
+    [InlineData(PlayerControls.KeySlots, false)]  // the pad slot, Escape
+    [InlineData(0, true)]                         // a key slot, the pad's east button
+    [InlineData(PlayerControls.KeySlots, true)]   // the pad slot, the pad's east button
+    public void Back_while_a_slot_waits_ends_the_wait_and_keeps_every_binding(int slot, bool pad)
+    {
+        OpenControls();
+        var before = GameServices.Options.Controls;
+        var keys = PlayerControls.AllActions.SelectMany(a => Keys(before, a)).ToArray();
+        var pads = PlayerControls.AllActions.Select(before.GetPad).ToArray();
+        Assert.Contains(Key.Escape, Keys(before, PlayerAction.Pause));
+        Choose(PlayerAction.Jump, slot);
+
+        if (pad) m.Press(PadButton.East); else m.Press(Key.Escape);
+
+        var page = m.Get<ControlsMenu>("ControlsPage");
+        Assert.False(page.Waiting);
+        Assert.False(m.Rt.Focus.Suspended);
+        var after = GameServices.Options.Controls;
+        Assert.Equal(keys, PlayerControls.AllActions.SelectMany(a => Keys(after, a)));
+        Assert.Equal(pads, PlayerControls.AllActions.Select(after.GetPad));
+        Assert.Equal(ControlsMenu.Hint, m.Get<Text>("ControlsStatus").text);
+        var shown = slot < PlayerControls.KeySlots ? ControlNames.Of(after.GetKey(PlayerAction.Jump, slot)) : ControlNames.Of(after.GetPad(PlayerAction.Jump));
+        Assert.Equal(shown, SlotOf(PlayerAction.Jump, slot).GameObject.GetComponentInChildren<Text>()!.text);
+        Assert.True(m.Shown("ControlsPage"), "the press that ended the wait also left the page");
+        m.Press(Key.Escape);
+        Assert.False(m.Shown("ControlsPage"), "Escape goes back again once the wait is over");
     }
 
     public enum Ending { Delete, Pointer, TimeOut, OtherDevice }

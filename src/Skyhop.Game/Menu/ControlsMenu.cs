@@ -10,9 +10,10 @@ namespace Skyhop.Game;
 /// <summary>
 /// The controls page: one row per action, with its keys and its gamepad button. Choosing a slot waits for
 /// the next key (or gamepad button, for the pad column) and binds it; Delete or Backspace empties the slot;
-/// a press of the other device, a pointer press or a few seconds without input leave it as it was. While
-/// it waits, no key moves the focus, so every key (arrows, Enter, Escape) can be bound. The rows are built
-/// from the action list, so a new action gets its row without touching the page.
+/// Escape or the pad's east button (back, as everywhere in the menus), a press of the other device, a pointer
+/// press or a few seconds without input leave it as it was. While it waits, no key moves the focus, so the
+/// keys that move it (arrows, Enter) can be bound too. The rows are built from the action list, so a new
+/// action gets its row without touching the page.
 /// </summary>
 public sealed class ControlsMenu : Component
 {
@@ -135,6 +136,15 @@ public sealed class ControlsMenu : Component
         var key = input.FirstPressedKey();
         var pad = input.FirstPressedPad();
         bool forKey = slot.Index < PlayerControls.KeySlots;
+        if (key == Key.Escape || pad == PadButton.East)
+        {
+            // Back: the wait ends and the slot keeps its binding (Escape stays on pause). Taken here, so the
+            // same press does not also close the page.
+            input.Consume(Key.Escape);
+            input.Consume(PadButton.East);
+            StopWaiting();
+            return;
+        }
         if (key is Key.Delete or Key.Backspace)
         {
             input.Consume(key);
