@@ -235,14 +235,8 @@ internal sealed class HiddenRows
     void DrawSkyRows(SpriteRenderer sr, SpriteTex st)
     {
         var tint = new Color(sr.color.R, sr.color.G, sr.color.B, sr.color.A);
-        float rowsPerPixel = st.Height / (float)_view.H;
         int n = FreeRows(0, _view.H, owner: -1);
-        for (int i = 0; i < n; i++)
-        {
-            float y0 = _free[2 * i], y1 = _free[2 * i + 1];
-            st.DrawRegion(sr.Frame, new Rectangle(0, y0 * rowsPerPixel, st.Width, (y1 - y0) * rowsPerPixel),
-                new Rectangle(0, y0, _view.W, y1 - y0), sr.flipX, false, tint);
-        }
+        for (int i = 0; i < n; i++) SkyRows.Draw(st, sr.Frame, _free[2 * i], _free[2 * i + 1], _view.W, _view.H, sr.flipX, tint);
     }
 
     /// <summary>Which part of a far layer's picture a pass draws.</summary>

@@ -126,7 +126,7 @@ internal sealed class WorldDrawer : IDisposable
     void DrawSky(SpriteRenderer sr)
     {
         if (!_assets.TryGet(sr.sprite, out var st)) return;
-        st.DrawRegion(sr.Frame, new Rectangle(0, 0, st.Width, st.Height), new Rectangle(0, 0, _view.W, _view.H), sr.flipX, false, ToColor(sr.color));
+        SkyRows.Draw(st, sr.Frame, 0, _view.H, _view.W, _view.H, sr.flipX, ToColor(sr.color));
     }
 
     void DrawSpriteRenderer(SpriteRenderer sr, int index)

@@ -229,4 +229,13 @@ public class RenderPartsTests
     [InlineData(12, 0.5f, 6f)]    // below 10 px there is no crisp size: keep it as asked
     public void Font_sizes_snap_to_the_built_in_fonts_crisp_sizes(int fontSize, float scale, float pixels) =>
         Assert.Equal(pixels, InterfaceDrawer.FontPixels(fontSize, scale));
+
+    [Theory]
+    [InlineData(1280, 720, 0, 720)]      // the shape the sky is made for: the whole view, as ever
+    [InlineData(1920, 1080, 0, 1080)]
+    [InlineData(2560, 720, 0, 720)]      // wider: stretched across, rows as tall as at 16:9
+    [InlineData(720, 1280, 875, 405)]    // on end: the picture at 16:9 of the width, its top colour above
+    [InlineData(800, 600, 150, 450)]
+    public void The_sky_rows_grow_no_taller_than_in_a_16_9_view_of_the_width(int w, int h, float top, float height) =>
+        Assert.Equal((top, height), SkyRows.Placement(w, h));
 }
