@@ -27,6 +27,7 @@ internal sealed class InterfaceDrawer
 
     readonly FocusNavigator? _focus;
     Rectangle _focusBox;
+    float _focusScale;
     bool _focusSeen;
 
     public InterfaceDrawer(RenderAssets assets, ScreenView view, FocusNavigator? focus = null)
@@ -60,7 +61,7 @@ internal sealed class InterfaceDrawer
             _focusSeen = false;
             DrawNode(canvas.GameObject, scale, root: true);
             // Over everything of its canvas, so no neighbour hides the marker.
-            if (_focusSeen) DrawFocus(_focusBox, scale);
+            if (_focusSeen) DrawFocus(_focusBox, _focusScale);
         }
     }
 
@@ -78,8 +79,12 @@ internal sealed class InterfaceDrawer
     void DrawNode(GameObject go, float scale, bool root)
     {
         if (!go.ActiveInHierarchy || !go.IsAlive) return;
-        // A canvas further down draws itself in its own turn.
-        if (!root && go.GetComponent<Canvas>() is { } nested && nested.Enabled) return;
+        // A canvas further down draws itself in its own turn, or here with a scale of its own.
+        if (!root && go.GetComponent<Canvas>() is { } nested && nested.Enabled)
+        {
+            if (nested.overrideSorting) return;
+            scale = nested.ScaleFactor(_view.W, _view.H);
+        }
         var rect = go.GetComponent<RectTransform>();
         if (rect != null)
         {
@@ -88,7 +93,7 @@ internal sealed class InterfaceDrawer
             float x0 = MathF.Round(min.X * scale), x1 = MathF.Round((min.X + size.X) * scale);
             float y0 = MathF.Round(_view.H - (min.Y + size.Y) * scale), y1 = MathF.Round(_view.H - min.Y * scale);
             var box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-            if (_focus != null && _focus.Visible && _focus.Focused is { } f && f.GameObject == go) { _focusBox = box; _focusSeen = true; }
+            if (_focus != null && _focus.Visible && _focus.Focused is { } f && f.GameObject == go) { _focusBox = box; _focusScale = scale; _focusSeen = true; }
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {

@@ -257,6 +257,39 @@ public class InterfaceTests(MenuScene m)
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_line_of_every_talk_is_drawn_at_a_readable_size_and_whole_in_its_box(int w, int h)
+    {
+        // The window's font is crisp at 10 px steps; 10 px is too small to read a talk by.
+        const float readablePixels = 20;
+        var faults = new List<string>();
+        var lines = new List<string>();
+        int talks = 0;
+        for (int level = 1; level < m.Rt.Scenes.Count; level++)
+        {
+            m.Start(null, level, w, h);
+            var text = m.Get<Text>("DialogText");
+            float pixels = BuiltInFont.Pixels(text.fontSize, text.GetComponent<RectTransform>()!.Canvas!.Scale);
+            if (pixels < readablePixels) faults.Add("level " + level + " at " + w + "x" + h + ": talks are drawn " + pixels + " px tall");
+            var box = m.ScreenRect(text.GameObject).Size;
+            // As the window draws a wrapped text: a line a step, and only the lines the box holds whole.
+            float step = MathF.Round(pixels * text.lineSpacing);
+            int room = (int)MathF.Floor((box.Y + 0.5f - pixels) / step) + 1;
+            var systems = new List<DialogSystem>();
+            m.Rt.FindAll(systems);
+            foreach (var talk in systems)
+                foreach (var said in talk.dialogs)
+                {
+                    talks++;
+                    TextWrap.Lines(said, box.X, line => BuiltInFont.LineWidth(line, pixels), lines);
+                    if (lines.Count > room) faults.Add("level " + level + " at " + w + "x" + h + ": '" + said + "' takes " + lines.Count + " lines, the box holds " + room);
+                }
+        }
+        Assert.True(talks > 0, "no talks in the levels");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     // ---------------------------------------------------------------- polish
 
     [Theory]

@@ -213,7 +213,7 @@ public sealed class FocusNavigator
     /// <summary>True when <paramref name="a"/> is drawn after <paramref name="b"/>: a higher canvas, or later in the same tree.</summary>
     static bool DrawnAfter(GameObject a, GameObject b)
     {
-        int oa = a.GetComponentInParent<Canvas>()?.sortingOrder ?? 0, ob = b.GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
+        int oa = a.GetComponentInParent<Canvas>()?.Sorting.sortingOrder ?? 0, ob = b.GetComponentInParent<Canvas>()?.Sorting.sortingOrder ?? 0;
         if (oa != ob) return oa > ob;
         // The first ancestors where the two paths part: the later sibling is drawn later; a descendant after its ancestor.
         var pa = Path(a);

@@ -63,4 +63,39 @@ public class ScreenShapeTests
         Assert.Equal(world.X, back.X, 3);
         Assert.Equal(world.Y, back.Y, 3);
     }
+
+    [Fact]
+    public void A_canvas_drawn_in_its_parents_turn_scales_its_own_elements_and_keeps_its_place_among_its_siblings()
+    {
+        // A tall window: the outer canvas fits 1280 units across (0.5625), the inner one 640 (1.125).
+        var rt = Rt.New();
+        rt.Input.ScreenWidth = 720;
+        rt.Input.ScreenHeight = 1280;
+        var outer = rt.CreateObject("Outer");
+        outer.AddComponent<Canvas>().screenMatchMode = ScreenMatchMode.Expand;
+        GameObject Button(string name, Transform parent, float size)
+        {
+            var go = rt.CreateObject(name, parent);
+            go.AddComponent<RectTransform>().sizeDelta = new Vector2(size, size);
+            go.AddComponent<Button>();
+            return go;
+        }
+        var under = Button("Under", outer.Transform, 400);
+        var inner = rt.CreateObject("Inner", outer.Transform);
+        var canvas = inner.AddComponent<Canvas>();
+        (canvas.screenMatchMode, canvas.referenceWidth, canvas.overrideSorting) = (ScreenMatchMode.Expand, 640, false);
+        var inside = Button("Inside", inner.Transform, 100);
+        var over = Button("Over", outer.Transform, 20);
+        rt.Activate(outer);
+        rt.Frames(1);
+
+        Assert.Equal([outer.GetComponent<Canvas>()!], rt.Drawables.Canvases);
+        Assert.Same(outer.GetComponent<Canvas>(), canvas.Sorting);
+        var centre = new Vector2(360, 640);
+        // In the middle: the later sibling over it; 50 px out, the inner button (56 px across each way at its own
+        // scale, 28 at the outer one), which covers the earlier sibling; 100 px out, that one.
+        Assert.Same(over.GetComponent<Button>(), rt.Pointer.HitTest(centre));
+        Assert.Same(inside.GetComponent<Button>(), rt.Pointer.HitTest(centre + new Vector2(50, 0)));
+        Assert.Same(under.GetComponent<Button>(), rt.Pointer.HitTest(centre + new Vector2(100, 0)));
+    }
 }
