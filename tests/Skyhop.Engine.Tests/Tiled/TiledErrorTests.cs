@@ -85,6 +85,38 @@ public class TiledErrorTests
         Assert.StartsWith("content error in " + Fixture.MapPath, e.Message);
     }
 
+    /// <summary>Whole messages, one for each way a message names where the fault is.</summary>
+    public static TheoryData<string, string> Sites => new()
+    {
+        { Fixture.Map(Fixture.ObjectLayer("""{"name":"coin","x":0,"y":0}""")),
+            "object 'layer \"things\" (id 2) / object \"coin\" (objects[0])', field 'id': missing" },
+        { Fixture.Map(Fixture.ObjectLayer("""{"id":3,"name":"a","x":0,"y":0}""") + "," + Fixture.ObjectLayer("""{"id":3,"name":"b","x":0,"y":0}""", 4, "more")),
+            "object 'layer \"more\" (id 4) / object \"b\" (id 3)', field 'id': object id 3 is also used in layer \"things\" (id 2)" },
+        { Fixture.Map(Fixture.ObjectLayer("3")), "object 'layer \"things\" (id 2)', field 'objects[0]': expected an object, found the number 3" },
+        { Fixture.Map(Fixture.ObjectLayer("""{"id":3,"name":"hill","x":0,"y":0,"polyline":[{"x":0,"y":0},[]]}""")),
+            "object 'layer \"things\" (id 2) / object \"hill\" (id 3)', field 'polyline[1]': expected an object, found an array" },
+        { Fixture.Map(Fixture.ObjectLayer("""{"id":3,"name":"bat","x":0,"y":0,"properties":[{"name":"loot","type":"class","value":{"gold":{"coins":null}}}]}""")),
+            "object 'layer \"things\" (id 2) / object \"bat\" (id 3)', field 'property 'loot'.value.gold.coins': unsupported class member value null" },
+        { Fixture.Map(Fixture.ObjectLayer("""{"id":3,"name":"bat","x":0,"y":0,"properties":[{"name":"drops","type":"list","value":[{"type":"int","value":1},{"type":"int","value":"two"}]}]}""")),
+            "object 'layer \"things\" (id 2) / object \"bat\" (id 3)', field 'property 'drops'.value[1].value': expected an integer, found the string \"two\"" },
+        { Fixture.Map(Fixture.ObjectLayer("""{"id":3,"x":0,"y":0,"properties":[{"type":"int","value":1}]}""")),
+            "object 'layer \"things\" (id 2) / object \"\" (id 3)', field 'properties[0].name': missing" },
+        { Fixture.Map("", """{"firstgid":1,"name":"t","tilewidth":16,"tileheight":16,"tilecount":2,"tiles":[{"id":0},{"id":1,"animation":[{"tileid":0}]}]}"""),
+            "object 'tileset \"t\"', field 'tiles[1].animation[0].duration': missing" },
+        { Fixture.Map("", "{}"), "object 'tilesets[0]', field 'firstgid': missing" },
+        { Fixture.Map("3"), "field 'layers[0]': expected an object, found the number 3" },
+        { Fixture.Map("""{"type":"group","id":5,"name":"props","layers":[{"type":"imagelayer","name":"sky","repeatx":2}]}"""),
+            "object 'layer \"sky\" (id 0)', field 'repeatx': expected true or false, found the number 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sites))]
+    public void Messages_name_the_layer_the_object_and_the_way_to_the_field_in_full(string json, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => TiledLoader.Parse(json, Fixture.MapPath));
+        Assert.Equal("content error in " + Fixture.MapPath + ", " + message, e.Message);
+    }
+
     [Fact]
     public void Missing_or_broken_external_files_are_named()
     {

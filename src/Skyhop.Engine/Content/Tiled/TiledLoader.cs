@@ -10,7 +10,7 @@ public static class TiledLoader
     /// <summary>Reads the map file and everything it refers to.</summary>
     public static TiledMap Load(string path)
     {
-        var json = TiledJson.ReadFile(path, path, null, null, "map");
+        var json = TiledJson.ReadFile(path, new Site(path), default, "map");
         return Parse(json, path);
     }
 

@@ -15,7 +15,8 @@ internal sealed class TiledObjectReader
     readonly List<TiledTileset> _tilesets;
     readonly TiledTileset[] _byFirstGid;
     readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
-    readonly Dictionary<int, string> _objectLayer = new();
+    // The object layers read so far, for the message of a repeated id (looked through only then).
+    readonly List<(Site Site, List<TiledObject> Objects)> _layers = new();
 
     /// <summary>Every object of the map by id, across its layers.</summary>
     public Dictionary<int, TiledObject> Objects { get; } = new();
@@ -31,17 +32,17 @@ internal sealed class TiledObjectReader
     public TiledObjectLayer ReadObjectLayer(JsonElement el, Site w)
     {
         var objects = new List<TiledObject>();
+        _layers.Add((w, objects));
         if (TryGet(el, "objects", out var arr))
         {
             int i = 0;
             foreach (var o in AsArray(arr, w, "objects").EnumerateArray())
             {
-                AsObject(o, w, $"objects[{i}]");
+                AsObject(o, w, SiteStep.Index("objects", i));
                 var obj = ReadObject(o, w, i++);
                 if (!Objects.TryAdd(obj.Id, obj))
-                    throw w.In($"object \"{obj.Name}\" (id {obj.Id})").Fail("id",
-                        $"object id {obj.Id} is also used in {_objectLayer[obj.Id]}");
-                _objectLayer[obj.Id] = w.Obj!;
+                    throw w.In(SiteStep.NamedId("object", obj.Name, obj.Id)).Fail("id",
+                        $"object id {obj.Id} is also used in {LayerOf(Objects[obj.Id])}");
                 objects.Add(obj);
             }
         }
@@ -51,12 +52,12 @@ internal sealed class TiledObjectReader
     TiledObject ReadObject(JsonElement own, Site layerW, int index)
     {
         string name = TryGet(own, "name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-        int id = OptInt(own, "id", layerW.In($"objects[{index}]"), -1);
-        var w = layerW.In(id < 0 ? $"object \"{name}\" (objects[{index}])" : $"object \"{name}\" (id {id})");
+        int id = OptInt(own, "id", layerW.In(SiteStep.Index("objects", index)), -1);
+        var w = layerW.In(id < 0 ? SiteStep.NamedAt("object", name, "objects", index) : SiteStep.NamedId("object", name, id));
         if (id < 0) throw w.Fail("id", "missing");
 
         Template? t = TryGet(own, "template", out var tplEl) ? LoadTemplate(AsString(tplEl, w, "template"), w) : null;
-        var tw = t is null ? w : new Site(t.File, "template object");
+        var tw = t is null ? w : new Site(t.File).In("template object");
 
         // The object's own members win over its template's.
         bool Find(string member, out JsonElement v, out Site from)
@@ -124,10 +125,17 @@ internal sealed class TiledObjectReader
         return obj;
     }
 
+    string? LayerOf(TiledObject obj)
+    {
+        foreach (var (site, objects) in _layers)
+            if (objects.Contains(obj)) return site.Obj;
+        return null;
+    }
+
     uint TemplateGidToMap(uint templateGid, Template t, Site w)
     {
         if (t.TilesetSource is null)
-            throw new Site(t.File, "template object").Fail("gid", "the template places a tile but names no tileset");
+            throw new Site(t.File).In("template object").Fail("gid", "the template places a tile but names no tileset");
         var ts = _tilesets.FirstOrDefault(x => x.Source == t.TilesetSource)
             ?? throw w.Fail("template",
                 $"the template's tileset '{t.TilesetSource}' is not among the map's tilesets; add it to the map");
@@ -141,9 +149,9 @@ internal sealed class TiledObjectReader
         var full = Resolve(_mapDir, relative, w, "template");
         if (_templates.TryGetValue(full, out var cached)) return cached;
 
-        var json = ReadFile(full, w.File, w.Obj, "template", "template");
+        var json = ReadFile(full, w, "template", "template");
         var root = ParseJson(json, full, "template");
-        var tw = new Site(full, null);
+        var tw = new Site(full);
         if (TryGet(root, "type", out var t) && AsString(t, tw, "type") is var type && type != "template")
             throw tw.Fail("type", $"expected a template, found a '{type}' file");
         var obj = AsObject(ReqMember(root, "object", tw), tw, "object");
@@ -151,7 +159,7 @@ internal sealed class TiledObjectReader
         string? source = null;
         if (TryGet(root, "tileset", out var tsEl))
         {
-            var sw = tw.Sub("tileset.");
+            var sw = tw.Sub("tileset");
             AsObject(tsEl, sw, null);
             firstGid = ReqInt(tsEl, "firstgid", sw);
             source = Resolve(DirOf(full), ReqString(tsEl, "source", sw), sw, "source");
@@ -167,7 +175,7 @@ internal sealed class TiledObjectReader
         int i = 0;
         foreach (var p in AsArray(arr, w, field).EnumerateArray())
         {
-            var pw = w.Sub($"{field}[{i++}].");
+            var pw = w.Sub(SiteStep.Index(field, i++));
             AsObject(p, pw, null);
             points.Add(new Vector2(ReqFloat(p, "x", pw), ReqFloat(p, "y", pw)));
         }

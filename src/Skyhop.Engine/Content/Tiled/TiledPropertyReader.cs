@@ -13,10 +13,10 @@ internal static class TiledPropertyReader
         int i = 0;
         foreach (var p in AsArray(arr, w, "properties").EnumerateArray())
         {
-            var pw = w.Sub($"properties[{i++}].");
+            var pw = w.Sub(SiteStep.Index("properties", i++));
             AsObject(p, pw, null);
             var name = ReqString(p, "name", pw);
-            list.Add(ReadTypedProperty(p, name, w.Sub($"property '{name}'."), dir));
+            list.Add(ReadTypedProperty(p, name, w.Sub(SiteStep.Quoted("property", name)), dir));
         }
         return list.Count == 0 ? TiledProperties.Empty : new TiledProperties(list);
     }
@@ -50,13 +50,13 @@ internal static class TiledPropertyReader
             case "object":
                 return new TiledObjectRef(AsInt(v, w, field));
             case "class":
-                return ReadClassMembers(AsObject(v, w, field), w.Sub(field + "."));
+                return ReadClassMembers(AsObject(v, w, field), w.Sub(field));
             case "list":
                 var items = new List<TiledProperty>();
                 int i = 0;
                 foreach (var item in AsArray(v, w, field).EnumerateArray())
                 {
-                    var iw = w.Sub($"{field}[{i++}].");
+                    var iw = w.Sub(SiteStep.Index(field, i++));
                     AsObject(item, iw, null);
                     items.Add(ReadTypedProperty(item, "", iw, dir));
                 }
@@ -79,7 +79,7 @@ internal static class TiledPropertyReader
                 JsonValueKind.True or JsonValueKind.False => new TiledProperty(m.Name, "bool", null, v.GetBoolean()),
                 JsonValueKind.Number when v.TryGetInt64(out var l) => new TiledProperty(m.Name, "int", null, l),
                 JsonValueKind.Number => new TiledProperty(m.Name, "float", null, v.GetDouble()),
-                JsonValueKind.Object => new TiledProperty(m.Name, "class", null, ReadClassMembers(v, w.Sub(m.Name + "."))),
+                JsonValueKind.Object => new TiledProperty(m.Name, "class", null, ReadClassMembers(v, w.Sub(m.Name))),
                 _ => throw w.Fail(m.Name, $"unsupported class member value {Describe(v)}"),
             });
         }

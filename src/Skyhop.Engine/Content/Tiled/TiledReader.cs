@@ -31,7 +31,7 @@ sealed class TiledReader
     public TiledMap ReadMap(string json)
     {
         var root = ParseJson(json, _mapPath, "map");
-        var w = new Site(_mapPath, null);
+        var w = new Site(_mapPath);
         if (TryGet(root, "type", out var typeEl) && AsString(typeEl, w, "type") is var type && type != "map")
             throw w.Fail("type", $"expected a map, found a '{type}' file");
 
@@ -49,12 +49,12 @@ sealed class TiledReader
         {
             int i = 0;
             foreach (var ts in AsArray(tilesetsEl, w, "tilesets").EnumerateArray())
-                _tilesets.Add(ReadMapTileset(AsObject(ts, w, $"tilesets[{i}]"), i++));
+                _tilesets.Add(ReadMapTileset(AsObject(ts, w, SiteStep.Index("tilesets", i)), i++));
         }
         _byFirstGid = TiledMap.SortByFirstGid(_tilesets);
         for (int i = 1; i < _byFirstGid.Length; i++)
             if (_byFirstGid[i].FirstGid == _byFirstGid[i - 1].FirstGid)
-                throw w.In($"tileset \"{_byFirstGid[i].Name}\"").Fail("firstgid",
+                throw w.In(SiteStep.Named("tileset", _byFirstGid[i].Name)).Fail("firstgid",
                     $"firstgid {_byFirstGid[i].FirstGid} is also used by tileset \"{_byFirstGid[i - 1].Name}\"");
 
         _objectReader = new TiledObjectReader(_mapDir, _orientation, _tilesets, _byFirstGid);
@@ -67,8 +67,8 @@ sealed class TiledReader
 
     TiledTileset ReadMapTileset(JsonElement el, int index)
     {
-        var w = new Site(_mapPath, null).In(TryGet(el, "name", out var n) && n.ValueKind == JsonValueKind.String
-            ? $"tileset \"{n.GetString()}\"" : $"tilesets[{index}]");
+        var w = new Site(_mapPath).In(TryGet(el, "name", out var n) && n.ValueKind == JsonValueKind.String
+            ? SiteStep.Named("tileset", n.GetString()!) : SiteStep.Index("tilesets", index));
         int firstGid = ReqInt(el, "firstgid", w);
         if (firstGid < 1) throw w.Fail("firstgid", $"must be at least 1, found {firstGid}");
 
@@ -77,12 +77,12 @@ sealed class TiledReader
         {
             var source = AsString(srcEl, w, "source");
             var full = Resolve(_mapDir, source, w, "source");
-            var json = ReadFile(full, _mapPath, w.Obj, "source", "tileset");
+            var json = ReadFile(full, w, "source", "tileset");
             var root = ParseJson(json, full, "tileset");
-            var tw = new Site(full, null);
+            var tw = new Site(full);
             if (TryGet(root, "type", out var t) && AsString(t, tw, "type") is var type && type != "tileset")
                 throw tw.Fail("type", $"expected a tileset, found a '{type}' file");
-            ts = ReadTilesetBody(root, tw.In($"tileset \"{OptString(root, "name", tw, "")}\""), DirOf(full));
+            ts = ReadTilesetBody(root, tw.In(SiteStep.Named("tileset", OptString(root, "name", tw, ""))), DirOf(full));
             ts.Source = full;
         }
         else
@@ -122,7 +122,7 @@ sealed class TiledReader
             int i = 0;
             foreach (var tileEl in AsArray(tilesEl, w, "tiles").EnumerateArray())
             {
-                var tw = w.Sub($"tiles[{i++}].");
+                var tw = w.Sub(SiteStep.Index("tiles", i++));
                 AsObject(tileEl, tw, null);
                 var info = new TiledTileInfo
                 {
@@ -141,7 +141,7 @@ sealed class TiledReader
                     int f = 0;
                     foreach (var fr in AsArray(anim, tw, "animation").EnumerateArray())
                     {
-                        var fw = tw.Sub($"animation[{f++}].");
+                        var fw = tw.Sub(SiteStep.Index("animation", f++));
                         AsObject(fr, fw, null);
                         frames.Add(new TiledFrame(ReqInt(fr, "tileid", fw), ReqInt(fr, "duration", fw)));
                     }
@@ -163,19 +163,20 @@ sealed class TiledReader
         int i = 0;
         foreach (var el in array.EnumerateArray())
         {
-            AsObject(el, parent, $"{field}[{i}]");
-            list.Add(ReadLayer(el, parent, $"{field}[{i}]"));
+            var at = SiteStep.Index(field, i);
+            AsObject(el, parent, at);
+            list.Add(ReadLayer(el, parent, at));
             i++;
         }
         return list;
     }
 
-    TiledLayer ReadLayer(JsonElement el, Site parent, string indexName)
+    TiledLayer ReadLayer(JsonElement el, Site parent, SiteStep indexName)
     {
-        var at = new Site(parent.File, null);
+        var at = new Site(parent.File);
         string name = TryGet(el, "name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         int id = OptInt(el, "id", at.In(indexName), 0);
-        var w = at.In($"layer \"{name}\" (id {id})");
+        var w = at.In(SiteStep.NamedId("layer", name, id));
         var type = ReqString(el, "type", w);
 
         TiledLayer layer = type switch
@@ -248,7 +249,7 @@ sealed class TiledReader
         int i = 0;
         foreach (var ch in chunks.EnumerateArray())
         {
-            var cw = w.Sub($"chunks[{i++}].");
+            var cw = w.Sub(SiteStep.Index("chunks", i++));
             AsObject(ch, cw, null);
             int x = ReqInt(ch, "x", cw), y = ReqInt(ch, "y", cw);
             int width = ReqInt(ch, "width", cw), height = ReqInt(ch, "height", cw);

@@ -7,7 +7,7 @@ namespace Skyhop.Engine.Content.Tiled;
 /// <summary>A tile layer's (or chunk's) tile ids: a JSON array, or base64, optionally zlib or gzip compressed.</summary>
 internal static class TiledTileData
 {
-    internal static uint[] ReadData(JsonElement data, int count, int width, int height, string compression, Site w, string field)
+    internal static uint[] ReadData(JsonElement data, int count, int width, int height, string compression, Site w, SiteStep field)
     {
         if (data.ValueKind == JsonValueKind.Array)
         {
@@ -52,7 +52,7 @@ internal static class TiledTileData
         return result;
     }
 
-    static byte[] Inflate(byte[] packed, Func<Stream, Stream> open, Site w, string field, string compression)
+    static byte[] Inflate(byte[] packed, Func<Stream, Stream> open, Site w, SiteStep field, string compression)
     {
         try
         {
