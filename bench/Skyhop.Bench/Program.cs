@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyhop.Desktop;
+using Skyhop.Tools;
 
 namespace Skyhop.Bench;
 
@@ -42,7 +43,7 @@ public static class Program
         try
         {
             var stressContent = Path.Combine(work, "stress-content");
-            int stress = StressContent.Write(content, stressContent);
+            int stress = StressLevel.WriteFlat(content, stressContent);
             var right = Path.Combine(work, "right.input");
             File.WriteAllText(right, "0 keydown Right\n1500 quit\n");
             var winScript = Path.Combine(scripts, "level1-win.input");
@@ -84,7 +85,7 @@ public static class Program
         using (var game = new InProcess(stressContent, stress))
         {
             var shape = game.PhysicsShape();
-            Row($"stress level headless frame ({StressContent.Coins} coins, {StressContent.Enemies} slimes, {shape.BodyCount} bodies, holding right)",
+            Row($"stress level headless frame ({StressLevel.FlatCoins} coins, {StressLevel.FlatEnemies} slimes, {shape.BodyCount} bodies, holding right)",
                 game.TimeFrames(stress, right, FrameStats.WarmupSeconds, seconds), shape.TimeFrames(1.0 / 60, FrameStats.WarmupSeconds, seconds));
             Row("stress level reload (bare: building its Aether world)", game.TimeLoads(stress, stress, 5), shape.TimeBuilds(5));
         }
@@ -123,12 +124,12 @@ public static class Program
     {
         // Each program plays the stress level made from its own content.
         var buildStress = Path.Combine(work, "jit-stress-build");
-        int stress = StressContent.Write(content, buildStress);
+        int stress = StressLevel.WriteFlat(content, buildStress);
         string? publishedStress = null;
         if (published != null)
         {
             publishedStress = Path.Combine(work, "jit-stress-published");
-            if (StressContent.Write(Path.Combine(Path.GetDirectoryName(published)!, "content"), publishedStress) != stress)
+            if (StressLevel.WriteFlat(Path.Combine(Path.GetDirectoryName(published)!, "content"), publishedStress) != stress)
                 throw new InvalidOperationException("the published game has other scenes than the build: publish it again");
         }
         var settings = new List<(string Name, string? Program, Dictionary<string, string> Env)>
@@ -213,7 +214,7 @@ public static class Program
     static void Growth(string content, string work, InputScript win, string winScript, int rounds, bool window)
     {
         var longContent = Path.Combine(work, "long-content");
-        var (objects, coins) = Skyhop.Tools.StressLevel.Write(content, longContent, Stretch, Stretch * Level1Coins(content), onlyCoins: true);
+        var (objects, coins) = StressLevel.Write(content, longContent, Stretch, Stretch * StressLevel.Level1Coins(content), onlyCoins: true);
         Console.WriteLine();
         Console.WriteLine($"| level 1 against level 1 stretched {Stretch} times ({objects} objects, {coins} coins) | level 1 median ms | stretched median ms | stretched : level 1 |");
         Console.WriteLine("|---|---|---|---|");
@@ -242,16 +243,6 @@ public static class Program
             longWindow.Add(Processes.Game(null, Path.Combine(work, "grow" + n++), "--content", longContent, "--scene", "1", "--input", winScript, "--capture-fps", "60", "--fps", "0").Number("medianMs"));
         }
         Console.WriteLine($"| window frame as fast as it goes, win script | {Ms(shortWindow.Median)} | {Ms(longWindow.Median)} | {Ratio(longWindow.Median, shortWindow.Median)} |");
-    }
-
-    static int Level1Coins(string content)
-    {
-        var map = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "levels", "level1.tmj")))!;
-        int coins = 0;
-        foreach (var layer in map["layers"]!.AsArray())
-            if (layer?["objects"] is System.Text.Json.Nodes.JsonArray objects)
-                foreach (var o in objects) if ((string?)o?["type"] == "actors/coin") coins++;
-        return coins;
     }
 
     static void Row(string name, Figures game, Figures bare) =>
