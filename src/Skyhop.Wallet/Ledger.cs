@@ -138,24 +138,14 @@ public abstract class Ledger : IAsyncDisposable
         if (Options.HouseSupply < Options.HouseRows) throw new ArgumentException("the house supply must cover every house row");
         _houseIds = await WriteAsync(async w =>
         {
-            foreach (var sql in SchemaStatements())
-            {
-                await using var cmd = w.Command(sql);
-                await cmd.ExecuteNonQueryAsync(ct);
-            }
+            foreach (var sql in SchemaStatements()) await w.ExecuteAsync(sql, ct);
             var ids = await HouseIdsAsync(w, ct);
             if (ids.Count == 0)
             {
                 long each = Options.HouseSupply / Options.HouseRows;
                 for (int i = 0; i < Options.HouseRows; i++)
-                {
-                    await using var cmd = w.Command(
-                        "INSERT INTO accounts(kind, display_name, balance, created_ms) VALUES('house', @name, @balance, @now)");
-                    Add(cmd, "@name", "house " + (i + 1));
-                    Add(cmd, "@balance", each);
-                    Add(cmd, "@now", NowMs());
-                    await cmd.ExecuteNonQueryAsync(ct);
-                }
+                    await w.ExecuteAsync("INSERT INTO accounts(kind, display_name, balance, created_ms) VALUES('house', @name, @balance, @now)", ct,
+                        ("@name", "house " + (i + 1)), ("@balance", each), ("@now", NowMs()));
                 ids = await HouseIdsAsync(w, ct);
             }
             return ids.ToArray();
@@ -177,19 +167,12 @@ public abstract class Ledger : IAsyncDisposable
     public Task<long?> CreateAccountAsync(string username, string displayName, string passwordHash, CancellationToken ct = default) =>
         WriteAsync<long?>(async w =>
         {
-            long id;
-            await using (var cmd = w.Command(
+            var o = await w.ScalarAsync(
                 "INSERT INTO accounts(kind, username, display_name, password_hash, balance, created_ms) " +
-                "VALUES('player', @u, @d, @p, 0, @now) ON CONFLICT(username) DO NOTHING RETURNING id"))
-            {
-                Add(cmd, "@u", username);
-                Add(cmd, "@d", displayName);
-                Add(cmd, "@p", passwordHash);
-                Add(cmd, "@now", NowMs());
-                var o = await cmd.ExecuteScalarAsync(ct);
-                if (o == null || o is DBNull) return null;
-                id = Convert.ToInt64(o);
-            }
+                "VALUES('player', @u, @d, @p, 0, @now) ON CONFLICT(username) DO NOTHING RETURNING id", ct,
+                ("@u", username), ("@d", displayName), ("@p", passwordHash), ("@now", NowMs()));
+            if (o == null) return null;
+            long id = Convert.ToInt64(o);
             if (Options.WelcomeCoins > 0)
                 await TransferInAsync(w, id, "welcome", Options.WelcomeCoins, "welcome", ct);
             return id;
@@ -198,9 +181,7 @@ public abstract class Ledger : IAsyncDisposable
     public async Task<LoginInfo?> FindLoginAsync(string username, CancellationToken ct = default)
     {
         await using var c = await OpenReadAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, password_hash, display_name FROM accounts WHERE kind = 'player' AND username = @u";
-        Add(cmd, "@u", username);
+        await using var cmd = ReadCommand(c, "SELECT id, password_hash, display_name FROM accounts WHERE kind = 'player' AND username = @u", ("@u", username));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new LoginInfo(r.GetInt64(0), r.GetString(1), r.GetString(2));
@@ -209,25 +190,20 @@ public abstract class Ledger : IAsyncDisposable
     public async Task<AccountInfo?> GetAccountAsync(long id, CancellationToken ct = default)
     {
         await using var c = await OpenReadAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, username, display_name, balance FROM accounts WHERE kind = 'player' AND id = @id";
-        Add(cmd, "@id", id);
+        await using var cmd = ReadCommand(c, "SELECT id, username, display_name, balance FROM accounts WHERE kind = 'player' AND id = @id", ("@id", id));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new AccountInfo(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3));
     }
 
     public Task<long?> GetBalanceAsync(long id, CancellationToken ct = default) =>
-        ReadLongAsync("SELECT balance FROM accounts WHERE kind = 'player' AND id = @a", id, null, ct);
+        ReadLongAsync("SELECT balance FROM accounts WHERE kind = 'player' AND id = @a", ct, ("@a", id));
 
     /// <summary>One number read outside any write transaction, or null when no row matches.</summary>
-    async Task<long?> ReadLongAsync(string sql, object a, object? b, CancellationToken ct)
+    async Task<long?> ReadLongAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         await using var c = await OpenReadAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        Add(cmd, "@a", a);
-        if (b != null) Add(cmd, "@b", b);
+        await using var cmd = ReadCommand(c, sql, parameters);
         var o = await cmd.ExecuteScalarAsync(ct);
         return o == null || o is DBNull ? null : Convert.ToInt64(o);
     }
@@ -236,8 +212,7 @@ public abstract class Ledger : IAsyncDisposable
     public async Task<(long Sum, long Min, long Count)> TotalsAsync(CancellationToken ct = default)
     {
         await using var c = await OpenReadAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(SUM(balance), 0), COALESCE(MIN(balance), 0), COUNT(*) FROM accounts";
+        await using var cmd = ReadCommand(c, "SELECT COALESCE(SUM(balance), 0), COALESCE(MIN(balance), 0), COUNT(*) FROM accounts");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);
         return (Convert.ToInt64(r.GetValue(0)), r.GetInt64(1), r.GetInt64(2));
@@ -265,29 +240,18 @@ public abstract class Ledger : IAsyncDisposable
     async Task<TransferRecord> TransferInAsync(WriteScope w, long accountId, string key, long amount, string description, CancellationToken ct)
     {
         long house = _houseIds[Random.Shared.Next(_houseIds.Length)];
-        long transferId;
         // Claim the key first: a second request with the same key finds the claim and reads the stored outcome.
-        await using (var claim = w.Command(
+        var claimed = await w.ScalarAsync(
             "INSERT INTO transfers(account_id, house_id, idem_key, amount, description, status, created_ms) " +
-            "VALUES(@a, @h, @k, @amount, @d, 'pending', @now) ON CONFLICT(account_id, idem_key) DO NOTHING RETURNING id"))
-        {
-            Add(claim, "@a", accountId);
-            Add(claim, "@h", house);
-            Add(claim, "@k", key);
-            Add(claim, "@amount", amount);
-            Add(claim, "@d", description);
-            Add(claim, "@now", NowMs());
-            var o = await claim.ExecuteScalarAsync(ct);
-            if (o == null || o is DBNull) return await StoredTransferAsync(w, accountId, key, ct);
-            transferId = Convert.ToInt64(o);
-        }
+            "VALUES(@a, @h, @k, @amount, @d, 'pending', @now) ON CONFLICT(account_id, idem_key) DO NOTHING RETURNING id", ct,
+            ("@a", accountId), ("@h", house), ("@k", key), ("@amount", amount), ("@d", description), ("@now", NowMs()));
+        if (claimed == null) return await StoredTransferAsync(w, accountId, key, ct);
+        long transferId = Convert.ToInt64(claimed);
 
         // Lock both rows in id order (the house rows come first), so two transfers never wait on each other in a circle.
         long playerBalance = -1, houseBalance = -1;
-        await using (var lk = w.Command("SELECT id, balance FROM accounts WHERE id = @a OR id = @h ORDER BY id" + LockClause))
+        await using (var lk = w.Command("SELECT id, balance FROM accounts WHERE id = @a OR id = @h ORDER BY id" + LockClause, ("@a", accountId), ("@h", house)))
         {
-            Add(lk, "@a", accountId);
-            Add(lk, "@h", house);
             await using var r = await lk.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
             {
@@ -303,39 +267,26 @@ public abstract class Ledger : IAsyncDisposable
         var status = TransferStatus.Rejected;
         if (covered && coins > 0)
         {
-            await using (var debit = w.Command("UPDATE accounts SET balance = balance - @x WHERE id = @id AND balance >= @x"))
-            {
-                Add(debit, "@x", coins);
-                Add(debit, "@id", payer);
-                covered = await debit.ExecuteNonQueryAsync(ct) == 1;
-            }
+            covered = await w.ExecuteAsync("UPDATE accounts SET balance = balance - @x WHERE id = @id AND balance >= @x", ct,
+                ("@x", coins), ("@id", payer)) == 1;
             if (covered)
             {
-                await using var credit = w.Command("UPDATE accounts SET balance = balance + @x WHERE id = @id");
-                Add(credit, "@x", coins);
-                Add(credit, "@id", payee);
-                await credit.ExecuteNonQueryAsync(ct);
+                await w.ExecuteAsync("UPDATE accounts SET balance = balance + @x WHERE id = @id", ct, ("@x", coins), ("@id", payee));
                 playerBalance += amount;
             }
         }
         if (covered) status = TransferStatus.Applied;
 
-        await using (var done = w.Command("UPDATE transfers SET status = @s, balance_after = @b WHERE id = @id"))
-        {
-            Add(done, "@s", status == TransferStatus.Applied ? "applied" : "rejected");
-            Add(done, "@b", playerBalance);
-            Add(done, "@id", transferId);
-            await done.ExecuteNonQueryAsync(ct);
-        }
+        await w.ExecuteAsync("UPDATE transfers SET status = @s, balance_after = @b WHERE id = @id", ct,
+            ("@s", status == TransferStatus.Applied ? "applied" : "rejected"), ("@b", playerBalance), ("@id", transferId));
         return new TransferRecord(transferId, amount, description, status, playerBalance, Replayed: false);
     }
 
     static async Task<TransferRecord> StoredTransferAsync(WriteScope w, long accountId, string key, CancellationToken ct)
     {
         await using var cmd = w.Command(
-            "SELECT id, amount, description, status, balance_after FROM transfers WHERE account_id = @a AND idem_key = @k");
-        Add(cmd, "@a", accountId);
-        Add(cmd, "@k", key);
+            "SELECT id, amount, description, status, balance_after FROM transfers WHERE account_id = @a AND idem_key = @k",
+            ("@a", accountId), ("@k", key));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) throw new InvalidOperationException("a claimed transfer key has no record");
         return new TransferRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2),
@@ -344,27 +295,18 @@ public abstract class Ledger : IAsyncDisposable
 
     /// <summary>How many transfer records the account has.</summary>
     public async Task<long> CountTransfersAsync(long accountId, CancellationToken ct = default) =>
-        (await ReadLongAsync("SELECT COUNT(*) FROM transfers WHERE account_id = @a", accountId, null, ct))!.Value;
+        (await ReadLongAsync("SELECT COUNT(*) FROM transfers WHERE account_id = @a", ct, ("@a", accountId)))!.Value;
 
     // ------------------------------------------------------------ sign-in codes and tokens
 
     public Task SaveCodeAsync(byte[] codeHash, long accountId, string clientId, string redirectUri, string challenge, long expiresMs, CancellationToken ct = default) =>
         WriteAsync(async w =>
         {
-            await using (var old = w.Command("DELETE FROM auth_codes WHERE expires_ms < @now"))
-            {
-                Add(old, "@now", NowMs() - (long)TimeSpan.FromHours(1).TotalMilliseconds);
-                await old.ExecuteNonQueryAsync(ct);
-            }
-            await using var cmd = w.Command(
-                "INSERT INTO auth_codes(code_hash, account_id, client_id, redirect_uri, challenge, expires_ms, uses) VALUES(@h, @a, @c, @r, @ch, @e, 0)");
-            Add(cmd, "@h", codeHash);
-            Add(cmd, "@a", accountId);
-            Add(cmd, "@c", clientId);
-            Add(cmd, "@r", redirectUri);
-            Add(cmd, "@ch", challenge);
-            Add(cmd, "@e", expiresMs);
-            await cmd.ExecuteNonQueryAsync(ct);
+            await w.ExecuteAsync("DELETE FROM auth_codes WHERE expires_ms < @now", ct,
+                ("@now", NowMs() - (long)TimeSpan.FromHours(1).TotalMilliseconds));
+            await w.ExecuteAsync(
+                "INSERT INTO auth_codes(code_hash, account_id, client_id, redirect_uri, challenge, expires_ms, uses) VALUES(@h, @a, @c, @r, @ch, @e, 0)", ct,
+                ("@h", codeHash), ("@a", accountId), ("@c", clientId), ("@r", redirectUri), ("@ch", challenge), ("@e", expiresMs));
             return true;
         }, ct);
 
@@ -377,56 +319,42 @@ public abstract class Ledger : IAsyncDisposable
         {
             CodeGrant grant;
             await using (var cmd = w.Command(
-                "UPDATE auth_codes SET uses = uses + 1 WHERE code_hash = @h RETURNING account_id, client_id, redirect_uri, challenge, expires_ms, uses"))
+                "UPDATE auth_codes SET uses = uses + 1 WHERE code_hash = @h RETURNING account_id, client_id, redirect_uri, challenge, expires_ms, uses",
+                ("@h", codeHash)))
             {
-                Add(cmd, "@h", codeHash);
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (!await r.ReadAsync(ct)) return null;
                 grant = new CodeGrant(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), Convert.ToInt64(r.GetValue(5)) > 1);
             }
             if (grant.Replayed)
-            {
-                await using var revoke = w.Command("UPDATE tokens SET revoked = 1 WHERE from_code = @h");
-                Add(revoke, "@h", codeHash);
-                await revoke.ExecuteNonQueryAsync(ct);
-            }
+                await w.ExecuteAsync("UPDATE tokens SET revoked = 1 WHERE from_code = @h", ct, ("@h", codeHash));
             return grant;
         }, ct);
 
     public Task SaveTokenAsync(byte[] tokenHash, long accountId, byte[] fromCode, long expiresMs, CancellationToken ct = default) =>
         WriteAsync(async w =>
         {
-            await using var cmd = w.Command(
-                "INSERT INTO tokens(token_hash, account_id, from_code, expires_ms, revoked) VALUES(@t, @a, @c, @e, 0)");
-            Add(cmd, "@t", tokenHash);
-            Add(cmd, "@a", accountId);
-            Add(cmd, "@c", fromCode);
-            Add(cmd, "@e", expiresMs);
-            await cmd.ExecuteNonQueryAsync(ct);
+            await w.ExecuteAsync("INSERT INTO tokens(token_hash, account_id, from_code, expires_ms, revoked) VALUES(@t, @a, @c, @e, 0)", ct,
+                ("@t", tokenHash), ("@a", accountId), ("@c", fromCode), ("@e", expiresMs));
             return true;
         }, ct);
 
     /// <summary>The account of a live token (not revoked, not expired), or null.</summary>
     public Task<long?> FindTokenAsync(byte[] tokenHash, CancellationToken ct = default) =>
-        ReadLongAsync("SELECT account_id FROM tokens WHERE token_hash = @a AND revoked = 0 AND expires_ms > @b", tokenHash, NowMs(), ct);
+        ReadLongAsync("SELECT account_id FROM tokens WHERE token_hash = @t AND revoked = 0 AND expires_ms > @now", ct, ("@t", tokenHash), ("@now", NowMs()));
 
     public Task<bool> RevokeTokenAsync(byte[] tokenHash, CancellationToken ct = default) =>
-        WriteAsync(async w =>
-        {
-            await using var cmd = w.Command("UPDATE tokens SET revoked = 1 WHERE token_hash = @t AND revoked = 0");
-            Add(cmd, "@t", tokenHash);
-            return await cmd.ExecuteNonQueryAsync(ct) == 1;
-        }, ct);
+        WriteAsync(async w => await w.ExecuteAsync("UPDATE tokens SET revoked = 1 WHERE token_hash = @t AND revoked = 0", ct, ("@t", tokenHash)) == 1, ct);
 
     // ------------------------------------------------------------ helpers
 
     protected long NowMs() => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    protected static void Add(DbCommand cmd, string name, object value)
+    static DbCommand ReadCommand(DbConnection c, string sql, params (string Name, object Value)[] parameters)
     {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        cmd.Parameters.Add(p);
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        WriteScope.Bind(cmd, parameters);
+        return cmd;
     }
 }

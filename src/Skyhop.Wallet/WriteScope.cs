@@ -16,12 +16,40 @@ public sealed class WriteScope : IAsyncDisposable
         _release = release;
     }
 
-    public DbCommand Command(string sql)
+    /// <summary>A command of this transaction with its parameters bound by name.</summary>
+    public DbCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
         var cmd = Connection.CreateCommand();
         cmd.Transaction = Transaction;
         cmd.CommandText = sql;
+        Bind(cmd, parameters);
         return cmd;
+    }
+
+    /// <summary>Runs a statement of this transaction; returns how many rows it changed.</summary>
+    public async Task<int> ExecuteAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Runs a statement of this transaction; returns the first column of its first row (null when there is none).</summary>
+    public async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(sql, parameters);
+        var o = await cmd.ExecuteScalarAsync(ct);
+        return o is DBNull ? null : o;
+    }
+
+    public static void Bind(DbCommand cmd, (string Name, object Value)[] parameters)
+    {
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
     }
 
     public async ValueTask DisposeAsync()
