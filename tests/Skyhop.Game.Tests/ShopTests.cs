@@ -185,6 +185,7 @@ public class ShopTests(MenuScene m)
     {
         OpenShop(s => { s.SetInt(StoredKeys.Money, 100); s.SetInt(StoredKeys.Character(Bolt), 1); s.SetInt(StoredKeys.CurrentPlayer, Bolt); });
         Assert.True(m.Shown("ShopPlayButton"));
+        Assert.Equal("hero3/idle", m.Get<SpriteRenderer>("MenuHero").sprite);
         m.Click("ShopReset");
         Assert.True(m.Shown("ResetConfirm"));
         m.Click("ResetNo");
@@ -197,5 +198,7 @@ public class ShopTests(MenuScene m)
         Assert.Equal(100, m.Store.GetInt(StoredKeys.Money));
         Assert.True(m.Shown("ShopBuyButton"));
         Assert.False(m.Shown("ShopPlayButton"));
+        // The choice is gone with them: the menu's hero shows the character the next level spawns.
+        Assert.Equal("hero0/idle", m.Get<SpriteRenderer>("MenuHero").sprite);
     }
 }
