@@ -116,6 +116,20 @@ public class MenuTests(MenuScene m)
         Assert.NotNull(Player.Instance);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-7)]
+    public void A_stored_level_below_1_opens_level_1_as_a_first_run_does(int stored)
+    {
+        m.Start(Keys((StoredKeys.Level, stored)));
+        Assert.Equal(1, m.Store.GetInt(StoredKeys.Level));
+        m.Click("PlayButton");
+        var buttons = m.Get<LevelMap>("MenuUI").Buttons;
+        Assert.Equal([true, false], buttons.Take(2).Select(b => b.IsOpen));
+        m.Click(ButtonName(buttons[0].GameObject));
+        Assert.Equal(1, m.Rt.Scenes.Active.BuildIndex);
+    }
+
     /// <summary>The map's buttons share one template name: give the one under test a name of its own.</summary>
     static string ButtonName(GameObject go)
     {

@@ -60,7 +60,8 @@ public sealed class MenuManager : Component
     {
         Settings.SetInt(StoredKeys.NewMapUnlocked, 1);
         Time.TargetFrameRate = MenuFrameRate;
-        if (!Settings.HasKey(StoredKeys.Level)) Settings.SetInt(StoredKeys.Level, 1);
+        // Level 1 is always open: a save that says less (edited by hand) would lock the whole map for good.
+        if (!Settings.HasKey(StoredKeys.Level) || Settings.GetInt(StoredKeys.Level) < 1) Settings.SetInt(StoredKeys.Level, 1);
         if (!Settings.HasKey(StoredKeys.Character(1)))
             for (int i = 0; i < FreeCharacters; i++) Settings.SetInt(StoredKeys.Character(i), 1);
         attMoneyTxt();
