@@ -300,6 +300,33 @@ public class OptionsTests(MenuScene m)
     }
 
     [Fact]
+    public void The_pause_panels_r_and_m_keys_are_not_heard_through_the_options_or_the_controls_page()
+    {
+        m.Start(scene: 1);
+        m.Seconds(1);
+        var level = GameManager.Instance;
+        m.Press(Key.Escape);
+        m.Click("PauseOptionsButton");
+        m.Press(Key.M);
+        m.Press(Key.R);
+        m.Seconds(1.5);
+        Assert.Same(level, GameManager.Instance); // no restart
+        Assert.False(m.Rt.Audio.Muted);
+        Assert.True(m.Shown("OptionsPanel"));
+        m.Click("ControlsButton");
+        Choose(PlayerAction.Jump, 2);
+        m.Press(Key.R);
+        m.Seconds(1.5);
+        Assert.Same(level, GameManager.Instance);
+        Assert.Equal(Key.R, GameServices.Options.Controls.GetKey(PlayerAction.Jump, 2));
+        m.Press(Key.Escape);
+        m.Press(Key.Escape);
+        Assert.True(m.Shown("PausePanel") && !m.Shown("OptionsPanel"));
+        m.Press(Key.M); // the pause panel on top again: its keys work
+        Assert.True(m.Rt.Audio.Muted);
+    }
+
+    [Fact]
     public void The_sound_button_keeps_the_mute_across_a_reload()
     {
         m.Start(scene: 1);

@@ -7,7 +7,7 @@ public sealed class Button : Component
     public EventHook onClick = new();
     /// <summary>Optional picture while held down; the image's own sprite otherwise.</summary>
     public string pressedSprite = "";
-    /// <summary>A key that clicks the button too (keyboard players).</summary>
+    /// <summary>A key that clicks the button too (keyboard players), while no other panel is open over the button's own.</summary>
     public Input.Key shortcut;
     public Color32 disabledTint = new(150, 150, 150, 200);
 
@@ -16,6 +16,9 @@ public sealed class Button : Component
     protected internal override void Update()
     {
         if (shortcut == Input.Key.None || !interactable) return;
+        // A panel opened over this button's panel (the options over the pause panel) has the keys.
+        var scope = GameObject.GetComponentInParent<FocusScope>();
+        if (scope != null && !Runtime.Focus.IsOnTop(scope)) return;
         var input = Runtime.Input;
         // Under a full-screen overlay only the overlay's own buttons hear their keys.
         input.ForOverlay = Runtime.Overlay != null && Runtime.InputReaches(GameObject);

@@ -56,6 +56,13 @@ public sealed class FocusNavigator
         _dirty = true;
     }
 
+    /// <summary>True when <paramref name="s"/> is the topmost open panel, the one whose keys are heard.</summary>
+    public bool IsOnTop(FocusScope s)
+    {
+        Refresh();
+        return _top == s;
+    }
+
     /// <summary>Focuses a button (it must be on the topmost panel).</summary>
     public void Focus(Button b)
     {

@@ -185,6 +185,24 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void A_button_shortcut_is_heard_only_while_its_panel_is_on_top()
+    {
+        _b["C"].shortcut = Key.R;
+        _b["Yes"].shortcut = Key.Y;
+        Press(Key.R);
+        Assert.Equal(["C"], _clicks);
+        _dialog.SetActive(true);
+        _rt.Frames(1);
+        Press(Key.R); // the panel behind the dialog keeps its keys to itself
+        Press(Key.Y);
+        Assert.Equal(["C", "Yes"], _clicks);
+        _dialog.SetActive(false);
+        _rt.Frames(1);
+        Press(Key.R);
+        Assert.Equal(["C", "Yes", "C"], _clicks);
+    }
+
+    [Fact]
     public void A_focused_button_that_goes_away_hands_the_focus_on()
     {
         Press(Key.Down);
