@@ -198,6 +198,7 @@ public class ShopTests(MenuScene m)
         Assert.Equal(100, m.Store.GetInt(StoredKeys.Money));
         Assert.True(m.Shown("ShopBuyButton"));
         Assert.False(m.Shown("ShopPlayButton"));
+        Assert.Equal("$" + Price(Bolt), m.Get<Engine.UI.Text>("ShopBuyButtonLabel").text); // the price it would take
         // The choice is gone with them: the menu's hero shows the character the next level spawns.
         Assert.Equal("hero0/idle", m.Get<SpriteRenderer>("MenuHero").sprite);
     }

@@ -204,7 +204,12 @@ public sealed class MenuManager : Component
     {
         yield return EnterDelay;
         if (Owned(currentCharacter)) Misc(playButton)?.Enable.Invoke();
-        else Misc(buyButton)?.Enable.Invoke();
+        else
+        {
+            // After a reset the shown character may be one whose price was never put on the label.
+            ShowPrice();
+            Misc(buyButton)?.Enable.Invoke();
+        }
     }
 
     public void QuitCharacterSelect()
@@ -245,8 +250,14 @@ public sealed class MenuManager : Component
         }
         Misc(buyButton)?.Enable.Invoke();
         Runtime.Log.Write("nao tenho");
+        ShowPrice();
+    }
+
+    /// <summary>Puts the shown character's price on the buy button.</summary>
+    void ShowPrice()
+    {
         var label = buyButton?.GameObject.GetComponentInChildren<Text>(includeInactive: true);
-        if (label != null && currentCharacter < characterPrices.Count)
+        if (label != null && currentCharacter >= 0 && currentCharacter < characterPrices.Count)
             label.text = "$" + characterPrices[currentCharacter].ToString(CultureInfo.InvariantCulture);
     }
 
