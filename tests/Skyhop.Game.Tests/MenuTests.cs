@@ -1,4 +1,5 @@
 using Skyhop.Engine;
+using Skyhop.Engine.Input;
 using Skyhop.Engine.UI;
 using Skyhop.Game.Services;
 
@@ -128,6 +129,25 @@ public class MenuTests(MenuScene m)
         Assert.Equal([true, false], buttons.Take(2).Select(b => b.IsOpen));
         m.Click(ButtonName(buttons[0].GameObject));
         Assert.Equal(1, m.Rt.Scenes.Active.BuildIndex);
+    }
+
+    [Fact]
+    public void A_revive_left_for_the_menu_before_it_reloads_does_not_carry_into_another_level()
+    {
+        m.Start(Keys((StoredKeys.Level, 2), (StoredKeys.Money, 50)), scene: 1);
+        m.Seconds(1);
+        Player.Instance!.TakeDmg(99);
+        m.Seconds(1.2); // the lose panel is up
+        GameManager.Instance!.ReviveButton();
+        m.Press(Key.Escape); // within the second before the level reloads at its flag
+        m.Click("QuitButton");
+        m.Frames(2);
+        Assert.Equal(0, m.Rt.Scenes.Active.BuildIndex);
+        Assert.False(m.Store.HasKey(StoredKeys.Revived));
+        m.Menu.StartLevel(2);
+        m.Frames(2);
+        var start = m.Object(GameManager.StartMarkerName).Transform.Position;
+        Assert.Equal(start.X, Player.Instance!.Transform.Position.X, 0.01f);
     }
 
     /// <summary>The map's buttons share one template name: give the one under test a name of its own.</summary>

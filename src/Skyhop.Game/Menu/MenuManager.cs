@@ -59,6 +59,9 @@ public sealed class MenuManager : Component
     protected override void Start()
     {
         Settings.SetInt(StoredKeys.NewMapUnlocked, 1);
+        // A revive is a reload of the level it was bought in: left for the menu (or the game closed) before
+        // that reload, it must not place the hero at that level's flag in whichever level starts next.
+        Settings.DeleteKey(StoredKeys.Revived);
         Time.TargetFrameRate = MenuFrameRate;
         // Level 1 is always open: a save that says less (edited by hand) would lock the whole map for good.
         if (!Settings.HasKey(StoredKeys.Level) || Settings.GetInt(StoredKeys.Level) < 1) Settings.SetInt(StoredKeys.Level, 1);
