@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Raylib_cs;
 using Skyhop.Engine;
 using Skyhop.Engine.Assets;
@@ -44,6 +45,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        RecordCompiledMethods(o.Headless);
         if (o.Help)
         {
             Console.Out.Write(Options.UsageText);
@@ -92,10 +94,12 @@ public static class Program
         logFile.Write("skyhop started " + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
                       + (o.Headless ? " (headless)" : "") + ", scene " + o.Scene);
 
-        // The game's own wallet service starts on a worker thread once the first frame is on screen: before
-        // that it would only slow the game's start. Nothing waits for it.
+        // The game's own wallet service starts on a worker thread once the first frame is on screen (and the
+        // note of the start's compiled methods is written): before that it would only slow the game's start.
+        // Nothing waits for it.
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var wallet = o.WalletUrl == null ? StartWalletAfter(firstFrame.Task, o.DataDir, logFile) : null;
+        var started = StopRecordingAfter(firstFrame.Task);
+        var wallet = o.WalletUrl == null ? StartWalletAfter(started, o.DataDir, logFile) : null;
         Window? win = null;
         try
         {
@@ -123,6 +127,30 @@ public static class Program
             firstFrame.TrySetCanceled();
             if (wallet != null) StopWallet(wallet, logFile);
         }
+    }
+
+    /// <summary>
+    /// The methods a run compiles are noted beside the program, and the next run of the same build compiles
+    /// them on spare cores ahead of the threads that need them: without it a third of the start waits on the
+    /// JIT. The note belongs to this build (a rebuilt assembly's methods are left out of it) and to the kind
+    /// of run (a headless run compiles none of the window's methods). A folder that cannot be written keeps no
+    /// note and the game starts as it would without one.
+    /// </summary>
+    static void RecordCompiledMethods(bool headless)
+    {
+        ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        ProfileOptimization.StartProfile(headless ? "Skyhop.headless.jitprofile" : "Skyhop.jitprofile");
+    }
+
+    /// <summary>
+    /// Ends the note once the first frame is on screen, on a worker thread (writing it takes a frame's time):
+    /// what compiles after it (the wallet service, later scenes) is not on the start's path, and compiled
+    /// ahead it would load the service's libraries before the first frame.
+    /// </summary>
+    static async Task StopRecordingAfter(Task firstFrame)
+    {
+        await firstFrame;
+        ProfileOptimization.StartProfile(null);
     }
 
     static Window OpenWhileLoading(Task<GameSession> loading, LogFile logFile, int width, int height)
