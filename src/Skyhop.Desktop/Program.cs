@@ -45,7 +45,6 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        RecordCompiledMethods(o.Headless);
         if (o.Help)
         {
             Console.Out.Write(Options.UsageText);
@@ -81,6 +80,9 @@ public static class Program
             return 2;
         }
 
+        // Only a run that goes on to play is noted: a run that ends here would leave a note of nothing.
+        RecordCompiledMethods(o.Headless);
+
         // Without its data folder the game still plays: the save says once that progress cannot be kept.
         bool dataFolder = true;
         try { Directory.CreateDirectory(o.DataDir); }
@@ -105,7 +107,7 @@ public static class Program
         {
             // The content loads on a worker thread while this one opens the window: neither waits for the other.
             var walletAddress = wallet != null ? AddressOf(wallet) : Task.FromResult(o.WalletUrl!);
-            var loading = Task.Run(() => GameSession.Create(o.ContentDir, o.DataDir, walletAddress));
+            var loading = Task.Run(() => GameSession.Create(o.ContentDir, o.DataDir, walletAddress, o.Scene));
             GameSession session;
             try
             {
@@ -131,10 +133,10 @@ public static class Program
 
     /// <summary>
     /// The methods a run compiles are noted beside the program, and the next run of the same build compiles
-    /// them on spare cores ahead of the threads that need them: without it a third of the start waits on the
-    /// JIT. The note belongs to this build (a rebuilt assembly's methods are left out of it) and to the kind
-    /// of run (a headless run compiles none of the window's methods). A folder that cannot be written keeps no
-    /// note and the game starts as it would without one.
+    /// them on spare cores ahead of the threads that need them: without it about a third of the start waits
+    /// on the JIT. The note belongs to this build (a rebuilt assembly's methods are left out of it) and to
+    /// the kind of run (a headless run compiles none of the window's methods). A folder that cannot be
+    /// written keeps no note, and a damaged note is ignored: the game then starts as it would without one.
     /// </summary>
     static void RecordCompiledMethods(bool headless)
     {

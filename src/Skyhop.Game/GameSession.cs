@@ -50,14 +50,19 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Loads and checks all content; throws <see cref="ContentException"/> naming the first fault.</summary>
     /// <param name="walletService">The coin wallet's address (it may still be starting); null: the game has no wallet.</param>
-    public static GameSession Create(string contentDir, string? dataDir, Task<Uri>? walletService = null)
+    /// <param name="firstScene">The scene <see cref="Start"/> will be asked for, read ahead while the templates are checked.</param>
+    public static GameSession Create(string contentDir, string? dataDir, Task<Uri>? walletService = null, int? firstScene = null)
     {
         if (!Directory.Exists(contentDir)) throw new ContentException(contentDir, null, null, "the content folder does not exist");
         var artDir = Path.Combine(contentDir, "art");
         var soundDir = Path.Combine(contentDir, "sounds");
+        // The sound recipes and the game's config are read on worker threads while this one reads the art;
+        // a fault is still reported in the order they are taken in here, the art's first.
+        // Sounds are only checked here: rendering the samples is left to whoever plays them, off the start-up path.
+        var checking = Task.Run(() => Directory.Exists(soundDir) ? SoundSynth.CheckFolder(soundDir) : CheckedSounds.None);
+        var config = Task.Run(() => LoadConfig(contentDir));
         var art = Directory.Exists(artDir) ? ArtLoader.LoadFolder(artDir) : new Dictionary<string, SpriteSheetArt>();
-        // Only checked here: rendering the samples is left to whoever plays them, off the start-up path.
-        var sounds = Directory.Exists(soundDir) ? SoundSynth.CheckFolder(soundDir) : CheckedSounds.None;
+        var sounds = checking.GetAwaiter().GetResult();
 
         var log = new GameLog();
         var notices = new PlayerNotices();
@@ -74,7 +79,7 @@ public sealed class GameSession : IDisposable
                     Fps = sprite.Fps, Loop = sprite.Loop, PivotX = sprite.PivotX, PivotY = sprite.PivotY,
                 });
 
-        GameServices.Config = LoadConfig(contentDir);
+        GameServices.Config = config.GetAwaiter().GetResult();
         var wallet = walletService != null
             ? new HttpWalletClient(walletService, rt.MainThread, () => rt.Services, log)
             : HttpWalletClient.Unavailable(rt.MainThread, () => rt.Services);
@@ -88,8 +93,9 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet };
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
         session._scenes = new ContentScenes(session._library);
-        session._scenes.Validate();
         rt.Scenes.SetSource(session._scenes);
+        if (firstScene is int first) rt.Scenes.ReadAhead(first);
+        session._scenes.Validate();
         return session;
     }
 

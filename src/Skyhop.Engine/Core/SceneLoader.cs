@@ -13,6 +13,7 @@ public sealed class SceneLoader
     Scene? _active;
     readonly Scene _persistent = new("DontDestroyOnLoad", -1);
     int _requestedScene = -1;
+    (int Index, Task<object> Prepared)? _readAhead;
     readonly List<SceneLoad> _asyncLoads = new();
 
     internal SceneLoader(Runtime runtime) => _rt = runtime;
@@ -23,7 +24,22 @@ public sealed class SceneLoader
     public IReadOnlyList<SceneEntry> List => _source?.Scenes ?? Array.Empty<SceneEntry>();
     public int Count => List.Count;
 
-    public void SetSource(ISceneSource source) => _source = source;
+    public void SetSource(ISceneSource source)
+    {
+        _source = source;
+        _readAhead = null;
+    }
+
+    /// <summary>
+    /// Starts preparing a scene on a worker thread for a <see cref="LoadNow"/> of it to come (the start-up's
+    /// first scene, read while the rest of the game loads). A fault in it is thrown by that load, as without.
+    /// </summary>
+    public void ReadAhead(int index)
+    {
+        if (_source == null || index < 0 || index >= _source.Scenes.Count) return;
+        var src = _source;
+        _readAhead = (index, System.Threading.Tasks.Task.Run(() => src.Prepare(index)));
+    }
 
     /// <summary>
     /// Background loads are prepared at once, inside the call, and become active at the end of that frame:
@@ -73,7 +89,9 @@ public sealed class SceneLoader
     public void LoadNow(int index)
     {
         if (_source == null) throw new InvalidOperationException("no scene source");
-        var prepared = _source.Prepare(index);
+        var ahead = _readAhead;
+        _readAhead = null;
+        var prepared = ahead is { } a && a.Index == index ? a.Prepared.GetAwaiter().GetResult() : _source.Prepare(index);
         Activate(index, prepared);
     }
 

@@ -1,3 +1,5 @@
+using Skyhop.Engine.Content;
+
 namespace Skyhop.Engine.Tests.Core;
 
 public class SceneLoadTests
@@ -10,8 +12,16 @@ public class SceneLoadTests
         public ManualResetEventSlim Gate = new(true);
         public List<string> Calls = new();
 
-        public int PreparedOnThread;
-        public object Prepare(int index) { Gate.Wait(TimeSpan.FromSeconds(10)); PreparedOnThread = Environment.CurrentManagedThreadId; return "prepared:" + index; }
+        public int PreparedOnThread, Prepares;
+        public Exception? Fault;
+        public object Prepare(int index)
+        {
+            Gate.Wait(TimeSpan.FromSeconds(10));
+            Interlocked.Increment(ref Prepares);
+            PreparedOnThread = Environment.CurrentManagedThreadId;
+            if (Fault != null) throw Fault;
+            return "prepared:" + index;
+        }
 
         public void Build(Runtime rt, Scene scene, object prepared)
         {
@@ -30,6 +40,26 @@ public class SceneLoadTests
         _rt.Scenes.SetSource(_src);
         _rt.Scenes.LoadNow(0);
         _rt.Frame(1 / 60.0);
+    }
+
+    [Fact]
+    public void A_scene_read_ahead_is_prepared_once_and_only_for_its_own_load()
+    {
+        _src.Prepares = 0;
+        _rt.Scenes.ReadAhead(1);
+        _rt.Scenes.LoadNow(1);
+        Assert.Equal(1, _src.Prepares);
+        Assert.Equal("Level1", _rt.Scenes.Active.Name);
+
+        // Another scene than the one read ahead is prepared as always (Build checks it got its own).
+        _rt.Scenes.ReadAhead(2);
+        _rt.Scenes.LoadNow(0);
+        Assert.Equal("Menu", _rt.Scenes.Active.Name);
+
+        // What went wrong reading ahead is thrown by the load, as if it had been read there.
+        _src.Fault = new ContentException("l2", null, null, "bad map");
+        _rt.Scenes.ReadAhead(2);
+        Assert.Equal("bad map", Assert.Throws<ContentException>(() => _rt.Scenes.LoadNow(2)).Problem);
     }
 
     [Fact]
