@@ -241,6 +241,33 @@ public class WalletPanelTests(MenuScene m)
             Assert.Empty(opened);
             Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
             Assert.True(m.Shown("WalletHint"));
+
+            // A web server that is not a wallet (every page 404) is no wallet either: no page opens.
+            silent.Stop();
+            silent = new TcpListener(IPAddress.Loopback, port);
+            silent.Start();
+            var notAWallet = silent;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        using var c = await notAWallet.AcceptTcpClientAsync();
+                        var stream = c.GetStream();
+                        if (await stream.ReadAsync(new byte[4096]) == 0) continue; // the request, whatever it asks
+                        await stream.WriteAsync("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+                    }
+                }
+                catch (Exception) { } // stopped
+            });
+            m.Click("WalletSignIn");
+            RunUntil(() => Errors().Length == 4, "the sign-in at a web server that is no wallet to fail");
+            m.Frames(1);
+            Assert.Equal("InitErrorno wallet answers there (its health page gave 404)", Errors()[3]);
+            Assert.Empty(opened);
+            Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
+            Assert.True(m.Shown("WalletHint"));
         }
         finally
         {

@@ -288,7 +288,8 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         {
             using var cts = Limit(ct);
             using var r = await _http.GetAsync(new Uri(service, "health"), cts.Token);
-            if (!r.IsSuccessStatusCode) throw new WalletException("the wallet service answered " + (int)r.StatusCode);
+            // Something answers there, but not a wallet that is up: for the player that is no wallet either.
+            if (!r.IsSuccessStatusCode) throw new WalletException("no wallet answers there (its health page gave " + (int)r.StatusCode + ")", unreachable: true);
         }
         catch (Exception e) when (!ct.IsCancellationRequested && IsUnreachable(e))
         {
