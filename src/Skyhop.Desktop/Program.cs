@@ -18,9 +18,12 @@ namespace Skyhop.Desktop;
 /// </summary>
 public static class Program
 {
-    const string Title = "Skyhop";
     /// <summary>The one line a machine without a sound card gets (the sound library's own messages go to the log).</summary>
     public const string NoAudio = "no audio device: playing without sound";
+    /// <summary>At exit, how long the embedded wallet service may take to finish starting, then to stop.</summary>
+    static readonly TimeSpan WalletStartWait = TimeSpan.FromSeconds(10), WalletStopWait = TimeSpan.FromSeconds(5);
+    /// <summary>The longest line a message is cut to for the terminal, in characters.</summary>
+    const int MaxLineLength = 400;
 
     public static int Main(string[] args)
     {
@@ -162,7 +165,7 @@ public static class Program
         {
             // The loading is let finish and what it opened is given back before the failure goes on.
             try { loading.GetAwaiter().GetResult().Dispose(); }
-            catch (ContentException) { }
+            catch (ContentException) { } // nothing was opened; the window's failure is the one to report
             throw;
         }
     }
@@ -179,8 +182,8 @@ public static class Program
     {
         try
         {
-            if (!starting.Wait(TimeSpan.FromSeconds(10))) { logFile.Write("the wallet service was still starting at exit"); return; }
-            starting.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (!starting.Wait(WalletStartWait)) { logFile.Write("the wallet service was still starting at exit"); return; }
+            starting.Result.DisposeAsync().AsTask().Wait(WalletStopWait);
         }
         catch (AggregateException e) when (e.InnerException is TaskCanceledException) { } // never started
         catch (AggregateException e)
@@ -465,94 +468,7 @@ public static class Program
     internal static string OneLine(string s)
     {
         var flat = s.ReplaceLineEndings(" ").Trim();
-        return flat.Length > 400 ? flat[..397] + "..." : flat;
-    }
-
-    /// <summary>The open window and what lives with it: textures, the renderer and the sound device.</summary>
-    sealed class Window : IDisposable
-    {
-        RenderAssets? _assets;
-        Renderer? _renderer;
-        RaylibAudio? _audio;
-        readonly LogFile _log;
-
-        Window(LogFile log) => _log = log;
-
-        public Renderer Renderer => _renderer ?? throw new InvalidOperationException("the game is not loaded into the window yet");
-
-        /// <summary>
-        /// Opens the window; the game comes later, with <see cref="Load"/>, and the sound device after the
-        /// first frame (<see cref="OpenSound"/>). While <paramref name="stillLoading"/> the GPU is warmed up.
-        /// </summary>
-        public static Window Open(LogFile log, int width, int height, Func<bool> stillLoading)
-        {
-            LibraryLogs.Route(log.Write);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, Title);
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-            Raylib.SetWindowMinSize(Options.MinWindowWidth, Options.MinWindowHeight);
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
-            // Only when there is time to spare: done later, the first frame would do it anyway.
-            if (stillLoading()) WarmUp();
-            return new Window(log);
-        }
-
-        /// <summary>
-        /// While the game loads on its worker thread: the first tile-chunk page is made and a quad is drawn
-        /// in each blending the game uses, so the first frame does not wait for the GPU driver to set them up.
-        /// </summary>
-        static void WarmUp()
-        {
-            var img = Raylib.GenImageColor(4, 4, Color.White);
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            // Sampled as the game's own pictures are.
-            Raylib.SetTextureFilter(tex, TextureFilter.Point);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            ChunkAtlas.MakeSpare(tex);
-            foreach (var blending in (ReadOnlySpan<Blending>)[Blending.Opaque, Blending.Premultiplied, Blending.Alpha])
-            {
-                QuadBatch.SetBlending(blending);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), System.Numerics.Vector2.Zero, 0, Color.White);
-            }
-            QuadBatch.SetBlending(Blending.Alpha);
-            Raylib.ClearBackground(Color.Black);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadTexture(tex);
-        }
-
-        /// <summary>The game's art into textures, and its renderer.</summary>
-        public void Load(GameSession session)
-        {
-            _assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
-            _renderer = new Renderer(session.Runtime, _assets);
-        }
-
-        /// <summary>Opens the sound device and starts rendering the sounds on worker threads; without a device the game stays silent.</summary>
-        public RaylibAudio OpenSound(GameSession session)
-        {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                _log.Write(NoAudio);
-                Console.Error.WriteLine(NoAudio);
-            }
-            return _audio = RaylibAudio.Create(session.RenderSounds, session.Runtime.Log);
-        }
-
-        public void UpdateSound() => _audio?.Update();
-
-        public void Dispose()
-        {
-            _renderer?.Dispose();
-            _assets?.Dispose();
-            _audio?.Dispose();
-            ChunkAtlas.ReleaseSpare();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
-            LibraryLogs.Stop(); // the log closes after the window
-        }
+        const string cut = "...";
+        return flat.Length > MaxLineLength ? flat[..(MaxLineLength - cut.Length)] + cut : flat;
     }
 }
