@@ -10,6 +10,11 @@ namespace Skyhop.Wallet;
 /// </summary>
 public abstract class Ledger : IAsyncDisposable
 {
+    /// <summary>A write transaction that loses a race it can retry runs at most this many times.</summary>
+    const int MaxWriteAttempts = 5;
+    /// <summary>Expired sign-in codes are kept this long, then cleared when the next code is saved.</summary>
+    static readonly TimeSpan ExpiredCodesKept = TimeSpan.FromHours(1);
+
     protected readonly WalletOptions Options;
     long[] _houseIds = Array.Empty<long>();
 
@@ -105,6 +110,7 @@ public abstract class Ledger : IAsyncDisposable
             "CREATE INDEX IF NOT EXISTS tokens_from_code ON tokens(from_code)",
         }).ToArray();
     }
+
     /// <summary>Runs a write transaction again when the database says it lost a race it can retry (deadlock, serialisation).</summary>
     protected virtual bool IsTransient(DbException e) => false;
 
@@ -127,8 +133,6 @@ public abstract class Ledger : IAsyncDisposable
             }
         }
     }
-
-    const int MaxWriteAttempts = 5;
 
     // ------------------------------------------------------------ schema
 
@@ -303,7 +307,7 @@ public abstract class Ledger : IAsyncDisposable
         WriteAsync(async w =>
         {
             await w.ExecuteAsync("DELETE FROM auth_codes WHERE expires_ms < @now", ct,
-                ("@now", NowMs() - (long)TimeSpan.FromHours(1).TotalMilliseconds));
+                ("@now", NowMs() - (long)ExpiredCodesKept.TotalMilliseconds));
             await w.ExecuteAsync(
                 "INSERT INTO auth_codes(code_hash, account_id, client_id, redirect_uri, challenge, expires_ms, uses) VALUES(@h, @a, @c, @r, @ch, @e, 0)", ct,
                 ("@h", codeHash), ("@a", accountId), ("@c", clientId), ("@r", redirectUri), ("@ch", challenge), ("@e", expiresMs));

@@ -13,6 +13,9 @@ namespace Skyhop.Wallet;
 /// </summary>
 sealed class SignInPages
 {
+    /// <summary>The longest <c>state</c> a sign-in request may bring, in characters (the game's is 43).</summary>
+    const int MaxStateLength = 512;
+
     readonly Ledger _ledger;
     readonly WalletOptions _o;
     readonly SignInLimiter _limiter;
@@ -61,7 +64,7 @@ sealed class SignInPages
         string? problem =
             get("response_type") != "code" ? "unsupported_response_type"
             : get("code_challenge_method") != "S256" || !Secrets.IsChallenge(challenge) ? "invalid_request"
-            : string.IsNullOrEmpty(state) || state.Length > 512 ? "invalid_request"
+            : string.IsNullOrEmpty(state) || state.Length > MaxStateLength ? "invalid_request"
             : null;
         if (problem != null)
         {
@@ -75,7 +78,7 @@ sealed class SignInPages
     public async Task AuthorizeForm(HttpContext c)
     {
         var q = c.Request.Query;
-        var req = await CheckRequest(c, k => q[k].Count == 1 ? q[k][0] : null);
+        var req = await CheckRequest(c, k => WalletApi.GivenOnce(q[k]));
         if (req == null) return;
         await SignInForm(c, 200, req, null, "");
     }
@@ -94,7 +97,7 @@ sealed class SignInPages
     {
         if (!c.Request.HasFormContentType) { await Html.Page(c, 400, "Sign-in refused", "<p class=\"error\">Expected a form.</p>"); return; }
         var f = await c.Request.ReadFormAsync(c.RequestAborted);
-        var req = await CheckRequest(c, k => f[k].Count == 1 ? f[k][0] : null);
+        var req = await CheckRequest(c, k => WalletApi.GivenOnce(f[k]));
         if (req == null) return;
         if (f["action"] == "cancel")
         {
@@ -142,7 +145,7 @@ sealed class SignInPages
         AuthRequest? req = null;
         if (q.ContainsKey("redirect_uri"))
         {
-            req = await CheckRequest(c, k => q[k].Count == 1 ? q[k][0] : null);
+            req = await CheckRequest(c, k => WalletApi.GivenOnce(q[k]));
             if (req == null) return;
         }
         await SignupPage(c, 200, req, null, "", "");
@@ -164,7 +167,7 @@ sealed class SignInPages
         AuthRequest? req = null;
         if (f.ContainsKey("redirect_uri"))
         {
-            req = await CheckRequest(c, k => f[k].Count == 1 ? f[k][0] : null);
+            req = await CheckRequest(c, k => WalletApi.GivenOnce(f[k]));
             if (req == null) return;
         }
         string username = NormaliseName(f["username"]);

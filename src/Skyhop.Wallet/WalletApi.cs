@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
 
 namespace Skyhop.Wallet;
 
@@ -11,6 +12,9 @@ namespace Skyhop.Wallet;
 sealed class WalletApi
 {
     public const string KeyHeader = "Idempotency-Key";
+    /// <summary>Our tokens are 43 characters; anything much longer is not one and is not looked up.</summary>
+    const int MaxTokenLength = 200;
+    const string BearerScheme = "Bearer ";
     readonly Ledger _ledger;
 
     public WalletApi(Ledger ledger) => _ledger = ledger;
@@ -18,14 +22,9 @@ sealed class WalletApi
     /// <summary>The account of the request's bearer token, or null after answering 401.</summary>
     async Task<long?> Authorise(HttpContext c)
     {
-        string header = c.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
         long? account = null;
-        if (header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-        {
-            var token = header[scheme.Length..].Trim();
-            if (token.Length is > 0 and <= 200) account = await _ledger.FindTokenAsync(Secrets.Hash(token), c.RequestAborted);
-        }
+        if (BearerToken(c) is { Length: > 0 and <= MaxTokenLength } token)
+            account = await _ledger.FindTokenAsync(Secrets.Hash(token), c.RequestAborted);
         if (account == null)
         {
             c.Response.Headers.WWWAuthenticate = "Bearer error=\"invalid_token\"";
@@ -37,6 +36,16 @@ sealed class WalletApi
         }
         return account;
     }
+
+    /// <summary>The token of the request's bearer authorisation, or null when it has none.</summary>
+    static string? BearerToken(HttpContext c)
+    {
+        string header = c.Request.Headers.Authorization.ToString();
+        return header.StartsWith(BearerScheme, StringComparison.OrdinalIgnoreCase) ? header[BearerScheme.Length..].Trim() : null;
+    }
+
+    /// <summary>The value of a query field, form field or header given exactly once, else null.</summary>
+    internal static string? GivenOnce(StringValues v) => v.Count == 1 ? v[0] : null;
 
     public async Task Me(HttpContext c)
     {
@@ -62,7 +71,7 @@ sealed class WalletApi
     public async Task Transfer(HttpContext c)
     {
         if (await Authorise(c) is not long id) return;
-        string? key = c.Request.Headers[KeyHeader].Count == 1 ? c.Request.Headers[KeyHeader][0] : null;
+        string? key = GivenOnce(c.Request.Headers[KeyHeader]);
         if (!TransferRequest.IsKey(key))
         {
             await Problem(c, 400, "bad_request", "the " + KeyHeader + " header must be given once, 1 to " + TransferRequest.MaxKeyLength + " visible ASCII characters");
@@ -106,8 +115,7 @@ sealed class WalletApi
     public async Task SignOut(HttpContext c)
     {
         if (await Authorise(c) is null) return;
-        var token = c.Request.Headers.Authorization.ToString()["Bearer ".Length..].Trim();
-        await _ledger.RevokeTokenAsync(Secrets.Hash(token), c.RequestAborted);
+        await _ledger.RevokeTokenAsync(Secrets.Hash(BearerToken(c)!), c.RequestAborted);
         Html.NoStore(c);
         c.Response.StatusCode = StatusCodes.Status204NoContent;
     }

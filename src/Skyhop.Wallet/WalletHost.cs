@@ -15,6 +15,9 @@ namespace Skyhop.Wallet;
 /// </summary>
 public sealed class WalletHost : IAsyncDisposable
 {
+    /// <summary>The largest request body the service reads, in bytes (a transfer needs far less).</summary>
+    const int MaxRequestBytes = 64 * 1024;
+
     readonly WebApplication _app;
     public Ledger Ledger { get; }
     /// <summary>The first address the service listens on, e.g. http://127.0.0.1:41234/.</summary>
@@ -65,7 +68,7 @@ public sealed class WalletHost : IAsyncDisposable
         b.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.Limits.MaxRequestBodySize = MaxRequestBytes;
             if (o.Urls == null) k.Listen(IPAddress.Loopback, 0);
         });
         if (o.Urls != null) b.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

@@ -19,6 +19,8 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 {
     public const string ClientId = "skyhop-game";
     const int TransferAttempts = 3;
+    /// <summary>A transfer's retry waits this long times the number of attempts made so far.</summary>
+    static readonly TimeSpan RetryBackoff = TimeSpan.FromMilliseconds(200);
 
     readonly Task<Uri> _service;
     readonly MainThreadQueue _main;
@@ -98,7 +100,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 }
                 catch (Exception e) when (attempt < TransferAttempts && !ct.IsCancellationRequested && IsRetryable(e))
                 {
-                    await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt), ct);
+                    await Task.Delay(RetryBackoff * attempt, ct);
                 }
             }
         }, _ => { TransfersPending--; onSuccess(); }, e => { TransfersPending--; onError(e); });
@@ -117,16 +119,15 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         EndSignIn("signed out");
         var token = _token;
         _token = null;
-        if (token == null) return;
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var doc = await Api(HttpMethod.Post, "api/signout", token, null, null, CancellationToken.None);
-            }
-            catch (Exception e) { _log?.Write("wallet: sign-out not confirmed by the service: " + Describe(e)); }
-        });
+        if (token != null) SignOutOnService(token, "sign-out not confirmed by the service");
     }
+
+    /// <summary>Tells the service, off the main thread, to forget <paramref name="token"/>; a failure is only logged.</summary>
+    void SignOutOnService(string token, string whenRefused) => _ = Task.Run(async () =>
+    {
+        try { using var doc = await Api(HttpMethod.Post, "api/signout", token, null, null, CancellationToken.None); }
+        catch (Exception e) { _log?.Write("wallet: " + whenRefused + ": " + Describe(e)); }
+    });
 
     // ------------------------------------------------------------ sign-in
 
@@ -156,7 +157,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                     if (_signIn != attempt)
                     {
                         // Signed out (or restarted) while the browser was still busy: this token is not wanted.
-                        Revoke(token);
+                        SignOutOnService(token, "an unused sign-in was not revoked");
                         onError("sign-in cancelled: " + (attempt.EndedBecause ?? "ended"));
                         return;
                     }
@@ -206,7 +207,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         async Task Callback(HttpContext c)
         {
             var q = c.Request.Query;
-            string? got = q["state"].Count == 1 ? q["state"][0] : null;
+            string? got = GivenOnce(q["state"]);
             if (got == null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(got), Encoding.UTF8.GetBytes(state)))
             {
                 await LoopbackCallback.Page(c, 400, "Sign-in refused", "This answer does not belong to the sign-in that Skyhop started.");
@@ -217,7 +218,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 await LoopbackCallback.Page(c, 400, "Sign-in already finished", "You can close this page.");
                 return;
             }
-            string? error = q["error"].Count == 1 ? q["error"][0] : null, code = q["code"].Count == 1 ? q["code"][0] : null;
+            string? error = GivenOnce(q["error"]), code = GivenOnce(q["code"]);
             if (error != null || code == null)
             {
                 result.TrySetException(new WalletException("the wallet did not sign you in (" + (error ?? "no code") + ")"));
@@ -272,12 +273,6 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         using var doc = JsonDocument.Parse(body);
         return doc.RootElement.GetProperty("access_token").GetString() ?? throw new WalletException("the wallet sent no access token");
     }
-
-    void Revoke(string token) => _ = Task.Run(async () =>
-    {
-        try { using var doc = await Api(HttpMethod.Post, "api/signout", token, null, null, CancellationToken.None); }
-        catch (Exception e) { _log?.Write("wallet: an unused sign-in was not revoked: " + Describe(e)); }
-    });
 
     // ------------------------------------------------------------ plumbing
 
@@ -387,7 +382,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             if (root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String) return m.GetString()!;
             if (root.TryGetProperty("error_description", out var d) && d.ValueKind == JsonValueKind.String) return d.GetString()!;
         }
-        catch (JsonException) { }
+        catch (JsonException) { } // not the service's own error body (a proxy's page, say): the status says it
         return "the wallet answered " + (int)status + " " + status;
     }
 
@@ -399,6 +394,9 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         JsonException or KeyNotFoundException or InvalidOperationException => "the wallet's answer could not be read",
         _ => e.GetType().Name + ": " + e.Message,
     };
+
+    /// <summary>The value of a query field given exactly once, else null.</summary>
+    static string? GivenOnce(Microsoft.Extensions.Primitives.StringValues v) => v.Count == 1 ? v[0] : null;
 
     static string RandomText() => Base64Url(RandomNumberGenerator.GetBytes(32));
 

@@ -17,6 +17,9 @@ namespace Skyhop.Game.Services;
 public sealed class LoopbackCallback : IAsyncDisposable
 {
     readonly WebApplication _app;
+    /// <summary>How long closing waits for a page still being answered.</summary>
+    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(2);
+
     public int Port { get; }
     public string RedirectUri => "http://127.0.0.1:" + Port + "/callback";
 
@@ -69,7 +72,7 @@ public sealed class LoopbackCallback : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        using var cts = new CancellationTokenSource(StopWait);
         try { await _app.StopAsync(cts.Token); }
         finally { await _app.DisposeAsync(); }
     }
