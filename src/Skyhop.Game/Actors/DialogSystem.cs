@@ -27,6 +27,9 @@ public sealed class DialogSystem : Component
     public Image? imageUIperson2;
     public bool on;
 
+    /// <summary>Picture names under this stand for the playing character's own sheet (see <see cref="Picture"/>).</summary>
+    const string PlayerSheet = "player/";
+
     Button? _advance;
     Action? _onAdvance;
 
@@ -97,8 +100,6 @@ public sealed class DialogSystem : Component
         var sheet = Player.Instance?.anim?.sheet;
         return string.IsNullOrEmpty(sheet) ? name : sheet + name.Substring(PlayerSheet.Length - 1);
     }
-
-    const string PlayerSheet = "player/";
 
     public void AdvanceButton()
     {

@@ -78,8 +78,7 @@ public sealed class Enemy : Patroller
         var d = player.Transform.Position - Transform.Position;
         if (new Vector2(d.X, d.Y).Length() > ChaseStopDistance)
         {
-            var len = d.Length();
-            var dir = len > SamePlaceDistance ? d / len : Vector3.Zero;
+            var dir = Heading(d);
             rb.Velocity = new Vector2(speed * dir.X, rb.Velocity.Y);
         }
         else rb.Velocity = Vector2.Zero;

@@ -13,6 +13,8 @@ public abstract class Patroller : Component
 {
     /// <summary>Below this distance the point is straight under us and there is no direction to head in.</summary>
     public const float SamePlaceDistance = 0.00001f;
+    /// <summary>The walking enemy and the flying block arrive within this distance, measured in the plane (depth ignored).</summary>
+    public const float PlanarArrivalDistance = 0.1f;
 
     public List<GameObject> pointsToPatrol = new();
     public float timePatrolling;
@@ -20,6 +22,13 @@ public abstract class Patroller : Component
     public float timerToPatrol;
     public int currentPatrol;
     internal Rigidbody2D? rb;
+
+    /// <summary>The unit vector along <paramref name="d"/>, or zero when <paramref name="d"/> is shorter than <see cref="SamePlaceDistance"/>.</summary>
+    internal static Vector3 Heading(Vector3 d)
+    {
+        var len = d.Length();
+        return len > SamePlaceDistance ? d / len : Vector3.Zero;
+    }
 
     /// <summary>
     /// One run of the route. While pausing, the pause counts down by <paramref name="pauseStep"/> seconds
@@ -39,9 +48,7 @@ public abstract class Patroller : Component
         if (target == null) return;
         var point = target.Transform.Position;
         var pos = Transform.Position;
-        var dir = point - pos;
-        var dist = dir.Length();
-        dir = dist > SamePlaceDistance ? dir / dist : Vector3.Zero;
+        var dir = Heading(point - pos);
         rb.Velocity = new Vector2(dir.X * speed, dir.Y * speed);
         if (!hasArrived(pos, point)) return;
         bool wasLast = currentPatrol == pointsToPatrol.Count - 1;
@@ -50,9 +57,6 @@ public abstract class Patroller : Component
         currentPatrol = wasLast ? 0 : currentPatrol + 1;
         rb.Velocity = Vector2.Zero;
     }
-
-    /// <summary>The walking enemy and the flying block arrive within this distance, measured in the plane (depth ignored).</summary>
-    public const float PlanarArrivalDistance = 0.1f;
 
     protected virtual bool hasArrived(Vector3 pos, Vector3 point)
         => Vector2.Distance(new Vector2(pos.X, pos.Y), new Vector2(point.X, point.Y)) < PlanarArrivalDistance;

@@ -33,9 +33,7 @@ public sealed class UppingBlock : Component
     {
         if (rb == null || target == null) return;
         var goal = target.Transform.Position;
-        var d = goal - Transform.Position;
-        var len = d.Length();
-        var dir = len > Patroller.SamePlaceDistance ? d / len : Vector3.Zero;
+        var dir = Patroller.Heading(goal - Transform.Position);
         rb.Velocity = new Vector2(dir.X * speed, dir.Y * speed);
         if (goal.Y - Transform.Position.Y < ArrivalHeight) stop(goal);
     }

@@ -69,7 +69,7 @@ public sealed class MenuManager : Component
             for (int i = 0; i < FreeCharacters; i++) Settings.SetInt(StoredKeys.Character(i), 1);
         attMoneyTxt();
         var level = Settings.GetInt(StoredKeys.Level);
-        for (int i = 0; i < level - 1; i++) Fire(onMapUnlocked, i, nameof(onMapUnlocked));
+        ShowOpenLevels(level);
         if (Settings.HasKey(StoredKeys.BackingGame))
         {
             setMenu(Settings.GetInt(StoredKeys.LastMenu));
@@ -81,6 +81,12 @@ public sealed class MenuManager : Component
         // A save from a build with more characters: show the first one rather than nothing.
         if (currentCharacter < 0 || currentCharacter >= characters.Count) currentCharacter = 0;
         verifyCharacter();
+    }
+
+    /// <summary>Shows every level below <paramref name="level"/>, the highest open one, as open.</summary>
+    void ShowOpenLevels(int level)
+    {
+        for (int i = 0; i < level - 1; i++) Fire(onMapUnlocked, i, nameof(onMapUnlocked));
     }
 
     void Fire(List<EventHook> hooks, int index, string list)
@@ -109,7 +115,7 @@ public sealed class MenuManager : Component
     public void LoadMapsUnlocked()
     {
         var level = Settings.GetInt(StoredKeys.Level);
-        for (int i = 0; i < level - 1; i++) Fire(onMapUnlocked, i, nameof(onMapUnlocked));
+        ShowOpenLevels(level);
         if (Settings.HasKey(StoredKeys.NewMapUnlocked))
         {
             Fire(onUnlockLevel, level - 1, nameof(onUnlockLevel));
