@@ -300,19 +300,7 @@ public static class Program
             input.BeginFrame();
             if (script != null) script.Apply(f, input);
             else devices?.Apply(input);
-            // F11 flips the fullscreen option, which the options panel also sets; the window follows the option.
-            if (input.WasPressed(Key.F11)) session.Options.Fullscreen = !session.Options.Fullscreen;
-            if (win != null)
-            {
-                if (session.Options.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-                input.ScreenWidth = Raylib.GetRenderWidth();
-                input.ScreenHeight = Raylib.GetRenderHeight();
-            }
-            else
-            {
-                input.ScreenWidth = o.WindowWidth;
-                input.ScreenHeight = o.WindowHeight;
-            }
+            FollowScreen(o, session, input, win);
 
             long now = Stopwatch.GetTimestamp();
             double dt = fixedDelta > 0 ? fixedDelta
@@ -374,6 +362,26 @@ public static class Program
         r.WallSeconds = Stopwatch.GetElapsedTime(wallStart, end).TotalSeconds;
         r.WallFrames = f - wallStartFrame;
         return r;
+    }
+
+    /// <summary>
+    /// F11 flips the fullscreen option, which the options panel also sets; the window follows the option, and
+    /// the game lays itself out for the window's size (headless: the size the command line gives).
+    /// </summary>
+    static void FollowScreen(Options o, GameSession session, InputState input, Window? win)
+    {
+        if (input.WasPressed(Key.F11)) session.Options.Fullscreen = !session.Options.Fullscreen;
+        if (win != null)
+        {
+            if (session.Options.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            input.ScreenWidth = Raylib.GetRenderWidth();
+            input.ScreenHeight = Raylib.GetRenderHeight();
+        }
+        else
+        {
+            input.ScreenWidth = o.WindowWidth;
+            input.ScreenHeight = o.WindowHeight;
+        }
     }
 
     /// <summary>The rate the loop holds: the command line's, else the game's own; 0 or less: no limit.</summary>
