@@ -235,6 +235,25 @@ public class DialogAndTimerTests
     }
 
     [Fact]
+    public void Countdown_running_out_after_the_character_went_down_neither_rings_nor_hurts()
+    {
+        // Between the fall and the loss panel (which switches countdowns off) a count may still reach zero.
+        using var f = new GameFixture(withManager: true, configurePlayer: p => p.Health = 1);
+        f.PassFreeze();
+        var timer = AddTimer(f, 0);
+        int finished = 0, hurt = 0;
+        timer.timeFinishedFeel.AddListener(() => finished++);
+        f.Player.onTakeDmgFeel.AddListener(() => hurt++);
+
+        f.Seconds(0.7);
+        f.Player.die();
+        f.Seconds(0.4); // the count ran out, the loss panel is not up yet
+
+        Assert.False(f.UiLose.ActiveSelf);
+        Assert.Equal((0, 0, 1), (finished, hurt, f.Player.Health));
+    }
+
+    [Fact]
     public void Open_dialogue_freezes_running_countdowns()
     {
         using var f = new GameFixture(configurePlayer: p => p.Health = 5);

@@ -7,7 +7,8 @@ namespace Skyhop.Game;
 /// <summary>
 /// A countdown shown in an interface text while its object is active. When it runs out it fires its
 /// hook and takes one health point from the character. Switching it off keeps what is left; the win and
-/// the loss of the level switch every timer off.
+/// the loss of the level switch every timer off. A count that runs out while the character is already
+/// down (before the loss panel switches it off) neither rings nor hurts.
 /// </summary>
 public sealed class TimerMisc : Component
 {
@@ -61,8 +62,9 @@ public sealed class TimerMisc : Component
             show(time - i);
             i++;
         }
-        timeFinishedFeel.Invoke();
         var p = Player.Instance;
+        if (p != null && p.IsAlive && p.myState == playerState.Dead) yield break;
+        timeFinishedFeel.Invoke();
         if (p != null && p.IsAlive) p.TakeDmg(RunOutDamage);
     }
 
