@@ -16,15 +16,15 @@ public sealed class Button : Component
     protected internal override void Update()
     {
         if (shortcut == Input.Key.None || !interactable) return;
-        // A panel opened over this button's panel (the options over the pause panel) has the keys.
-        var scope = GameObject.GetComponentInParent<FocusScope>();
-        if (scope != null && !Runtime.Focus.IsOnTop(scope)) return;
         var input = Runtime.Input;
         // Under a full-screen overlay only the overlay's own buttons hear their keys.
         input.ForOverlay = Runtime.Overlay != null && Runtime.InputReaches(GameObject);
         bool pressed = input.WasPressed(shortcut);
         input.ForOverlay = false;
         if (!pressed) return;
+        // A panel opened over this button's panel (the options over the pause panel) has the keys.
+        var scope = GameObject.GetComponentInParent<FocusScope>();
+        if (scope != null && !Runtime.Focus.IsOnTop(scope)) return;
         input.Consume(shortcut); // one press clicks one button, even when the click takes the overlay down
         Click();
     }
