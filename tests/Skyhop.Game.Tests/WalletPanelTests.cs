@@ -219,28 +219,29 @@ public class WalletPanelTests(MenuScene m)
                 }
             }
 
+            // A refused sign-in opens no page and leaves the unreachable hint up; gives its log line.
+            string Refused(int attempts, string what)
+            {
+                RunUntil(() => Errors().Length == attempts, what);
+                m.Frames(1);
+                Assert.Empty(opened);
+                Assert.True(m.Shown("WalletHint"));
+                Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
+                return Errors()[attempts - 1];
+            }
+
             RunUntil(() => Errors().Length == 1, "the start-up check to fail");
             Assert.False(m.Shown("WalletHint"), "the hint speaks of sign-ins only");
             m.Click("WalletSignIn");
-            RunUntil(() => Errors().Length == 2, "the refused sign-in to fail");
-            m.Frames(1);
-            Assert.StartsWith("InitErrorcannot reach the wallet: ", Errors()[1]);
-            Assert.Empty(opened);
+            Assert.StartsWith("InitErrorcannot reach the wallet: ", Refused(2, "the refused sign-in to fail"));
             Assert.False(client.SignInPending);
-            Assert.True(m.Shown("WalletHint"));
-            Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
 
             silent = new TcpListener(IPAddress.Loopback, port);
             silent.Start();
             m.Click("WalletSignIn");
             Assert.True(client.SignInPending);
             Assert.False(m.Shown("WalletHint"), "the hint of the last attempt stays up");
-            RunUntil(() => Errors().Length == 3, "the unanswered sign-in to fail");
-            m.Frames(1);
-            Assert.Equal("InitErrorthe wallet did not answer in time", Errors()[2]);
-            Assert.Empty(opened);
-            Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
-            Assert.True(m.Shown("WalletHint"));
+            Assert.Equal("InitErrorthe wallet did not answer in time", Refused(3, "the unanswered sign-in to fail"));
 
             // A web server that is not a wallet (every page 404) is no wallet either: no page opens.
             silent.Stop();
@@ -262,12 +263,8 @@ public class WalletPanelTests(MenuScene m)
                 catch (Exception) { } // stopped
             });
             m.Click("WalletSignIn");
-            RunUntil(() => Errors().Length == 4, "the sign-in at a web server that is no wallet to fail");
-            m.Frames(1);
-            Assert.Equal("InitErrorno wallet answers there (its health page gave 404)", Errors()[3]);
-            Assert.Empty(opened);
-            Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
-            Assert.True(m.Shown("WalletHint"));
+            Assert.Equal("InitErrorno wallet answers there (its health page gave 404)",
+                Refused(4, "the sign-in at a web server that is no wallet to fail"));
         }
         finally
         {
