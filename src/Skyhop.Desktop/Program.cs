@@ -1,13 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using Raylib_cs;
-using Skyhop.Engine;
-using Skyhop.Engine.Assets;
 using Skyhop.Engine.Content;
-using Skyhop.Engine.Input;
 using Skyhop.Game;
-using Skyhop.Wallet;
 
 namespace Skyhop.Desktop;
 
@@ -20,8 +14,6 @@ public static class Program
 {
     /// <summary>The one line a machine without a sound card gets (the sound library's own messages go to the log).</summary>
     public const string NoAudio = "no audio device: playing without sound";
-    /// <summary>At exit, how long the embedded wallet service may take to finish starting, then to stop.</summary>
-    static readonly TimeSpan WalletStartWait = TimeSpan.FromSeconds(10), WalletStopWait = TimeSpan.FromSeconds(5);
     /// <summary>The longest line a message is cut to for the terminal, in characters.</summary>
     const int MaxLineLength = 400;
 
@@ -104,12 +96,12 @@ public static class Program
         // Nothing waits for it.
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = StopRecordingAfter(firstFrame.Task);
-        var wallet = o.WalletUrl == null ? StartWalletAfter(started, o.DataDir, logFile) : null;
+        var wallet = o.WalletUrl == null ? EmbeddedWallet.StartAfter(started, o.DataDir, logFile) : null;
         Window? win = null;
         try
         {
             // The content loads on a worker thread while this one opens the window: neither waits for the other.
-            var walletAddress = wallet != null ? AddressOf(wallet) : Task.FromResult(o.WalletUrl!);
+            var walletAddress = wallet != null ? EmbeddedWallet.AddressOf(wallet) : Task.FromResult(o.WalletUrl!);
             var loading = Task.Run(() => GameSession.Create(o.ContentDir, o.DataDir, walletAddress, o.Scene));
             GameSession session;
             try
@@ -130,7 +122,7 @@ public static class Program
             win?.Dispose();
             // A run that ended before its first frame never starts the wallet.
             firstFrame.TrySetCanceled();
-            if (wallet != null) StopWallet(wallet, logFile);
+            if (wallet != null) EmbeddedWallet.Stop(wallet, logFile);
         }
     }
 
@@ -167,28 +159,6 @@ public static class Program
             try { loading.GetAwaiter().GetResult().Dispose(); }
             catch (ContentException) { } // nothing was opened; the window's failure is the one to report
             throw;
-        }
-    }
-
-    static async Task<WalletHost> StartWalletAfter(Task firstFrame, string dataDir, LogFile logFile)
-    {
-        await firstFrame;
-        return await WalletHost.StartEmbedded(dataDir, logFile.Write);
-    }
-
-    static async Task<Uri> AddressOf(Task<WalletHost> host) => (await host).Address;
-
-    static void StopWallet(Task<WalletHost> starting, LogFile logFile)
-    {
-        try
-        {
-            if (!starting.Wait(WalletStartWait)) { logFile.Write("the wallet service was still starting at exit"); return; }
-            starting.Result.DisposeAsync().AsTask().Wait(WalletStopWait);
-        }
-        catch (AggregateException e) when (e.InnerException is TaskCanceledException) { } // never started
-        catch (AggregateException e)
-        {
-            logFile.Write("the wallet service could not run: " + OneLine(e.InnerException?.Message ?? e.Message));
         }
     }
 
@@ -235,8 +205,8 @@ public static class Program
                 win.Load(session);
             }
             session.Start(o.Scene);
-            var result = Loop(o, script, session, win, firstFrame);
-            if (o.ReportFile != null && WriteReport(o.ReportFile, o, session, result) is { } reportError)
+            var result = FrameLoop.Run(o, script, session, win, firstFrame);
+            if (o.ReportFile != null && ReportWriter.Write(o.ReportFile, o, session, result) is { } reportError)
             {
                 Console.Error.WriteLine("skyhop: cannot write the report '" + o.ReportFile + "': " + OneLine(reportError));
                 return 1;
@@ -255,222 +225,6 @@ public static class Program
             session.Dispose();
             rt.Log.Sink = null;
         }
-    }
-
-    sealed class LoopResult
-    {
-        public int Frames;
-        public FrameStats Stats = null!;
-        public double WallSeconds;
-        public int WallFrames;
-        public string? ScreenshotError;
-        /// <summary>Sums over the frames drawn: quads, windows of pixels they covered, GL draws, frames.</summary>
-        public double Quads, Screenfuls, Draws;
-        public int DrawnFrames;
-        /// <summary>When the first frame was on screen (or done, headless).</summary>
-        public DateTime FirstFrameUtc;
-    }
-
-    static LoopResult Loop(Options o, InputScript? script, GameSession session, Window? win, TaskCompletionSource firstFrame)
-    {
-        var rt = session.Runtime;
-        var input = rt.Input;
-        var stats = new FrameStats();
-        var r = new LoopResult { Stats = stats };
-        var limiter = new FrameLimiter();
-        var devices = win != null ? new RaylibInput() : null;
-        double fixedDelta = o.CaptureFps is int fps ? 1.0 / fps : 0;
-        // A repeatable run loads its scenes on fixed frames, not whenever a background thread is done.
-        rt.Scenes.PrepareInForeground = fixedDelta > 0;
-        string? shot = o.ScreenshotFile;
-        bool captured = false;
-        string? shotError = null;
-
-        int f = 0;
-        long previous = Stopwatch.GetTimestamp();
-        long wallStart = 0;
-        int wallStartFrame = 0;
-        while (true)
-        {
-            if (o.Frames is int max && f >= max) break;
-            if (script != null && script.QuitRequested(f)) break;
-            if (win != null && Raylib.WindowShouldClose()) break;
-            if (session.QuitRequested) break;
-
-            input.BeginFrame();
-            if (script != null) script.Apply(f, input);
-            else devices?.Apply(input);
-            FollowScreen(o, session, input, win);
-
-            long now = Stopwatch.GetTimestamp();
-            double dt = fixedDelta > 0 ? fixedDelta
-                : f == 0 ? 1.0 / Math.Max(1, TargetFps(o, rt))
-                : Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
-            previous = now;
-            if (wallStart == 0 && !stats.WarmingUp) { wallStart = now; wallStartFrame = f; }
-
-            stats.BeginFrame();
-            rt.Frame(dt);
-            if (win != null)
-            {
-                // The sound device opens once the first frame is on screen: nothing before it needs sound.
-                if (f == 1) rt.Audio.Backend = win.OpenSound(session);
-                win.UpdateSound();
-                win.Renderer.Prepare(input.ScreenWidth, input.ScreenHeight);
-                Raylib.BeginDrawing();
-                win.Renderer.Draw();
-                // What a frame draws does not wait for the warm-up: every frame counts.
-                r.Quads += QuadBatch.Quads;
-                r.Screenfuls += QuadBatch.Screenfuls;
-                r.Draws += QuadBatch.Draws;
-                r.DrawnFrames++;
-                // The picture is read back before the buffers swap on what is known to be the last frame;
-                // the frame's figures stop before it, so saving the picture does not count as drawing.
-                if (shot != null && IsLastFrame(o, script, session, f + 1))
-                {
-                    stats.EndFrame();
-                    shotError = Capture(shot);
-                    captured = true;
-                }
-                Raylib.EndDrawing();
-            }
-            stats.EndFrame(); // does nothing when the frame was already recorded
-            if (f == 0)
-            {
-                r.FirstFrameUtc = DateTime.UtcNow;
-                firstFrame.TrySetResult();
-            }
-            f++;
-            // A fixed game time per frame runs flat out unless a rate was asked for.
-            if (fixedDelta == 0 || o.Fps != null) limiter.Wait(TargetFps(o, rt));
-        }
-        long end = Stopwatch.GetTimestamp();
-
-        // Closed by the window: nothing has changed since the last frame, so drawing it again gives the same picture.
-        if (win != null && shot != null && !captured && f > 0)
-        {
-            win.Renderer.Prepare(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.BeginDrawing();
-            win.Renderer.Draw();
-            shotError = Capture(shot);
-            Raylib.EndDrawing();
-        }
-
-        r.Frames = f;
-        r.ScreenshotError = shotError;
-        if (wallStart == 0) { wallStart = previous; wallStartFrame = Math.Max(0, f - 1); }
-        r.WallSeconds = Stopwatch.GetElapsedTime(wallStart, end).TotalSeconds;
-        r.WallFrames = f - wallStartFrame;
-        return r;
-    }
-
-    /// <summary>
-    /// F11 flips the fullscreen option, which the options panel also sets; the window follows the option, and
-    /// the game lays itself out for the window's size (headless: the size the command line gives).
-    /// </summary>
-    static void FollowScreen(Options o, GameSession session, InputState input, Window? win)
-    {
-        if (input.WasPressed(Key.F11)) session.Options.Fullscreen = !session.Options.Fullscreen;
-        if (win != null)
-        {
-            if (session.Options.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-            input.ScreenWidth = Raylib.GetRenderWidth();
-            input.ScreenHeight = Raylib.GetRenderHeight();
-        }
-        else
-        {
-            input.ScreenWidth = o.WindowWidth;
-            input.ScreenHeight = o.WindowHeight;
-        }
-    }
-
-    /// <summary>The rate the loop holds: the command line's, else the game's own; 0 or less: no limit.</summary>
-    static int TargetFps(Options o, Runtime rt) => o.Fps ?? rt.Time.TargetFrameRate;
-
-    static bool IsLastFrame(Options o, InputScript? script, GameSession session, int next) =>
-        (o.Frames is int max && next >= max) || (script != null && script.QuitRequested(next)) || session.QuitRequested;
-
-    /// <summary>Saves what has been drawn so far this frame as a PNG; returns an error message or null.</summary>
-    static unsafe string? Capture(string path)
-    {
-        Rlgl.DrawRenderBatchActive(); // draws still waiting in raylib's batch belong in the picture
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
-            PngWriter.WriteFile(path, new PixelImage(img.Width, img.Height, pixels));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return "cannot write the screenshot '" + path + "': " + OneLine(e.Message);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
-
-    /// <summary>Writes the run's report; returns null, or what went wrong.</summary>
-    static string? WriteReport(string path, Options o, GameSession session, LoopResult result)
-    {
-        var state = session.Describe();
-        var report = new RunReport
-        {
-            SceneIndex = state.SceneIndex,
-            SceneName = state.SceneName,
-            Frames = result.Frames,
-            GameTime = state.GameTime,
-            MoneyLabel = state.MoneyLabel,
-            ProgressLabel = state.ProgressLabel,
-            Player = state.HasPlayer
-                ? new PlayerReport
-                {
-                    X = state.PlayerX, Y = state.PlayerY, State = state.PlayerState,
-                    Money = state.Money, Health = state.Health, Grounded = state.Grounded,
-                }
-                : null,
-        };
-        foreach (var (key, value) in session.Runtime.Settings.Snapshot())
-        {
-            switch (value)
-            {
-                case int i: report.StoredKeys[key] = StoredNumber.Int(i); break;
-                case float x: report.StoredKeys[key] = StoredNumber.Float(x); break;
-            }
-        }
-        report.SetFrameFigures(result.Stats);
-        // The figures are of the frames after these (all frames when the run ended during the warm-up).
-        report.Extra["warmupFrames"] = result.Stats.WarmupCount.ToString(CultureInfo.InvariantCulture);
-        if (result.WallFrames > 0 && result.WallSeconds > 0)
-            report.Extra["fps"] = (result.WallFrames / result.WallSeconds).ToString("F1", CultureInfo.InvariantCulture);
-        if (result.DrawnFrames > 0)
-        {
-            // What a frame drew, for comparing with a bare loop that draws the same.
-            int n = result.DrawnFrames;
-            report.Extra["quadsPerFrame"] = (result.Quads / n).ToString("F1", CultureInfo.InvariantCulture);
-            report.Extra["drawsPerFrame"] = (result.Draws / n).ToString("F1", CultureInfo.InvariantCulture);
-            report.Extra["screenfulsPerFrame"] = (result.Screenfuls / n).ToString("F2", CultureInfo.InvariantCulture);
-        }
-        if (result.Frames > 0)
-        {
-            // From the process's start (as the system keeps it) to the first frame.
-            using var self = Process.GetCurrentProcess();
-            report.Extra["startupMs"] = (result.FirstFrameUtc - self.StartTime.ToUniversalTime()).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
-            report.Extra["firstFrameUtc"] = result.FirstFrameUtc.ToString("O", CultureInfo.InvariantCulture);
-        }
-        report.Extra["targetFps"] = TargetFps(o, session.Runtime).ToString(CultureInfo.InvariantCulture);
-        if (state.Character != null) report.Extra["character"] = state.Character;
-        if (state.MenuPanel >= 0) report.Extra["menuPanel"] = state.MenuPanel.ToString(CultureInfo.InvariantCulture);
-        // What the game holds once the garbage is gone: a game left running must keep this flat.
-        report.Extra["heapBytes"] = GC.GetTotalMemory(forceFullCollection: true).ToString(CultureInfo.InvariantCulture);
-        var notices = session.Runtime.Notices.All;
-        if (notices.Count > 0) report.Extra["notices"] = string.Join(" | ", notices);
-        try { report.Write(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return e.Message; }
-        return null;
     }
 
     internal static string OneLine(string s)
