@@ -14,10 +14,10 @@ public class DataFolderTests
         return doc.RootElement.Clone();
     }
 
-    [Fact]
+    [SkippableFact]
     public void Full_disk_under_the_log_and_the_analytics_still_plays_the_level_to_its_win()
     {
-        if (!File.Exists("/dev/full")) { Console.WriteLine("skipped the full-disk run: no /dev/full"); return; }
+        Needs.Machine(File.Exists("/dev/full"), "no /dev/full");
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir.File("data")).FullName;
         File.CreateSymbolicLink(Path.Combine(data, "skyhop.log"), "/dev/full");
@@ -51,13 +51,13 @@ public class DataFolderTests
     }
 
     /// <summary>Folders and files an ordinary user may not write or read, played by that user ("nobody" when the tests run as root).</summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("read-only data folder")]
     [InlineData("unreadable save")]
     [InlineData("damaged save in a read-only data folder")]
     public void Folders_the_player_may_not_write_still_give_a_whole_run_and_one_notice(string fault)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) throw new SkipException("permission faults are only arranged on Linux");
         using var dir = new TempDir();
         var rw = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
         var all = rw | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
@@ -75,7 +75,7 @@ public class DataFolderTests
         if (Environment.UserName == "root")
         {
             wrapper = SystemOpener.FindOnPath("setpriv", Environment.GetEnvironmentVariable("PATH"));
-            if (wrapper == null) { Console.WriteLine("skipped " + fault + ": running as root and setpriv is not installed"); return; }
+            Needs.Machine(wrapper != null, "running as root and setpriv is not installed");
             wrapperArgs = ["--reuid=65534", "--regid=65534", "--clear-groups"];
         }
         var r = GameProcess.Run(dir, wrapper, wrapperArgs, [.. Win, "--data-dir", data, "--report", dir.File("r.json")]);
@@ -91,7 +91,7 @@ public class DataFolderTests
             Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("a folder")]
     [InlineData("inside a file")]
     [InlineData("/proc")]
@@ -105,7 +105,7 @@ public class DataFolderTests
             "inside a file" => dir.File("file/r.json"),
             _ => "/proc/r.json",
         };
-        if (where == "/proc" && !Directory.Exists("/proc")) { Console.WriteLine("skipped the /proc case: no /proc"); return; }
+        Needs.Machine(where != "/proc" || Directory.Exists("/proc"), "no /proc");
 
         var r = GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "100000", "--report", report, "--data-dir", dir.File("data"));
 

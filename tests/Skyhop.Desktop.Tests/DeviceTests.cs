@@ -48,10 +48,10 @@ public class DeviceTests
         Assert.Equal(stick, RaylibInput.CombineDpad(stick, false, false, false, false));
     }
 
-    [Fact]
+    [SkippableFact]
     public void DisplayProbe_fails_with_a_reason_for_an_unreachable_display()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Needs.Machine(OperatingSystem.IsLinux(), "the display is only probed on Linux");
         Assert.False(DisplayProbe.CanOpenX11Display(":4711", out var reason));
         Assert.NotEmpty(reason);
         Assert.DoesNotContain('\n', reason);

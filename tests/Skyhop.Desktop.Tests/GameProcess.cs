@@ -16,6 +16,9 @@ internal static class GameProcess
 
     public static Result Run(TempDir dir, params string[] args) => Run(dir, null, [], null, args);
 
+    /// <summary>Runs the game in a window on the test run's virtual display; skips the test where there is none.</summary>
+    public static Result Window(TempDir dir, params string[] args) => Run(dir, null, [], VirtualDisplay.Use, args);
+
     public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, params string[] args) =>
         Run(dir, wrapper, wrapperArgs, null, args);
 

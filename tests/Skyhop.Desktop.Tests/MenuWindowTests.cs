@@ -11,8 +11,6 @@ namespace Skyhop.Desktop.Tests;
 /// </summary>
 public class MenuWindowTests
 {
-    const string Screen = "-screen 0 1280x720x24";
-
     /// <summary>
     /// The window positions (1280x720, y down) of the buttons the script presses. The shipped layout puts them
     /// there; a moved button makes its step miss and the checks below fail.
@@ -63,11 +61,9 @@ public class MenuWindowTests
         return doc.RootElement.Clone();
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_fresh_player_wins_a_level_buys_and_chooses_a_character_plays_with_it_and_comes_back_to_the_map()
     {
-        var xvfb = SystemOpener.FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"));
-        if (xvfb == null) { Console.WriteLine("skipped the menu window test: xvfb-run is not installed"); return; }
         using var dir = new TempDir();
         var data = dir.File("data");
 
@@ -93,7 +89,7 @@ public class MenuWindowTests
             .Add(BackInMenu + 150, "keydown Right").Add(BackInMenu + 190, "keyup Right")
             .Add(BackInMenu + 210, "quit")
             .Save(dir, "first.input");
-        var one = Report(GameProcess.Run(dir, xvfb, ["-a", "-s", Screen], "--capture-fps", "60", "--input", first,
+        var one = Report(GameProcess.Window(dir, "--capture-fps", "60", "--input", first,
             "--report", dir.File("first.json"), "--data-dir", data), dir.File("first.json"));
         var keys = one.GetProperty("storedKeys");
         Assert.Equal("1", one.GetProperty("sceneName").GetString());
@@ -114,7 +110,7 @@ public class MenuWindowTests
             .Add(110, "quit")
             .Save(dir, "second.input");
         var shot = dir.File("second.png");
-        var two = Report(GameProcess.Run(dir, xvfb, ["-a", "-s", Screen], "--scene", "1", "--capture-fps", "60", "--input", second,
+        var two = Report(GameProcess.Window(dir, "--scene", "1", "--capture-fps", "60", "--input", second,
             "--screenshot", shot, "--report", dir.File("second.json"), "--data-dir", data), dir.File("second.json"));
         Assert.Equal(0, two.GetProperty("sceneIndex").GetInt32());
         Assert.Equal("2", two.GetProperty("extra").GetProperty("menuPanel").GetString()); // the map, the panel it left

@@ -4,31 +4,21 @@ using System.Text.Json;
 namespace Skyhop.Desktop.Tests;
 
 /// <summary>
-/// The built program run as a user runs it: under a virtual X display when xvfb-run is installed, with
-/// scripted input, checked through its report and its screenshot.
+/// The built program run as a user runs it: in a window on the test run's virtual X display, with scripted
+/// input, checked through its report and its screenshot.
 /// </summary>
 public class WindowTests
 {
-    /// <summary>The virtual X server's runner, or null (and a note saying the test skipped) where it is missing.</summary>
-    static string? XvfbRun(string test)
-    {
-        var xvfb = SystemOpener.FindOnPath("xvfb-run", Environment.GetEnvironmentVariable("PATH"));
-        if (xvfb == null) Console.WriteLine("skipped " + test + ": xvfb-run is not installed");
-        return xvfb;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void Windowed_run_holding_right_moves_the_player_shows_the_money_and_draws_the_frame()
     {
-        var xvfb = XvfbRun(nameof(Windowed_run_holding_right_moves_the_player_shows_the_money_and_draws_the_frame));
-        if (xvfb == null) return;
         using var dir = new TempDir();
         var start = Json(GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "1", "--report", dir.File("start.json"), "--data-dir", dir.File("data0")));
 
         var input = dir.File("right.txt");
         File.WriteAllText(input, "0 keydown Right\n");
         var shot = dir.File("shot.png");
-        var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
+        var run = GameProcess.Window(dir,
             "--scene", "1", "--frames", "600", "--capture-fps", "60", "--input", input,
             "--screenshot", shot, "--report", dir.File("run.json"), "--data-dir", dir.File("data"));
         Assert.True(run.Code == 0, run.Describe());
@@ -54,13 +44,11 @@ public class WindowTests
         Assert.True(png.DistinctColours() > 64, "only " + png.DistinctColours() + " colours in the screenshot");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_sound_card_the_window_run_says_so_in_one_line_and_the_libraries_speak_to_the_log()
     {
-        var xvfb = XvfbRun(nameof(Without_a_sound_card_the_window_run_says_so_in_one_line_and_the_libraries_speak_to_the_log));
-        if (xvfb == null) return;
         using var dir = new TempDir();
-        var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"], "--frames", "5", "--data-dir", dir.File("data"));
+        var run = GameProcess.Window(dir, "--frames", "5", "--data-dir", dir.File("data"));
         Assert.True(run.Code == 0, run.Describe());
         var log = File.ReadAllText(dir.File("data/skyhop.log"));
         if (!log.Contains(Program.NoAudio, StringComparison.Ordinal))
@@ -74,13 +62,11 @@ public class WindowTests
         Assert.Contains("raylib: ", log); // raylib's own word on the missing device
     }
 
-    [Fact]
+    [SkippableFact]
     public void Windowed_run_of_the_win_script_finishes_level_one()
     {
-        var xvfb = XvfbRun(nameof(Windowed_run_of_the_win_script_finishes_level_one));
-        if (xvfb == null) return;
         using var dir = new TempDir();
-        var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
+        var run = GameProcess.Window(dir,
             "--scene", "1", "--frames", "2000", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input"),
             "--report", dir.File("run.json"), "--data-dir", dir.File("data"));
         Assert.True(run.Code == 0, run.Describe());
@@ -92,15 +78,13 @@ public class WindowTests
         Assert.True(keys.TryGetProperty("NewMapUnlocked", out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Damaged_save_is_told_to_the_player_in_the_window()
     {
-        var xvfb = XvfbRun(nameof(Damaged_save_is_told_to_the_player_in_the_window));
-        if (xvfb == null) return;
         using var dir = new TempDir();
         int NoticePixels(string data, string shot)
         {
-            var run = GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"],
+            var run = GameProcess.Window(dir,
                 "--scene", "1", "--frames", "30", "--capture-fps", "60", "--screenshot", dir.File(shot), "--data-dir", dir.File(data));
             Assert.True(run.Code == 0, run.Describe());
             var png = TinyPng.Read(File.ReadAllBytes(dir.File(shot)));
@@ -118,6 +102,21 @@ public class WindowTests
 
         Assert.Equal(0, NoticePixels("fresh", "fresh.png"));
         Assert.True(NoticePixels("damaged", "damaged.png") > 100, "no notice along the bottom of the window");
+    }
+
+    [SkippableFact]
+    public void Window_runs_share_the_test_runs_one_x_server_and_end_with_the_games_own_exit()
+    {
+        using var dir = new TempDir();
+        var first = GameProcess.Window(dir, "--frames", "1", "--data-dir", dir.File("one"));
+        int server = VirtualDisplay.ServerId;
+        var second = GameProcess.Window(dir, "--frames", "0", "--data-dir", dir.File("two"));
+
+        Assert.True(first.Code == 0, first.Describe());
+        Assert.True(second.Code == 2, second.Describe()); // the game's usage error, as it exits
+        Assert.Equal(server, VirtualDisplay.ServerId);
+        using var running = Process.GetProcessById(server);
+        Assert.False(running.HasExited, "the X server ended with a window run");
     }
 
     [Fact]
@@ -144,31 +143,27 @@ public class WindowTests
         Assert.StartsWith("skyhop: ", r.ErrorLines[0]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)] // the window opens while the content loads, and closes again
     public void Broken_content_exits_one_with_one_line_not_a_stack_trace(bool window)
     {
-        var xvfb = window ? XvfbRun(nameof(Broken_content_exits_one_with_one_line_not_a_stack_trace)) : null;
-        if (window && xvfb == null) return;
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("content"));
         File.WriteAllText(dir.File("content/scenes.json"), "{ not json");
         string[] args = ["--frames", "1", "--content", dir.File("content"), "--data-dir", dir.File("data")];
         var r = window
-            ? GameProcess.Run(dir, xvfb, ["-a", "-s", "-screen 0 1280x720x24"], args)
+            ? GameProcess.Window(dir, args)
             : GameProcess.Run(dir, ["--headless", .. args]);
         Assert.True(r.Code == 1, r.Describe());
-        // The virtual X server's runner sometimes has a word of its own about its temporary folder.
-        Assert.Single(r.ErrorLines, l => !l.StartsWith("xvfb-run: ", StringComparison.Ordinal));
-        Assert.All(r.ErrorLines, l => Assert.True(l.StartsWith("content error in ", StringComparison.Ordinal) || l.StartsWith("xvfb-run: ", StringComparison.Ordinal), l));
+        Assert.StartsWith("content error in ", Assert.Single(r.ErrorLines));
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_a_windowed_run_exits_one_with_the_reason()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Needs.Machine(OperatingSystem.IsLinux(), "the display is only probed on Linux");
         using var dir = new TempDir();
         var r = GameProcess.Run(dir, null, [], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); },
             "--frames", "1", "--data-dir", dir.File("data"));

@@ -73,7 +73,7 @@ public sealed class AnalyticsTests : IDisposable
         return bytes;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("analytics.jsonl is a folder")]
     [InlineData("data folder is a file")]
     [InlineData("full disk")]
@@ -88,7 +88,7 @@ public sealed class AnalyticsTests : IDisposable
                 path = Path.Combine(_dir, "data", "analytics.jsonl");
                 break;
             case "full disk":
-                if (!File.Exists("/dev/full")) { Console.WriteLine("skipped the full-disk case: no /dev/full"); return; }
+                Needs.Machine(File.Exists("/dev/full"), "no /dev/full");
                 File.CreateSymbolicLink(path, "/dev/full");
                 break;
         }

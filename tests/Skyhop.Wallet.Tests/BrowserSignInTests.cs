@@ -13,17 +13,11 @@ public sealed class BrowserSignInTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>A headless Chromium through its driver, or null (after one line saying why) where they are missing.</summary>
-    static ChromeDriver? StartBrowser(string test)
+    /// <summary>A headless Chromium through its driver; skips the test (fails it under CI) where they are missing.</summary>
+    static ChromeDriver StartBrowser()
     {
         string? browser = OnPath("chromium") ?? OnPath("chromium-browser"), driver = OnPath("chromedriver");
-        if (browser == null || driver == null)
-        {
-            string why = "Chromium and its driver are not installed (apt packages chromium and chromium-driver)";
-            if (PostgresServer.UnderCi) Assert.Fail(test + ": " + why + ", and CI must run it");
-            Console.WriteLine("skipped " + test + ": " + why);
-            return null;
-        }
+        Needs.Part(browser != null && driver != null, "Chromium and its driver are not installed (apt packages chromium and chromium-driver)");
         var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(driver)!, Path.GetFileName(driver));
         service.SuppressInitialDiagnosticInformation = true;
         service.HideCommandPromptWindow = true;
@@ -34,11 +28,10 @@ public sealed class BrowserSignInTests
         return new ChromeDriver(service, options, TimeSpan.FromSeconds(30));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Player_signs_in_in_the_browser_after_a_wrong_password_and_forged_or_replayed_answers_are_refused()
     {
-        using var chrome = StartBrowser("browser sign-in");
-        if (chrome == null) return;
+        using var chrome = StartBrowser();
         await using var w = (await TestWallet.StartAsync("sqlite", null, "browser sign-in"))!;
         await w.SignUpForCodeAsync("ana");
         using var side = new GameSide(w.Host.Address);

@@ -8,13 +8,12 @@ namespace Skyhop.Wallet.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class EndpointTests(PostgresServer pg)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task Signed_in_player_sees_details_and_balance_and_transfers_with_keys(string db)
     {
         await using var w = await TestWallet.StartAsync(db, pg, "endpoints on " + db);
-        if (w == null) return;
         var token = await w.NewPlayerAsync("ana");
 
         var (status, body) = await w.CallAsync(HttpMethod.Get, "/api/me", token);
@@ -82,13 +81,12 @@ public sealed class EndpointTests(PostgresServer pg)
         Assert.Equal(1, await w.Ledger.CountTransfersAsync((await w.Ledger.FindLoginAsync("ana"))!.Id)); // only the welcome
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task Missing_wrong_expired_and_revoked_tokens_get_401_and_no_data(string db)
     {
         await using var w = await TestWallet.StartAsync(db, pg, "bad tokens on " + db, o => o.TokenLifetime = TimeSpan.FromMinutes(30));
-        if (w == null) return;
         var live = await w.NewPlayerAsync("ana");
         var expiring = await w.NewPlayerAsync("bob");
         var revoked = await w.NewPlayerAsync("cyd");

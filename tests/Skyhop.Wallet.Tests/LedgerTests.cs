@@ -5,13 +5,12 @@ namespace Skyhop.Wallet.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class LedgerTests(PostgresServer pg)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task Transfers_move_coins_between_player_and_house_once_per_key_and_keep_the_sum(string db)
     {
         await using var w = await TestWallet.StartAsync(db, pg, "ledger transfers on " + db);
-        if (w == null) return;
         var ledger = w.Ledger;
         var (supply, _, rows) = await ledger.TotalsAsync();
         Assert.Equal(w.Options.HouseSupply, supply);
@@ -52,13 +51,12 @@ public sealed class LedgerTests(PostgresServer pg)
         Assert.True(min >= 0);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task The_schema_itself_refuses_negative_balances_and_a_second_record_for_a_key(string db)
     {
         await using var w = await TestWallet.StartAsync(db, pg, "ledger schema on " + db);
-        if (w == null) return;
         long id = (await w.Ledger.CreateAccountAsync("bo", "Bo", "hash"))!.Value;
         await Assert.ThrowsAnyAsync<DbException>(() => w.RawAsync("UPDATE accounts SET balance = -1 WHERE id = " + id));
         await Assert.ThrowsAnyAsync<DbException>(() => w.RawAsync(

@@ -4,15 +4,13 @@ namespace Skyhop.Wallet.Tests;
 
 /// <summary>
 /// The test run's PostgreSQL: one throwaway server, started once for every test that needs it. Where
-/// PostgreSQL is not installed those tests say so in one line and skip, except under CI, where they fail.
+/// PostgreSQL is not installed those tests are reported skipped, except under CI, where they fail.
 /// </summary>
 public sealed class PostgresServer : IAsyncLifetime
 {
     ThrowawayPostgres? _server;
     /// <summary>Why there is no server; null when it runs.</summary>
     public string? Missing { get; private set; }
-
-    public static bool UnderCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
     public async Task InitializeAsync()
     {
@@ -23,14 +21,8 @@ public sealed class PostgresServer : IAsyncLifetime
 
     public Task<string> NewDatabaseAsync() => _server!.NewDatabaseAsync();
 
-    /// <summary>True when the test can go on; otherwise prints one line why it skips (and fails under CI).</summary>
-    public bool Available(string test)
-    {
-        if (Missing == null) return true;
-        if (UnderCi) Assert.Fail(test + ": " + Missing + ", and CI must run it");
-        Console.WriteLine("skipped " + test + ": " + Missing);
-        return false;
-    }
+    /// <summary>Goes on when the server runs; otherwise skips the test (fails it under CI).</summary>
+    public void Require(string test) => Needs.Part(Missing == null, test + ": " + Missing);
 
     public async Task DisposeAsync()
     {

@@ -12,13 +12,12 @@ public sealed class RaceTests(PostgresServer pg)
     /// A thousand transfers over HTTP, 64 in flight at a time, from eight players whose keys repeat (the same
     /// request again, or another request under a used key) and whose debits often exceed their balance.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task Racing_transfers_conserve_the_sum_never_go_negative_and_apply_each_key_once(string db)
     {
         await using var w = await TestWallet.StartAsync(db, pg, "racing transfers on " + db);
-        if (w == null) return;
         var tokens = new string[Players];
         for (int p = 0; p < Players; p++) tokens[p] = await w.NewPlayerAsync("racer" + p);
 

@@ -34,8 +34,8 @@ public sealed class TestWallet : IAsyncDisposable
 
     public Ledger Ledger => Host.Ledger;
 
-    /// <summary>Starts a service on "sqlite" or "postgres"; null (after saying why) when that database is missing here.</summary>
-    public static async Task<TestWallet?> StartAsync(string db, PostgresServer? pg, string test, Action<WalletOptions>? configure = null)
+    /// <summary>Starts a service on "sqlite" or "postgres"; skips the test when that database is missing here.</summary>
+    public static async Task<TestWallet> StartAsync(string db, PostgresServer? pg, string test, Action<WalletOptions>? configure = null)
     {
         var clock = new ManualClock();
         var o = new WalletOptions { PasswordIterations = 1000, Time = clock, Log = _ => { } };
@@ -48,7 +48,8 @@ public sealed class TestWallet : IAsyncDisposable
         }
         else
         {
-            if (pg == null || !pg.Available(test)) return null;
+            ArgumentNullException.ThrowIfNull(pg);
+            pg.Require(test);
             o.Database = "postgres:" + await pg.NewDatabaseAsync();
         }
         return new TestWallet(await WalletHost.StartAsync(o), clock, o, dir);

@@ -165,7 +165,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(3, r.GetInt("Money"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Unreadable_save_starts_fresh_in_memory_and_leaves_the_file_alone()
     {
         var bytes = """{"version":1,"ints":{"Money":500}}"""u8.ToArray();
@@ -174,7 +174,7 @@ public sealed class SettingsTests : IDisposable
             | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute);
         Unprivileged.Mode(File, UnixFileMode.None);
         var notices = new PlayerNotices();
-        bool ran = Unprivileged.Run(nameof(Unreadable_save_starts_fresh_in_memory_and_leaves_the_file_alone), () =>
+        Unprivileged.Run(() =>
         {
             using var s = new Settings(File, _log, asyncWrites: false, notices);
             Assert.Equal(SaveState.Unreadable, s.State);
@@ -184,17 +184,16 @@ public sealed class SettingsTests : IDisposable
             s.Flush();
             Assert.Equal(1, s.GetInt("Money")); // the game plays on with progress in memory
         });
-        if (!ran) return;
         Assert.Equal(bytes, System.IO.File.ReadAllBytes(File));
         Assert.Single(Directory.GetFileSystemEntries(_dir));
         Assert.Single(_log.Recent, l => l.Contains("could not be read") && l.Contains("left as it was"));
         Assert.Single(notices.All);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Save_that_never_ends_is_not_read_and_left_alone()
     {
-        if (!System.IO.File.Exists("/dev/zero")) { Console.WriteLine("skipped " + nameof(Save_that_never_ends_is_not_read_and_left_alone) + ": no /dev/zero"); return; }
+        Needs.Machine(System.IO.File.Exists("/dev/zero"), "no /dev/zero");
         System.IO.File.CreateSymbolicLink(File, "/dev/zero");
         using var s = Open();
         Assert.Equal(SaveState.Unreadable, s.State);
@@ -219,7 +218,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     /// <summary>A damaged save that cannot be renamed: by a read-only folder, or by a name with no room for the suffix.</summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("read-only folder")]
     [InlineData("name too long to extend")]
     public void Damaged_save_that_cannot_be_set_aside_is_kept_as_it_is_through_every_save(string how)
@@ -238,8 +237,8 @@ public sealed class SettingsTests : IDisposable
             Assert.False(s.KeepsProgress);
             for (int i = 0; i < 3; i++) { s.SetInt("Money", i); s.Flush(); }
         }
-        if (how == "read-only folder" ? !Unprivileged.Run(nameof(Damaged_save_that_cannot_be_set_aside_is_kept_as_it_is_through_every_save), Play) : false) return;
-        if (how != "read-only folder") Play();
+        if (how == "read-only folder") Unprivileged.Run(Play);
+        else Play();
         Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         Assert.Equal(damaged, System.IO.File.ReadAllBytes(file));
@@ -250,7 +249,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     /// <summary>Faults met while saving, each arranged on real files: the game goes on and nothing is left behind.</summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("data folder is a file")]
     [InlineData("folder appears where the save goes")]
     [InlineData("read-only data folder")]
@@ -275,7 +274,7 @@ public sealed class SettingsTests : IDisposable
             Assert.True(s.SaveFailing);
             Assert.Equal(23, s.GetInt("Money"));
         }
-        if (fault == "read-only data folder") { if (!Unprivileged.Run(nameof(Failing_saves_never_throw_leave_no_temporary_files_and_are_logged_once_with_a_count), Play)) return; }
+        if (fault == "read-only data folder") Unprivileged.Run(Play);
         else Play();
         Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 

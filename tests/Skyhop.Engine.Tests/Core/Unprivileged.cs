@@ -16,15 +16,11 @@ static partial class Unprivileged
     [LibraryImport("libc")] private static partial int setfsuid(uint uid);
     [LibraryImport("libc")] private static partial int setfsgid(uint gid);
 
-    /// <summary>Runs <paramref name="action"/>; false (with a line saying so) where it cannot be arranged.</summary>
-    public static bool Run(string test, Action action)
+    /// <summary>Runs <paramref name="action"/>; skips the test where an ordinary user's rights cannot be had.</summary>
+    public static void Run(Action action)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            Console.WriteLine("skipped " + test + ": permission faults are only arranged on Linux");
-            return false;
-        }
-        if (geteuid() != 0) { action(); return true; }
+        Needs.Machine(OperatingSystem.IsLinux(), "permission faults are only arranged on Linux");
+        if (geteuid() != 0) { action(); return; }
 
         Exception? error = null;
         bool switched = false;
@@ -47,8 +43,7 @@ static partial class Unprivileged
         thread.Start();
         thread.Join();
         if (error != null) ExceptionDispatchInfo.Throw(error);
-        if (!switched) Console.WriteLine("skipped " + test + ": could not take an ordinary user's file rights");
-        return switched;
+        Needs.Machine(switched, "could not take an ordinary user's file rights");
     }
 
     /// <summary>Sets a file's or folder's permission bits (where the system has them).</summary>
