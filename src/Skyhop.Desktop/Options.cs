@@ -48,8 +48,9 @@ public sealed class Options
     public int WindowWidth { get; private set; } = DefaultWindowWidth;
     public int WindowHeight { get; private set; } = DefaultWindowHeight;
     public const int DefaultWindowWidth = 1280, DefaultWindowHeight = 720;
-    /// <summary>The smallest window the game opens; the window may not be resized below it either.</summary>
-    public const int MinWindowWidth = 320, MinWindowHeight = 180;
+    /// <summary>The smallest window the game opens; the window may not be resized below it either. Smaller, the
+    /// interface's letters are drawn under a pixel high and drop out of the labels.</summary>
+    public const int MinWindowWidth = 640, MinWindowHeight = 360;
     const int MaxWindowSide = 16384;
     public bool Help { get; private set; }
 

@@ -71,10 +71,13 @@ public sealed class OptionsTests : IDisposable
     [InlineData("option '--scene' given more than once", "--scene", "1", "--scene=2")]
     [InlineData("option '--headless' given more than once", "--headless", "--headless")]
     [InlineData("option '--headless' takes no value", "--headless=yes")]
-    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '1280'", "--window", "1280")]
-    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '100x100'", "--window", "100x100")]
-    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '800X600'", "--window=800X600")]
-    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 320x180, got '99999x600'", "--window", "99999x600")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '1280'", "--window", "1280")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '100x100'", "--window", "100x100")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '320x180'", "--window", "320x180")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '639x720'", "--window", "639x720")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '1280x359'", "--window", "1280x359")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '800X600'", "--window=800X600")]
+    [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '99999x600'", "--window", "99999x600")]
     public void Bad_command_lines_give_one_line_messages(string what, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(args));

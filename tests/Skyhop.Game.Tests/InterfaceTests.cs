@@ -218,6 +218,29 @@ public class InterfaceTests(MenuScene m)
         Assert.True(outside.Count == 0, string.Join("\n", outside));
     }
 
+    [Fact]
+    public void In_the_smallest_window_no_label_is_drawn_below_the_fonts_own_size()
+    {
+        // The desktop window is at least 640x360: smaller, the pixel font is scaled below its 10 px and
+        // rows of its letters drop out.
+        const int w = 640, h = 360;
+        const float fontPixels = 10;
+        var small = new List<string>();
+        foreach (var (panel, scene, how) in Panels.Select(r => ((string)r[0], (int)r[1], (string)r[2])))
+        {
+            OpenAt(scene, how, w, h);
+            foreach (var go in m.Rt.Objects)
+            {
+                var txt = go.GetComponent<Text>();
+                var rect = go.GetComponent<RectTransform>();
+                if (!go.ActiveInHierarchy || txt == null || !txt.Enabled || txt.text.Length == 0 || rect == null) continue;
+                float pixels = BuiltInFont.Pixels(txt.fontSize, rect.Canvas?.Scale ?? 1);
+                if (pixels < fontPixels) small.Add(panel + ": '" + txt.text + "' at " + pixels + " px");
+            }
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
     /// <summary>The nearest picture drawn behind an element (a button, a panel's box), or null when only the screen-wide dimming is.</summary>
     GameObject? BoxBehind(GameObject go, int screenWidth)
     {
