@@ -79,7 +79,7 @@ public sealed class ContentScenes : ISceneSource
             var b = new ObjectBuilder(scratch, _lib) { SceneRefsOptional = true };
             b.Build(_lib.GetTemplate(key, File), null, scratch.Scenes.Active);
             b.ResolveReferences();
-            if (_lib.Sprites != null && _lib.Sprites.Count > 0) b.ValidateSprites(_lib.Sprites, _lib.GetTemplate(key, File).File);
+            if (_lib.Sprites != null && _lib.Sprites.Count > 0) SpriteCheck.Check(b.Built, _lib.Sprites, _lib.GetTemplate(key, File).File);
         }
     }
 
@@ -109,7 +109,7 @@ public sealed class ContentScenes : ISceneSource
             roots.Add(builder.Build(t, null, scene));
         }
         builder.ResolveReferences();
-        if (_lib.Sprites != null && _lib.Sprites.Count > 0) builder.ValidateSprites(_lib.Sprites, file);
+        if (_lib.Sprites != null && _lib.Sprites.Count > 0) SpriteCheck.Check(builder.Built, _lib.Sprites, file);
         if (activate) foreach (var r in roots) rt.Activate(r);
     }
 
@@ -146,7 +146,7 @@ public sealed class ContentScenes : ISceneSource
                         var world = new Vector3(pos.X / WorldUnits.PixelsPerUnit, mapHeightUnits - pos.Y / WorldUnits.PixelsPerUnit, go.Transform.LocalPosition.Z);
                         go.Transform.LocalPosition = world;
                         if (o.Rotation != 0) go.Transform.LocalRotation = -o.Rotation;
-                        if (!o.Visible) go._activeSelf = false;
+                        if (!o.Visible) go.SetActive(false);
                         foreach (var prop in o.Properties) builder.ApplyOverride(go, prop.Name, ToJson(prop), file, o.Name.Length > 0 ? o.Name : o.Type + " (id " + o.Id + ")");
                         if (o.Polyline != null || o.Polygon != null)
                         {
@@ -169,7 +169,7 @@ public sealed class ContentScenes : ISceneSource
         var layerName = tl.Properties.GetString("physicsLayer", "Ground");
         if (!_lib.Layers.TryGetValue(layerName, out var layerNo)) throw new ContentException(file, tl.Name, "physicsLayer", "unknown layer '" + layerName + "'");
         go.Layer = solid ? layerNo : 0;
-        go._activeSelf = tl.Visible;
+        go.SetActive(tl.Visible);
         int w = tl.Width, h = tl.Height;
         var tiles = new int[w * h];
         var flips = new byte[w * h];
