@@ -4,6 +4,6 @@ namespace Skyhop.Engine;
 public sealed class AudioListener : Component
 {
     protected internal override void OnEnable() => Runtime.Audio.ListenerEnabled = true;
-    protected internal override void OnDisable() { if (!_destroyed) Runtime.Audio.ListenerEnabled = false; }
+    protected internal override void OnDisable() { if (!IsDestroyed) Runtime.Audio.ListenerEnabled = false; }
     protected internal override void OnDestroy() => Runtime.Audio.ListenerEnabled = true;
 }

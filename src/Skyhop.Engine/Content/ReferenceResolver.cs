@@ -87,7 +87,7 @@ internal sealed class ReferenceResolver
         if (_builtByName == null)
         {
             _builtByName = new Dictionary<string, GameObject>(_built.Count, StringComparer.Ordinal);
-            foreach (var g in _built) if (!g._destroyed) _builtByName.TryAdd(g.Name, g);
+            foreach (var g in _built) if (!g.IsDestroyed) _builtByName.TryAdd(g.Name, g);
         }
         if (_builtByName.TryGetValue(name, out var found)) return found;
         if (_liveByName == null)

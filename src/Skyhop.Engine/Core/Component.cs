@@ -15,12 +15,12 @@ public abstract class Component
     public string Tag => GameObject.Tag;
 
     bool _enabled = true;
-    internal bool _awoken, _started, _onEnableCalled, _destroyed;
-    internal Callbacks _callbacks;
+    bool _awoken, _started, _onEnableCalled, _destroyed;
+    Callbacks _callbacks;
     internal CallbackSlots _slots; // place + 1 in each callback list, 0 when not in it
-    internal bool _prepared;
+    bool _prepared;
     /// <summary>How often each callback of this component has thrown; null until one does.</summary>
-    internal Dictionary<string, int>? _failures;
+    Dictionary<string, int>? _failures;
 
     /// <summary>Disabled components get no frame callbacks; re-enabling calls OnEnable again.</summary>
     public bool Enabled
@@ -31,13 +31,76 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             OnEnabledChanged();
-            Runtime.RefreshComponent(this);
+            Runtime.Lifecycle.RefreshComponent(this);
             if (!value && this is Physics.Collider) Runtime.Physics.EndTriggersUnder(GameObject, goingAway: false);
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && GameObject._activeInHierarchy && !_destroyed;
+    public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !_destroyed;
     public bool IsAlive => !_destroyed && GameObject.IsAlive;
+
+    // ------------------------------------------------------------ the component's life, for the runtime
+
+    internal bool IsAwoken => _awoken;
+    internal bool IsStarted => _started;
+    internal bool IsDestroyed => _destroyed;
+    /// <summary>OnEnable was called and OnDisable has not been since: the component is in its callback lists.</summary>
+    internal bool IsLive => _onEnableCalled;
+
+    /// <summary>True when this component's class has its own version of the callback.</summary>
+    internal bool Overrides(Callbacks callback) => (_callbacks & callback) != 0;
+
+    /// <summary>Before Awake: finds which callbacks the class has and hooks bodies and colliders into the world, once.</summary>
+    internal void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        _callbacks = CallbackTable.Of(GetType());
+        Attach();
+    }
+
+    /// <summary>True the first time it is asked of a component not destroyed: Awake is to be called now.</summary>
+    internal bool BeginAwake()
+    {
+        if (_awoken || _destroyed) return false;
+        _awoken = true;
+        return true;
+    }
+
+    /// <summary>True the first time it is asked while the component is active and enabled: Start is to be called now.</summary>
+    internal bool BeginStart()
+    {
+        if (_started || !IsActiveAndEnabled) return false;
+        _started = true;
+        return true;
+    }
+
+    /// <summary>Goes live (OnEnable is due) or stops being live (OnDisable is due); true when that changed.</summary>
+    internal bool SwitchLive(bool live)
+    {
+        if (live == _onEnableCalled) return false;
+        _onEnableCalled = live;
+        return true;
+    }
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    /// <summary>Counts a failure of one of its callbacks; returns how often that callback had failed before.</summary>
+    internal int CountFailure(string callback)
+    {
+        _failures ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        _failures.TryGetValue(callback, out var n);
+        _failures[callback] = n + 1;
+        return n;
+    }
+
+    /// <summary>The failures counted so far, by callback (null when none), and forgets them.</summary>
+    internal Dictionary<string, int>? TakeFailures()
+    {
+        var failures = _failures;
+        _failures = null;
+        return failures;
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -69,19 +132,4 @@ public abstract class Component
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
     public static void Destroy(GameObject go) => go.Runtime.Destroy(go);
-}
-
-[Flags]
-internal enum Callbacks
-{
-    None = 0,
-    Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8,
-    Trigger = 16, Collision = 32,
-}
-
-/// <summary>A component's places in the update, fixed-update and late-update lists, kept inside the component.</summary>
-[System.Runtime.CompilerServices.InlineArray(3)]
-internal struct CallbackSlots
-{
-    int _first;
 }

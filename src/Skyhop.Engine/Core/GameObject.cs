@@ -8,21 +8,24 @@ public sealed class GameObject
     int _layer;
     public Transform Transform { get; }
     internal readonly List<Component> _components = new();
-    internal bool _activeSelf = true;
-    internal bool _activeInHierarchy;
-    internal bool _destroyed;
-    internal bool _created; // Awake has run
-    internal long _serial; // made after every object with a smaller one
-    public Scene? Scene { get; internal set; }
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+    bool _destroyed;
+    bool _created; // Awake has run
+    public Scene? Scene { get; private set; }
     public Runtime Runtime { get; }
+    /// <summary>Made after every object with a smaller one: equal drawing orders keep this order.</summary>
+    internal long Serial { get; }
 
     /// <summary>Size the level placed this object with (Tiled rectangle), in world units; zero when none.</summary>
     public System.Numerics.Vector2 PlacedSize;
 
-    internal GameObject(Runtime runtime, string name)
+    internal GameObject(Runtime runtime, string name, Scene? scene, long serial)
     {
         Runtime = runtime;
         Name = name;
+        Scene = scene;
+        Serial = serial;
         Transform = new Transform(this);
     }
 
@@ -43,15 +46,48 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>Its components have been made (Awake has run where it was active).</summary>
+    internal bool IsCreated => _created;
+    /// <summary>Destroyed, or torn down with its scene: it is gone at the end of the frame.</summary>
+    internal bool IsDestroyed => _destroyed;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        Runtime.RefreshActive(this);
+        Runtime.Lifecycle.RefreshActive(this);
     }
 
-    internal void OnParentChanged() => Runtime.RefreshActive(this);
+    internal void OnParentChanged() => Runtime.Lifecycle.RefreshActive(this);
+
+    // ------------------------------------------------------------ the object's life, for the runtime
+
+    internal void MarkCreated() => _created = true;
+
+    /// <summary>Works out whether the object is active in the tree under a parent that is (or is not); true when that changed.</summary>
+    internal bool SettleActive(bool parentActive)
+    {
+        bool now = parentActive && _activeSelf && !_destroyed;
+        bool changed = now != _activeInHierarchy;
+        _activeInHierarchy = now;
+        return changed;
+    }
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    /// <summary>Torn down: destroyed and no longer active anywhere.</summary>
+    internal void MarkTornDown()
+    {
+        _destroyed = true;
+        _activeInHierarchy = false;
+    }
+
+    /// <summary>Moves the object and everything under it to another scene.</summary>
+    internal void MoveToScene(Scene s)
+    {
+        Scene = s;
+        foreach (var c in Transform._children) c.GameObject.MoveToScene(s);
+    }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -60,7 +96,7 @@ public sealed class GameObject
         if (c.GameObject != null) throw new InvalidOperationException("component already attached");
         c.GameObject = this;
         _components.Add(c);
-        if (_created) Runtime.CreateComponent(c);
+        if (_created) Runtime.Lifecycle.CreateComponent(c);
         return c;
     }
 

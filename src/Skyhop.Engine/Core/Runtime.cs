@@ -1,4 +1,3 @@
-using System.Reflection;
 using Skyhop.Engine.Input;
 using Skyhop.Engine.Physics;
 using Skyhop.Engine.UI;
@@ -37,9 +36,8 @@ public sealed class Runtime : IDisposable
     public string? DataDir { get; init; }
 
     internal readonly CallbackList UpdateList = new(0), FixedList = new(1), LateList = new(2);
-    readonly List<Component> _startQueue = new(64);
-    readonly List<GameObject> _destroyQueue = new();
-    readonly List<Component> _scratch = new();
+    internal ObjectLifecycle Lifecycle { get; }
+    internal ComponentCalls Calls { get; }
     readonly List<GameObject> _sceneObjects = new(1024); // every live object, for finds
     long _nextSerial; // objects in the order they were made: equal drawing orders keep it
     public IReadOnlyList<GameObject> Objects => _sceneObjects;
@@ -48,6 +46,8 @@ public sealed class Runtime : IDisposable
     {
         Motion = new StepMotion(Time);
         Log = log ?? new GameLog();
+        Calls = new ComponentCalls(Log);
+        Lifecycle = new ObjectLifecycle(this);
         Notices = notices ?? new PlayerNotices();
         Settings = settings ?? new Settings();
         Physics = new PhysicsWorld(this);
@@ -72,13 +72,11 @@ public sealed class Runtime : IDisposable
         {
             var go = _sceneObjects[i];
             if (go.Scene != s) continue;
-            TearDown(go, fromUnload: true);
+            Lifecycle.TearDown(go, fromUnload: true);
         }
-        s.IsLoaded = false;
-        s._roots.Clear();
+        s.Unload();
         _sceneObjects.RemoveAll(g => g.Scene == s);
-        _startQueue.RemoveAll(c => c.GameObject.Scene == s);
-        _destroyQueue.RemoveAll(g => g.Scene == s);
+        Lifecycle.ForgetScene(s);
         Pointer.Reset();
         Focus.Reset();
         UpdateList.Compact(); FixedList.Compact(); LateList.Compact();
@@ -90,220 +88,43 @@ public sealed class Runtime : IDisposable
     /// <see cref="Activate"/> wait; call Activate once the tree is built.</summary>
     public GameObject CreateObject(string name, Transform? parent = null, Scene? scene = null)
     {
-        var go = new GameObject(this, name) { Scene = scene ?? parent?.GameObject.Scene ?? Scenes.Active, _serial = _nextSerial++ };
+        var go = new GameObject(this, name, scene ?? parent?.GameObject.Scene ?? Scenes.Active, _nextSerial++);
         if (parent != null) go.Transform.SetParent(parent);
-        else go.Scene!._roots.Add(go);
+        else go.Scene!.AddRoot(go);
         _sceneObjects.Add(go);
         return go;
     }
 
     /// <summary>Creates the components of a freshly built tree: Awake, then OnEnable, in tree order.</summary>
-    public void Activate(GameObject root)
-    {
-        _scratch.Clear();
-        MarkCreated(root);
-        UpdateActiveTree(root, root.Transform.Parent?.GameObject.ActiveInHierarchy ?? true, callEnable: false);
-        CallAwake(root);
-        CallEnable(root);
-    }
-
-    void MarkCreated(GameObject go)
-    {
-        go._created = true;
-        foreach (var c in go._components) PrepareComponent(c);
-        foreach (var ch in go.Transform._children) MarkCreated(ch.GameObject);
-    }
-
-    void CallAwake(GameObject go)
-    {
-        if (go._destroyed) return;
-        if (go._activeInHierarchy)
-            for (int i = 0; i < go._components.Count; i++)
-            {
-                var c = go._components[i];
-                if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), nameof(Component.Awake)); }
-            }
-        for (int i = 0; i < go.Transform._children.Count; i++) CallAwake(go.Transform._children[i].GameObject);
-    }
-
-    void CallEnable(GameObject go)
-    {
-        if (go._destroyed) return;
-        if (go._activeInHierarchy)
-            for (int i = 0; i < go._components.Count; i++) RefreshComponent(go._components[i]);
-        for (int i = 0; i < go.Transform._children.Count; i++) CallEnable(go.Transform._children[i].GameObject);
-    }
-
-    internal void CreateComponent(Component c)
-    {
-        PrepareComponent(c);
-        if (c.GameObject._activeInHierarchy)
-        {
-            c._awoken = true;
-            SafeCall(c, static x => x.Awake(), nameof(Component.Awake));
-            RefreshComponent(c);
-        }
-    }
-
-    static readonly Dictionary<Type, Callbacks> CallbackCache = new();
-
-    static Callbacks CallbacksOf(Type t)
-    {
-        lock (CallbackCache)
-        {
-            if (CallbackCache.TryGetValue(t, out var cb)) return cb;
-            cb = Callbacks.None;
-            if (Overrides(t, nameof(Component.Update))) cb |= Callbacks.Update;
-            if (Overrides(t, nameof(Component.FixedUpdate))) cb |= Callbacks.FixedUpdate;
-            if (Overrides(t, nameof(Component.LateUpdate))) cb |= Callbacks.LateUpdate;
-            if (Overrides(t, nameof(Component.Start))) cb |= Callbacks.Start;
-            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit))) cb |= Callbacks.Trigger;
-            if (Overrides(t, nameof(Component.OnCollisionEnter))) cb |= Callbacks.Collision;
-            CallbackCache[t] = cb;
-            return cb;
-        }
-    }
-
-    static bool Overrides(Type t, string name)
-    {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
-    }
-
-    void PrepareComponent(Component c)
-    {
-        if (!c._prepared)
-        {
-            c._prepared = true;
-            c._callbacks = CallbacksOf(c.GetType());
-            c.Attach();
-        }
-    }
-
-    /// <summary>Brings a component's registration in line with its enabled and active state.</summary>
-    internal void RefreshComponent(Component c)
-    {
-        if (!c.GameObject._created || c._destroyed) return;
-        bool live = c.Enabled && c.GameObject._activeInHierarchy && !c.GameObject._destroyed;
-        if (live && !c._awoken) { c._awoken = true; SafeCall(c, static x => x.Awake(), nameof(Component.Awake)); if (c._destroyed || !c.IsActiveAndEnabled) return; }
-        if (live && !c._onEnableCalled)
-        {
-            c._onEnableCalled = true;
-            var cb = c._callbacks;
-            if ((cb & Callbacks.Update) != 0) UpdateList.Add(c);
-            if ((cb & Callbacks.FixedUpdate) != 0) FixedList.Add(c);
-            if ((cb & Callbacks.LateUpdate) != 0) LateList.Add(c);
-            if (!c._started) _startQueue.Add(c);
-            c.OnActiveStateChanged(true);
-            SafeCall(c, static x => x.OnEnable(), nameof(Component.OnEnable));
-        }
-        else if (!live && c._onEnableCalled)
-        {
-            c._onEnableCalled = false;
-            UpdateList.Remove(c); FixedList.Remove(c); LateList.Remove(c);
-            c.OnActiveStateChanged(false);
-            SafeCall(c, static x => x.OnDisable(), nameof(Component.OnDisable));
-        }
-    }
-
-    internal void RefreshActive(GameObject go)
-    {
-        if (!go._created) return;
-        bool parentActive = go.Transform.Parent?.GameObject._activeInHierarchy ?? true;
-        UpdateActiveTree(go, parentActive, callEnable: true);
-        if (!go._activeInHierarchy) Physics.EndTriggersUnder(go, goingAway: false);
-    }
-
-    void UpdateActiveTree(GameObject go, bool parentActive, bool callEnable)
-    {
-        bool now = parentActive && go._activeSelf && !go._destroyed;
-        bool changed = now != go._activeInHierarchy;
-        go._activeInHierarchy = now;
-        if (changed && !now) Routines.StopAllOf(go);
-        if (changed && callEnable)
-        {
-            if (now) CallAwakeSingle(go);
-            for (int i = 0; i < go._components.Count; i++) RefreshComponent(go._components[i]);
-        }
-        for (int i = 0; i < go.Transform._children.Count; i++)
-            UpdateActiveTree(go.Transform._children[i].GameObject, now, callEnable);
-    }
-
-    void CallAwakeSingle(GameObject go)
-    {
-        for (int i = 0; i < go._components.Count; i++)
-        {
-            var c = go._components[i];
-            if (!c._awoken && !c._destroyed) { c._awoken = true; SafeCall(c, static x => x.Awake(), nameof(Component.Awake)); }
-        }
-    }
+    public void Activate(GameObject root) => Lifecycle.Activate(root);
 
     /// <summary>Marks an object and its children destroyed: they stop being alive at once and are torn down at the end of the frame.</summary>
-    public void Destroy(GameObject go)
-    {
-        if (go._destroyed) return;
-        if (go._created) Physics.EndTriggersUnder(go, goingAway: true);
-        MarkDestroyed(go);
-        _destroyQueue.Add(go);
-    }
+    public void Destroy(GameObject go) => Lifecycle.Destroy(go);
 
-    void MarkDestroyed(GameObject go)
-    {
-        go._destroyed = true;
-        foreach (var ch in go.Transform._children) MarkDestroyed(ch.GameObject);
-    }
-
-    void TearDown(GameObject go, bool fromUnload)
-    {
-        foreach (var ch in go.Transform._children.ToArray()) TearDown(ch.GameObject, fromUnload);
-        go._destroyed = true;
-        Routines.StopAllOf(go);
-        go._activeInHierarchy = false;
-        foreach (var c in go._components)
-        {
-            if (c._destroyed) continue;
-            if (c._onEnableCalled) RefreshComponent(c);
-            c._destroyed = true;
-            if (c._awoken) SafeCall(c, static x => x.OnDestroy(), nameof(Component.OnDestroy));
-            LogFailureCounts(c);
-            c.Detach();
-        }
-        if (!fromUnload)
-        {
-            if (go.Transform.Parent != null) go.Transform.Parent._children.Remove(go.Transform);
-            else go.Scene?._roots.Remove(go);
-            _sceneObjects.Remove(go);
-        }
-    }
+    /// <summary>A torn-down object leaves the runtime's objects.</summary>
+    internal void Forget(GameObject go) => _sceneObjects.Remove(go);
 
     /// <summary>Keeps an object (a root) across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.Transform.Root.GameObject;
         if (root.Scene == Scenes.Persistent) return;
-        root.Scene?._roots.Remove(root);
-        root.Scene = Scenes.Persistent;
-        Scenes.Persistent._roots.Add(root);
-        SetSceneRecursive(root, Scenes.Persistent);
-    }
-
-    static void SetSceneRecursive(GameObject go, Scene s)
-    {
-        go.Scene = s;
-        foreach (var c in go.Transform._children) SetSceneRecursive(c.GameObject, s);
+        root.Scene?.RemoveRoot(root);
+        Scenes.Persistent.AddRoot(root);
+        root.MoveToScene(Scenes.Persistent);
     }
 
     // ------------------------------------------------------------ finds
 
     public GameObject? FindByName(string name)
     {
-        foreach (var go in _sceneObjects) if (go._activeInHierarchy && go.Name == name && go.IsAlive) return go;
+        foreach (var go in _sceneObjects) if (go.ActiveInHierarchy && go.Name == name && go.IsAlive) return go;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in _sceneObjects) if (go._activeInHierarchy && go.Tag == tag && go.IsAlive) return go;
+        foreach (var go in _sceneObjects) if (go.ActiveInHierarchy && go.Tag == tag && go.IsAlive) return go;
         return null;
     }
 
@@ -311,7 +132,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var go in _sceneObjects)
         {
-            if (!go.IsAlive || (!includeInactive && !go._activeInHierarchy)) continue;
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
             var c = go.GetComponent<T>();
             if (c != null) return c;
         }
@@ -322,7 +143,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var go in _sceneObjects)
         {
-            if (!go.IsAlive || !go._activeInHierarchy) continue;
+            if (!go.IsAlive || !go.ActiveInHierarchy) continue;
             foreach (var c in go._components) if (c is T t && c.Enabled) into.Add(t);
         }
     }
@@ -380,7 +201,7 @@ public sealed class Runtime : IDisposable
         Focus.Update();
 
         // 2. Start for components that have not started.
-        RunStarts();
+        Lifecycle.RunStarts();
 
         // 3. Physics steps for the scaled time that has passed.
         while (Time.Accumulator >= GameTime.FixedStep - 1e-7)
@@ -394,7 +215,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < UpdateList.Count; i++)
         {
             var c = UpdateList[i];
-            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.Update(), nameof(Component.Update));
+            if (c != null && c.IsStarted && !c.GameObject.IsDestroyed) Calls.Call(c, static x => x.Update(), nameof(Component.Update));
         }
         Routines.Tick();
 
@@ -402,33 +223,11 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < LateList.Count; i++)
         {
             var c = LateList[i];
-            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.LateUpdate(), nameof(Component.LateUpdate));
+            if (c != null && c.IsStarted && !c.GameObject.IsDestroyed) Calls.Call(c, static x => x.LateUpdate(), nameof(Component.LateUpdate));
         }
 
         // 6. End of frame.
         EndFrame();
-    }
-
-    void RunStarts()
-    {
-        // Starts may create more objects; those start next frame.
-        int n = _startQueue.Count;
-        if (n == 0) return;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _startQueue[i];
-            if (c._started || c._destroyed) continue;
-            if (!c.IsActiveAndEnabled) continue;
-            c._started = true;
-            SafeCall(c, static x => x.Start(), nameof(Component.Start));
-        }
-        int w = 0;
-        for (int i = 0; i < _startQueue.Count; i++)
-        {
-            var c = _startQueue[i];
-            if (!c._started && !c._destroyed && (i >= n || !c.IsActiveAndEnabled)) _startQueue[w++] = c;
-        }
-        _startQueue.RemoveRange(w, _startQueue.Count - w);
     }
 
     void FixedStep()
@@ -439,7 +238,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < FixedList.Count; i++)
         {
             var c = FixedList[i];
-            if (c != null && c._started && !c.GameObject._destroyed) SafeCall(c, static x => x.FixedUpdate(), nameof(Component.FixedUpdate));
+            if (c != null && c.IsStarted && !c.GameObject.IsDestroyed) Calls.Call(c, static x => x.FixedUpdate(), nameof(Component.FixedUpdate));
         }
         Physics.Step(GameTime.FixedStep);
         Motion.EndStep();
@@ -448,11 +247,7 @@ public sealed class Runtime : IDisposable
 
     void EndFrame()
     {
-        if (_destroyQueue.Count > 0)
-        {
-            for (int i = 0; i < _destroyQueue.Count; i++) TearDown(_destroyQueue[i], fromUnload: false);
-            _destroyQueue.Clear();
-        }
+        Lifecycle.TearDownDestroyed();
         UpdateList.Compact(); FixedList.Compact(); LateList.Compact();
 
         Scenes.RunPendingLoads();
@@ -460,40 +255,12 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Set by the host: a component that throws is logged once and the frame goes on; tests turn this off to see the fault.</summary>
-    public bool CatchComponentErrors { get; set; } = true;
+    public bool CatchComponentErrors { get => Calls.CatchErrors; set => Calls.CatchErrors = value; }
 
     /// <summary>Callbacks that have thrown, counted over the run (each component and callback is logged once).</summary>
-    public int ComponentFailures { get; private set; }
+    public int ComponentFailures => Calls.Failures;
 
-    void SafeCall(Component c, Action<Component> call, string what)
-    {
-        if (!CatchComponentErrors) { call(c); return; }
-        try { call(c); }
-        catch (Exception e) { Failed(c, what, e); }
-    }
-
-    // A callback that throws usually throws again on every frame: the first failure is logged, the rest
-    // are counted and the count is logged when the component goes away or the game closes.
-    void Failed(Component c, string what, Exception e)
-    {
-        ComponentFailures++;
-        c._failures ??= new Dictionary<string, int>(StringComparer.Ordinal);
-        c._failures.TryGetValue(what, out var n);
-        c._failures[what] = n + 1;
-        if (n == 0)
-            Log.Write(what + " of " + c.GetType().Name + " on '" + c.Name + "' failed: " + e.GetType().Name + ": " + e.Message
-                      + " (further failures of it are counted, not logged)");
-    }
-
-    void LogFailureCounts(Component c)
-    {
-        if (c._failures == null) return;
-        foreach (var (what, n) in c._failures)
-            if (n > 1) Log.Write(what + " of " + c.GetType().Name + " on '" + c.Name + "' failed " + n + " times in all");
-        c._failures = null;
-    }
-
-    internal void Deliver(Component c, Action<Component> call, string what) => SafeCall(c, call, what);
+    internal void Deliver(Component c, Action<Component> call, string what) => Calls.Call(c, call, what);
 
     /// <summary>The game asked the program to close (the menu's quit button).</summary>
     public bool QuitRequested { get; private set; }
@@ -503,7 +270,7 @@ public sealed class Runtime : IDisposable
     {
         if (ComponentFailures > 0)
             foreach (var go in _sceneObjects)
-                foreach (var c in go._components) LogFailureCounts(c);
+                foreach (var c in go._components) Calls.LogFailureCounts(c);
         Settings.Dispose();
     }
 }

@@ -5,9 +5,19 @@ public sealed class Scene
 {
     public string Name { get; }
     public int BuildIndex { get; }
-    public bool IsLoaded { get; internal set; } = true;
-    internal readonly List<GameObject> _roots = new();
+    public bool IsLoaded { get; private set; } = true;
+    readonly List<GameObject> _roots = new();
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    /// <summary>The scene's objects have been torn down: it holds none and is no longer loaded.</summary>
+    internal void Unload()
+    {
+        IsLoaded = false;
+        _roots.Clear();
+    }
 
     internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
 

@@ -40,7 +40,7 @@ public sealed class StepMotion
         if (r != null && r.Stamp == _step) return;
         var go = t.GameObject;
         // Objects being built or hidden appear where they are put, without a slide from where they were.
-        if (!go._created || !go._activeInHierarchy) return;
+        if (!go.IsCreated || !go.ActiveInHierarchy) return;
         r = t._stepRecord ??= new StepRecord();
         r.Stamp = _step;
         r.From = t.Position;

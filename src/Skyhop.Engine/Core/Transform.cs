@@ -73,6 +73,9 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
+    /// <summary>A torn-down child leaves its parent's list, and nothing else changes: it is gone.</summary>
+    internal void RemoveChild(Transform child) => _children.Remove(child);
+
     public void SetParent(Transform? parent, bool keepWorld = false)
     {
         if (parent == _parent) return;

@@ -111,7 +111,7 @@ public abstract class Collider : Component
 
     void ApplyFilter()
     {
-        bool on = Enabled && (GameObject.ActiveInHierarchy || !GameObject._created);
+        bool on = Enabled && (GameObject.ActiveInHierarchy || !GameObject.IsCreated);
         var cat = (Category)(1 << GameObject.Layer);
         foreach (var f in Fixtures)
         {

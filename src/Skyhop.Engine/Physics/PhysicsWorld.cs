@@ -270,8 +270,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c._callbacks & Callbacks.Trigger) == 0) continue;
-            if (leaving ? !c.Enabled || !c._awoken || c._destroyed : !c.IsActiveAndEnabled) continue;
+            if (!c.Overrides(Callbacks.Trigger)) continue;
+            if (leaving ? !c.Enabled || !c.IsAwoken || c.IsDestroyed : !c.IsActiveAndEnabled) continue;
             _current = other;
             if (enter) _rt.Deliver(c, static x => x.OnTriggerEnter(_current!), nameof(Component.OnTriggerEnter));
             else _rt.Deliver(c, static x => x.OnTriggerExit(_current!), nameof(Component.OnTriggerExit));
@@ -290,7 +290,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c._callbacks & Callbacks.Collision) == 0 || !c.IsActiveAndEnabled) continue;
+            if (!c.Overrides(Callbacks.Collision) || !c.IsActiveAndEnabled) continue;
             _collision.Collider = other;
             _collision.Normal = normal;
             _currentCollision = _collision;

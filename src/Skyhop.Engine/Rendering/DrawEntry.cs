@@ -20,7 +20,7 @@ public sealed class DrawEntry
     {
         Component = c;
         Kind = kind;
-        Serial = c.GameObject._serial;
+        Serial = c.GameObject.Serial;
         Index = c.GameObject._components.IndexOf(c);
     }
 }

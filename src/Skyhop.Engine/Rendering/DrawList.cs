@@ -23,7 +23,7 @@ public sealed class DrawList
     static readonly Comparison<DrawEntry> ByOrder = static (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial != b.Serial ? a.Serial.CompareTo(b.Serial) : a.Index.CompareTo(b.Index);
     static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.GameObject._serial.CompareTo(b.GameObject._serial);
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.GameObject.Serial.CompareTo(b.GameObject.Serial);
 
     readonly List<DrawEntry> _loose = new(64);
     readonly Dictionary<int, List<DrawEntry>> _bins = new();
@@ -211,7 +211,7 @@ public sealed class DrawList
         if (_cameras.Contains(c)) return;
         // In the order their objects were made, so the first camera found is always the same one.
         int i = 0;
-        while (i < _cameras.Count && _cameras[i].GameObject._serial < c.GameObject._serial) i++;
+        while (i < _cameras.Count && _cameras[i].GameObject.Serial < c.GameObject.Serial) i++;
         _cameras.Insert(i, c);
     }
 
