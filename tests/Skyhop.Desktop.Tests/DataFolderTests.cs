@@ -5,7 +5,10 @@ namespace Skyhop.Desktop.Tests;
 /// <summary>The built program on data folders and report paths that fail: it plays on, or says why in one line.</summary>
 public class DataFolderTests
 {
-    static readonly string[] Win = ["--headless", "--scene", "1", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input")];
+    static readonly string WinScript = HeadlessLevelTests.Script("level1-win.input");
+    static readonly string[] Win = WinOf(WinScript);
+
+    static string[] WinOf(string script) => ["--headless", "--scene", "1", "--capture-fps", "60", "--input", script];
 
     static JsonElement Report(GameProcess.Result r)
     {
@@ -50,7 +53,7 @@ public class DataFolderTests
         Assert.Equal("", File.ReadAllText(dir.File("data")));
     }
 
-    /// <summary>Folders and files an ordinary user may not write or read, played by that user ("nobody" when the tests run as root).</summary>
+    /// <summary>Folders and files an ordinary user may not write or read, played by that user ("nobody" when the tests run as root, from a copy of the game that user may read).</summary>
     [SkippableTheory]
     [InlineData("read-only data folder")]
     [InlineData("unreadable save")]
@@ -58,6 +61,7 @@ public class DataFolderTests
     public void Folders_the_player_may_not_write_still_give_a_whole_run_and_one_notice(string fault)
     {
         if (!OperatingSystem.IsLinux()) throw new SkipException("permission faults are only arranged on Linux");
+        using var player = OrdinaryUser.Arrange();
         using var dir = new TempDir();
         var rw = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
         var all = rw | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
@@ -70,15 +74,7 @@ public class DataFolderTests
         File.SetUnixFileMode(save, fault == "unreadable save" ? UnixFileMode.None : UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         File.SetUnixFileMode(data, fault == "unreadable save" ? all : readOnly);
 
-        string? wrapper = null;
-        string[] wrapperArgs = [];
-        if (Environment.UserName == "root")
-        {
-            wrapper = SystemOpener.FindOnPath("setpriv", Environment.GetEnvironmentVariable("PATH"));
-            Needs.Machine(wrapper != null, "running as root and setpriv is not installed");
-            wrapperArgs = ["--reuid=65534", "--regid=65534", "--clear-groups"];
-        }
-        var r = GameProcess.Run(dir, wrapper, wrapperArgs, [.. Win, "--data-dir", data, "--report", dir.File("r.json")]);
+        var r = player.Run(dir, [.. WinOf(player.Readable(WinScript)), "--data-dir", data, "--report", dir.File("r.json")]);
         File.SetUnixFileMode(data, rw);
         File.SetUnixFileMode(save, rw);
 

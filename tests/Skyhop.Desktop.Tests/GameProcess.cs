@@ -11,8 +11,11 @@ internal static class GameProcess
         public string Describe() => "skyhop " + Args + " exited " + Code + "\nstderr:\n" + Stderr + "\nstdout:\n" + Tail(Stdout);
     }
 
-    static readonly string Program = Path.Combine(AppContext.BaseDirectory, "Skyhop.dll");
-    static readonly string Content = FindContent();
+    /// <summary>What a run starts: the .NET host, the program and the content it plays.</summary>
+    public sealed record Build(string Dotnet, string Program, string Content);
+
+    /// <summary>The built program beside this test assembly, with the repository's content.</summary>
+    public static Build Built { get; } = new("dotnet", Path.Combine(AppContext.BaseDirectory, "Skyhop.dll"), FindContent());
 
     public static Result Run(TempDir dir, params string[] args) => Run(dir, null, [], null, args);
 
@@ -22,9 +25,12 @@ internal static class GameProcess
     public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, params string[] args) =>
         Run(dir, wrapper, wrapperArgs, null, args);
 
-    public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args)
+    public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args) =>
+        Run(Built, dir, wrapper, wrapperArgs, env, args);
+
+    public static Result Run(Build build, TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        var psi = new ProcessStartInfo(wrapper ?? build.Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -32,9 +38,9 @@ internal static class GameProcess
             WorkingDirectory = dir.Path,
         };
         foreach (var a in wrapperArgs) psi.ArgumentList.Add(a);
-        if (wrapper != null) psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(Program);
-        if (!args.Contains("--content")) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(Content); }
+        if (wrapper != null) psi.ArgumentList.Add(build.Dotnet);
+        psi.ArgumentList.Add(build.Program);
+        if (!args.Contains("--content")) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(build.Content); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         env?.Invoke(psi.Environment);
 
