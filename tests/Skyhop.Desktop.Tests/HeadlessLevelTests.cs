@@ -131,6 +131,25 @@ public sealed class HeadlessLevelTests : IDisposable
         Assert.Contains(s.Runtime.Log.Recent, l => l == "no character template at index " + chosen + "; playing character 0");
     }
 
+    /// <summary>The stored choice of character spawns only when the stored flags say it is owned.</summary>
+    [Theory]
+    [InlineData("0 1 2", 4, "hero0")]      // the shop never stores an unowned choice: edited by hand
+    [InlineData("1 2 4", 0, "hero1")]      // character 0 stays unowned once the free ones were written without it
+    [InlineData("1 2", 99, "hero1")]       // a character the level lacks: the first owned one, too
+    [InlineData("0 1 2 3 4", 4, "hero4")]
+    [InlineData("", 2, "hero2")]           // a store the menu never opened owns the free characters
+    public void The_chosen_character_spawns_only_when_owned(string owned, int chosen, string expected)
+    {
+        Directory.CreateDirectory(_data);
+        var ints = owned.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => "\"Ch" + n + "\":1").Append("\"CurrentPlayer\":" + chosen);
+        File.WriteAllText(Path.Combine(_data, "settings.json"), "{\"version\":1,\"ints\":{" + string.Join(",", ints) + "},\"floats\":{}}");
+        using var s = GameSession.Create(ContentDir(), _data);
+        s.Start(1);
+        for (int f = 0; f < 5; f++) s.Runtime.Frame(1 / 60.0);
+
+        Assert.Equal(expected, s.Describe().Character);
+    }
+
     [Fact]
     public void Every_level_has_a_wall_behind_the_start()
     {

@@ -44,7 +44,7 @@ public class ShopTests(MenuScene m)
         // The shop's order is the level's order of character templates: entry i's portrait is the look level play spawns for i.
         foreach (var (i, portrait) in portraits.Select((p, i) => (i, p)))
         {
-            m.Start(s => s.SetInt(StoredKeys.CurrentPlayer, i), scene: 1);
+            m.Start(s => { s.SetInt(StoredKeys.Character(i), 1); s.SetInt(StoredKeys.CurrentPlayer, i); }, scene: 1);
             Assert.Equal(portrait.Split('/')[0], Player.Instance!.GetComponent<Animator>()!.sheet);
         }
     }

@@ -98,11 +98,27 @@ public sealed class GameManager : Component
         if (index < 0 || index >= playerFabs.Count)
         {
             // A save from another build (or edited by hand) may name a character this level lacks:
-            // play the first one rather than a level without a hero.
-            Runtime.Log.Write("no character template at index " + index + "; playing character 0");
-            index = 0;
+            // play the first owned one rather than a level without a hero.
+            var first = firstOwnedCharacter();
+            Runtime.Log.Write("no character template at index " + index + "; playing character " + first);
+            index = first;
+        }
+        else if (!MenuManager.OwnsCharacter(Settings, index))
+        {
+            // Only the shop's choice of an owned character is stored; anything else was edited by hand.
+            var first = firstOwnedCharacter();
+            Runtime.Log.Write("character " + index + " is not owned; playing character " + first);
+            index = first;
         }
         playerFabs[index].Instantiate(Runtime, at, 0);
+    }
+
+    /// <summary>The lowest owned character this level has a template for; character 0 when it has none.</summary>
+    int firstOwnedCharacter()
+    {
+        for (int i = 0; i < playerFabs.Count; i++)
+            if (MenuManager.OwnsCharacter(Settings, i)) return i;
+        return 0;
     }
 
     protected override void Start()

@@ -188,7 +188,14 @@ public sealed class MenuManager : Component
 
     // ------------------------------------------------------------ character shop
 
-    bool Owned(int n) => Settings.HasKey(StoredKeys.Character(n));
+    bool Owned(int n) => OwnsCharacter(Settings, n);
+
+    /// <summary>
+    /// Whether character n is owned. A store the menu has never opened owns the free characters, which the
+    /// menu's first start writes: a level started straight from the command line plays them too.
+    /// </summary>
+    public static bool OwnsCharacter(Settings settings, int n) =>
+        settings.HasKey(StoredKeys.Character(n)) || (!settings.HasKey(StoredKeys.Character(1)) && n is >= 0 and < FreeCharacters);
 
     charactersmenu? Entry(int n) => n >= 0 && n < characters.Count ? characters[n] : null;
 
