@@ -131,6 +131,22 @@ public sealed class HeadlessLevelTests : IDisposable
         Assert.Contains(s.Runtime.Log.Recent, l => l == "no character template at index " + chosen + "; playing character 0");
     }
 
+    [Fact]
+    public void A_revive_point_under_the_map_ends_in_the_loss_panel_instead_of_a_fall_for_ever()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "settings.json"),
+            "{\"version\":1,\"ints\":{\"Revived\":1},\"floats\":{\"CheckpointX\":10,\"CheckpointY\":-500}}");
+        using var s = GameSession.Create(ContentDir(), _data);
+        s.Start(1);
+        for (int f = 0; f < 240; f++) s.Runtime.Frame(1 / 60.0);
+
+        var p = Player.Instance!;
+        Assert.Equal(playerState.Dead, p.myState);
+        Assert.True(p.Transform.Position.Y > -510, "the hero fell to " + p.Transform.Position.Y);
+        Assert.True(GameManager.Instance!.uiLose!.ActiveInHierarchy, "no loss panel");
+    }
+
     /// <summary>The stored choice of character spawns only when the stored flags say it is owned.</summary>
     [Theory]
     [InlineData("0 1 2", 4, "hero0")]      // the shop never stores an unowned choice: edited by hand

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.Physics;
+using Skyhop.Engine.Rendering;
 
 namespace Skyhop.Game.Tests;
 
@@ -58,6 +59,44 @@ public class ActorTests
         var expected = isWater ? new[] { "damage", "hook", "water" } : new[] { "damage", "hook" };
         Assert.Equal(expected, order);
         Assert.Equal(2, f.Player.Health);
+    }
+
+    /// <summary>
+    /// Ground tiles whose lowest row's bottom is at y = -3 and a decoration layer far lower: the fall ends
+    /// 3 units under the ground, at y = -6, whatever the decorations and the hero's health.
+    /// </summary>
+    [Theory]
+    [InlineData(-5.9f, 1, false)]
+    [InlineData(-6.1f, 1, true)]
+    [InlineData(-10f, 1, true)]    // above the decorations' bottom: they are not ground
+    [InlineData(-500f, 3, true)]   // a revive point under the map, a hero with health to spare
+    public void A_fall_past_the_bottom_of_the_ground_downs_the_hero_as_water_does(float y, int health, bool down)
+    {
+        using var f = new GameFixture(configurePlayer: p => p.Health = health);
+        static Tilemap Layer(GameFixture f, float bottom, bool solid)
+        {
+            var go = f.Rt.CreateObject(solid ? "Ground" : "Decor");
+            go.Transform.Position = new Vector3(-2, bottom, 0);
+            var tm = go.AddComponent<Tilemap>();
+            tm.width = 4; tm.height = 3; tm.tiles = [0, 0, 0, 0, -1, 0, -1, -1, -1, -1, -1, -1]; // rows 0 and 1 hold tiles
+            if (solid) go.AddComponent<TerrainCollider>();
+            f.Rt.Activate(go);
+            return tm;
+        }
+        Layer(f, -4f, solid: true);    // its row 1 spans y -3 to -2
+        Layer(f, -30f, solid: false);
+        var fallOut = f.Rt.CreateObject("FallOut").AddComponent<FallOut>();
+        fallOut.depthBelowGround = 3;
+        f.Rt.Activate(fallOut.GameObject);
+        int splashes = 0;
+        f.Player.onFallWater.AddListener(() => splashes++);
+
+        f.PlayerGo.Transform.Position = new Vector3(0, y, 0);
+        f.Frames(5);
+
+        Assert.Equal(-6f, fallOut.FloorY);
+        Assert.Equal(down ? playerState.Dead : playerState.Moving, f.Player.myState);
+        Assert.Equal(down ? 1 : 0, splashes);
     }
 
     [Fact]
