@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using Skyhop.Engine;
 using Skyhop.Engine.Content;
 using Skyhop.Engine.Input;
 
@@ -49,16 +51,35 @@ public sealed class InputScript
 
     internal ReadOnlySpan<Event> Events => _events;
 
+    /// <summary>The largest script read, in bytes: a key event on every frame of ten minutes at 300 frames a second takes about 4 MB.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    /// <summary>Reads the script at <paramref name="path"/>: a regular file of at most <see cref="MaxBytes"/>, else a content error.</summary>
     public static InputScript Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        // A named pipe would hold the start until something writes to it, a device such as /dev/zero never ends.
+        if (FileKind.Special(path) is { } what) throw new ContentException(path, null, null, "the input script is " + what + ", not a regular file");
+        byte[] bytes;
+        int length = 0;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // One byte more than the limit shows a file past it, even one that grows while it is read.
+            bytes = new byte[(int)Math.Min(file.Length, MaxBytes) + 1];
+            int n;
+            while (length < bytes.Length && (n = file.Read(bytes, length, bytes.Length - length)) > 0) length += n;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ContentException(path, null, null, "cannot read the input script: " + e.Message, e);
         }
-        return Parse(text, path);
+        if (length > MaxBytes) throw new ContentException(path, null, null, "the input script is larger than " + (MaxBytes >> 20) + " MB");
+        var text = bytes.AsSpan(0, length);
+        if (text.StartsWith(Utf8Mark)) text = text[Utf8Mark.Length..];
+        return Parse(Encoding.UTF8.GetString(text), path);
     }
+
+    static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
     public static InputScript Parse(string text, string fileName)
     {

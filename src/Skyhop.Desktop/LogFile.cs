@@ -1,4 +1,5 @@
 using System.Text;
+using Skyhop.Engine;
 
 namespace Skyhop.Desktop;
 
@@ -6,6 +7,8 @@ namespace Skyhop.Desktop;
 /// The developer log in the data folder: lines appended as they come, each written straight to the file.
 /// A log that cannot be written (a full disk, a read-only folder, a folder in its place) never stops the
 /// game: the first failure is said once on stderr, later ones are counted and the count is said at exit.
+/// Only a regular file is opened: a named pipe would hold the start until someone reads it, a device
+/// would take every line somewhere else.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
@@ -32,6 +35,11 @@ internal sealed class LogFile : IDisposable
     public static LogFile Open(string path, TextWriter? errors = null)
     {
         errors ??= Console.Error;
+        if (FileKind.Special(path) is { } what)
+        {
+            errors.WriteLine("skyhop: the log '" + path + "' is " + what + ", not a regular file; it is left alone and the game runs without it");
+            return new LogFile(null, path, errors);
+        }
         try
         {
             // Unbuffered: nothing waits in memory to fail again on close.

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Skyhop.Engine;
 
 namespace Skyhop.Desktop.Tests;
 
@@ -17,24 +18,62 @@ public class DataFolderTests
         return doc.RootElement.Clone();
     }
 
-    [SkippableFact]
-    public void Full_disk_under_the_log_and_the_analytics_still_plays_the_level_to_its_win()
+    /// <summary>
+    /// A device or a named pipe where the save, the log and the analytics belong: none is opened (a pipe
+    /// would hold the start for good, a device take or refuse every byte), the level still plays to its
+    /// win with progress in memory, and the terminal says so once for the log and once for the save.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("/dev/full")]
+    [InlineData("named pipe")]
+    public void Devices_and_named_pipes_in_the_data_folder_are_left_alone_and_the_level_still_plays_to_its_win(string what)
     {
-        Needs.Machine(File.Exists("/dev/full"), "no /dev/full");
+        Needs.Machine(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "devices and named pipes are arranged on Linux");
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir.File("data")).FullName;
-        File.CreateSymbolicLink(Path.Combine(data, "skyhop.log"), "/dev/full");
-        File.CreateSymbolicLink(Path.Combine(data, "analytics.jsonl"), "/dev/full");
+        string[] files = ["settings.json", "skyhop.log", "analytics.jsonl"];
+        foreach (var name in files)
+        {
+            if (what == "named pipe") Fifo.Make(Path.Combine(data, name));
+            else File.CreateSymbolicLink(Path.Combine(data, name), what);
+        }
 
         var r = GameProcess.Run(dir, [.. Win, "--data-dir", data, "--report", dir.File("r.json")]);
 
         var root = Report(r);
         Assert.Equal("Winning", root.GetProperty("player").GetProperty("state").GetString());
-        Assert.Equal(2, r.ErrorLines.Length); // the first failure, then the count at exit
-        Assert.StartsWith("skyhop: cannot write the log", r.ErrorLines[0]);
-        Assert.Matches("^skyhop: [0-9]+ lines could not be written to the log", r.ErrorLines[1]);
-        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
-        Assert.Equal(1, saved.RootElement.GetProperty("ints").GetProperty("Level").GetInt32());
+        Assert.Equal(1, root.GetProperty("storedKeys").GetProperty("Level").GetInt32()); // progress in memory
+        var kind = what == "named pipe" ? "a named pipe" : "a device";
+        Assert.Equal(["skyhop: the log '" + Path.Combine(data, "skyhop.log") + "' is " + kind + ", not a regular file; it is left alone and the game runs without it",
+            "skyhop: " + Settings.NotAFileNotice], r.ErrorLines);
+        foreach (var name in files)
+        {
+            var file = new FileInfo(Path.Combine(data, name));
+            Assert.Equal(what == "named pipe" ? null : what, file.LinkTarget);
+            Assert.Equal(kind, FileKind.Special(file.FullName));
+        }
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_plays_in_memory_and_leaves_the_save_to_the_first()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.File("data")).FullName;
+        var save = Path.Combine(data, "settings.json");
+        File.WriteAllText(save, "{\"version\":1,\"ints\":{\"Money\":22},\"floats\":{}}");
+        var before = File.ReadAllBytes(save);
+        // The first game's hold on the folder, as it keeps it for its whole run.
+        using (new FileStream(save + Settings.LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var r = GameProcess.Run(dir, [.. Win, "--data-dir", data, "--report", dir.File("r.json")]);
+
+            var root = Report(r);
+            Assert.Equal("Winning", root.GetProperty("player").GetProperty("state").GetString());
+            Assert.True(root.GetProperty("player").GetProperty("money").GetInt32() > 22, "the first game's money was not played on");
+            Assert.Equal(["skyhop: " + Settings.InUseNotice], r.ErrorLines);
+        }
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal([save + Settings.LockSuffix], Directory.GetFiles(data).Where(f => f.StartsWith(save + ".", StringComparison.Ordinal))); // no backup, nothing set aside
     }
 
     [Fact]
@@ -83,7 +122,7 @@ public class DataFolderTests
         Assert.Equal(1, root.GetProperty("storedKeys").GetProperty("Level").GetInt32()); // progress in memory
         Assert.Single(root.GetProperty("extra").GetProperty("notices").GetString()!.Split(" | "));
         Assert.Equal(before, File.ReadAllBytes(save));
-        Assert.Equal(fault == "unreadable save" ? ["analytics.jsonl", "settings.json", "skyhop.log", "wallet.db"] : ["settings.json"],
+        Assert.Equal(fault == "unreadable save" ? ["analytics.jsonl", "settings.json", "settings.json.lock", "skyhop.log", "wallet.db"] : ["settings.json"],
             Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
     }
 

@@ -133,4 +133,31 @@ public class InputScriptTests
         var e = Assert.Throws<ContentException>(() => InputScript.Load(path));
         Assert.Equal(path, e.File);
     }
+
+    /// <summary>Scripts the game must not wait on or fill its memory with: each ends the start with exit 2 and one line.</summary>
+    [SkippableTheory]
+    [InlineData("named pipe", "the input script is a named pipe, not a regular file")]
+    [InlineData("/dev/zero", "the input script is a device, not a regular file")]
+    [InlineData("past the size limit", "the input script is larger than 16 MB")]
+    public void A_script_that_is_no_regular_file_or_too_large_is_refused_with_one_line(string what, string problem)
+    {
+        Needs.Machine(OperatingSystem.IsLinux(), "named pipes and devices are arranged on Linux");
+        using var dir = new TempDir();
+        var script = dir.File("run.input");
+        switch (what)
+        {
+            case "named pipe": Fifo.Make(script); break;
+            case "/dev/zero": File.CreateSymbolicLink(script, what); break;
+            default:
+                // Comments only: every line is valid, there are just too many of them.
+                using (var w = new StreamWriter(script)) for (int i = 0; i * 64 <= InputScript.MaxBytes; i++) w.Write(new string('#', 63) + "\n");
+                break;
+        }
+
+        var r = GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "10", "--input", script, "--data-dir", dir.File("data"));
+
+        Assert.True(r.Code == 2, r.Describe());
+        Assert.Equal("skyhop: content error in " + script + ": " + problem, Assert.Single(r.ErrorLines));
+        Assert.False(Directory.Exists(dir.File("data")), "the run started before the script was read");
+    }
 }

@@ -76,7 +76,8 @@ public sealed class AnalyticsTests : IDisposable
     [SkippableTheory]
     [InlineData("analytics.jsonl is a folder")]
     [InlineData("data folder is a file")]
-    [InlineData("full disk")]
+    [InlineData("a device where the file belongs")]
+    [InlineData("a named pipe where the file belongs")]
     public void A_write_that_fails_never_throws_and_is_logged_once_with_a_count(string fault)
     {
         var path = Path.Combine(_dir, "analytics.jsonl");
@@ -87,9 +88,13 @@ public sealed class AnalyticsTests : IDisposable
                 File.WriteAllText(Path.Combine(_dir, "data"), "");
                 path = Path.Combine(_dir, "data", "analytics.jsonl");
                 break;
-            case "full disk":
+            case "a device where the file belongs":
                 Needs.Machine(File.Exists("/dev/full"), "no /dev/full");
                 File.CreateSymbolicLink(path, "/dev/full");
+                break;
+            case "a named pipe where the file belongs":
+                Needs.Machine(OperatingSystem.IsLinux(), "named pipes are arranged on Linux");
+                Fifo.Make(path); // opened, it would wait for a reader that never comes
                 break;
         }
         var a = new JsonLinesAnalytics(path, _log);

@@ -3,19 +3,28 @@ namespace Skyhop.Engine;
 /// <summary>
 /// The stored settings: integers and floats by key, kept in one JSON file in the data folder and
 /// written at the end of any frame that changed them and on exit (see <see cref="SettingsWriter"/>).
-/// The player's bytes are never lost: a damaged file is set aside, never deleted; a file that cannot be
-/// read, or cannot be set aside, is left exactly as it is and the game plays on with progress kept in
-/// memory only. Either way the log says what happened and the player is told once.
+/// The player's bytes are never lost: a damaged file is set aside, never deleted, and its backup (the save
+/// before the last) is played on when it reads whole; a file that cannot be read, or cannot be set aside,
+/// is left exactly as it is and the game plays on with progress kept in memory only, as it does when
+/// another running game holds the data folder. Either way the log says what happened and the player is
+/// told once.
 /// </summary>
 public sealed class Settings : IDisposable
 {
     public const int FormatVersion = 1;
 
+    /// <summary>The save's backup sits beside it under its name and this ending; the lock under the other.</summary>
+    public const string BackupSuffix = ".bak", LockSuffix = ".lock";
+
     // What the player is told, once, when the save is not what it should be (the log has the details).
     public const string SetAsideNotice = "Your saved progress was damaged: it was kept aside and the game starts fresh.";
+    public const string RestoredNotice = "Your saved progress was damaged: it was kept aside and the game goes on from its backup.";
+    public const string MissingNotice = "Your saved progress was missing: the game goes on from its backup.";
     public const string UnreadableNotice = "Your saved progress could not be read: it was left alone and this game will not be saved.";
     public const string NotSetAsideNotice = "Your damaged save could not be moved aside: it was left alone and this game will not be saved.";
     public const string FolderNotice = "A folder stands where the save belongs: this game will not be saved.";
+    public const string NotAFileNotice = "Something other than a file stands where the save belongs: it was left alone and this game will not be saved.";
+    public const string InUseNotice = "The data folder is in use by another running game: this game will not be saved.";
 
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -23,6 +32,7 @@ public sealed class Settings : IDisposable
     readonly string? _path;
     readonly GameLog? _log;
     readonly SettingsWriter? _writer;
+    readonly SaveLock? _lock;
     HashSet<string>? _refusedKeys;
 
     public string? FilePath => _path;
@@ -46,23 +56,58 @@ public sealed class Settings : IDisposable
     {
         _path = path;
         _log = log;
+        var name = Path.GetFileName(path);
+        switch (SaveLock.TryTake(path + LockSuffix, out _lock, out var lockProblem))
+        {
+            case SaveLock.Outcome.InUse:
+                // The other game writes the file whole, so what it holds now is played, and nothing is touched.
+                if (SettingsFile.Read(path, _ints, _floats, out _) != SaveState.Loaded) { _ints.Clear(); _floats.Clear(); }
+                State = SaveState.InUse;
+                log?.Write("stored settings: another running game holds " + name + LockSuffix + "; " + name + " is left to it and progress is kept in memory only");
+                notices?.Post(InUseNotice);
+                return;
+            case SaveLock.Outcome.Unavailable:
+                log?.Write("stored settings: cannot lock " + name + LockSuffix + " (" + lockProblem + "); a second game on this data folder would go unnoticed");
+                break;
+        }
         SettingsFile.DeleteStaleTemps(path);
         State = SettingsFile.Read(path, _ints, _floats, out var detail);
-        var name = Path.GetFileName(path);
+        bool restored = false;
         switch (State)
         {
+            case SaveState.Fresh:
+                // No save beside a whole backup (a start cut short after setting a damaged save aside, a file
+                // removed by hand): the backup is the player's progress, and a fresh save must not replace it.
+                if (!ReadBackup(out _)) break;
+                State = SaveState.Restored;
+                restored = true;
+                log?.Write("stored settings: " + name + " is missing; going on from " + name + BackupSuffix);
+                notices?.Post(MissingNotice);
+                break;
             case SaveState.SetAside:
+                bool backup = ReadBackup(out var backupDetail);
                 var aside = SettingsFile.SetAside(path, out var error);
                 if (aside != null)
                 {
                     SetAsidePath = aside;
-                    log?.Write("stored settings were damaged (" + detail + "); set aside as " + Path.GetFileName(aside) + ", starting fresh");
-                    notices?.Post(SetAsideNotice);
+                    var damaged = "stored settings were damaged (" + detail + "); set aside as " + Path.GetFileName(aside);
+                    if (backup)
+                    {
+                        State = SaveState.Restored;
+                        restored = true;
+                        log?.Write(damaged + ", going on from " + name + BackupSuffix);
+                        notices?.Post(RestoredNotice);
+                    }
+                    else
+                    {
+                        log?.Write(damaged + ", starting fresh" + backupDetail);
+                        notices?.Post(SetAsideNotice);
+                    }
                     break;
                 }
                 State = SaveState.NotSetAside;
                 log?.Write("stored settings were damaged (" + detail + ") and could not be set aside (" + error + "); "
-                           + name + " is left as it was and progress is kept in memory only");
+                           + name + " is left as it was and progress is kept in memory only" + (backup ? ", going on from " + name + BackupSuffix : ""));
                 notices?.Post(NotSetAsideNotice);
                 return;
             case SaveState.Unreadable:
@@ -73,8 +118,27 @@ public sealed class Settings : IDisposable
                 log?.Write("stored settings: " + path + " is a folder; it is left as it was and progress is kept in memory only");
                 notices?.Post(FolderNotice);
                 return;
+            case SaveState.NotAFile:
+                log?.Write("stored settings: " + name + " is " + detail + ", not a regular file; it is left as it was and progress is kept in memory only");
+                notices?.Post(NotAFileNotice);
+                return;
         }
         _writer = new SettingsWriter(path, _ints, _floats, log, notices, asyncWrites);
+        // The save is whole on disk again at once, before anything can replace the backup it came from.
+        if (restored) _writer.WriteNow();
+    }
+
+    /// <summary>Fills the store from the backup when it reads whole; otherwise leaves it empty and says why in <paramref name="why"/>.</summary>
+    bool ReadBackup(out string why)
+    {
+        var state = SettingsFile.Read(_path + BackupSuffix, _ints, _floats, out var detail);
+        why = state switch
+        {
+            SaveState.Loaded or SaveState.Fresh => "",
+            SaveState.SetAside => " (its backup is damaged too: " + detail + ")",
+            _ => " (its backup cannot be read: " + detail + ")",
+        };
+        return state == SaveState.Loaded;
     }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
@@ -135,5 +199,6 @@ public sealed class Settings : IDisposable
     {
         Flush();
         _writer?.Close();
+        _lock?.Dispose();
     }
 }

@@ -10,6 +10,8 @@ public enum SaveState
     /// <summary>No save yet: the store starts empty and is written as usual.</summary>
     Fresh,
     Loaded,
+    /// <summary>The save was damaged or missing and its backup read whole: the store holds the backup, written back as the save.</summary>
+    Restored,
     /// <summary>The save was damaged; it was renamed aside and the store starts empty.</summary>
     SetAside,
     /// <summary>The save could not be read (permissions, a read fault); it is left alone and nothing is written.</summary>
@@ -18,6 +20,10 @@ public enum SaveState
     NotSetAside,
     /// <summary>A folder stands where the save belongs; it is left alone and nothing is written.</summary>
     Folder,
+    /// <summary>A named pipe, a device or a socket stands where the save belongs; it is never opened and nothing is written.</summary>
+    NotAFile,
+    /// <summary>Another running game holds the data folder: its save is read if it is whole, and nothing is written.</summary>
+    InUse,
 }
 
 /// <summary>Reading the settings file: parse, check every value, set a damaged file aside.</summary>
@@ -51,6 +57,8 @@ internal static class SettingsFile
     {
         detail = "";
         if (Directory.Exists(path)) { detail = "it is a folder"; return SaveState.Folder; }
+        // Opening a named pipe would wait for a writer that never comes.
+        if (FileKind.Special(path) is { } what) { detail = what; return SaveState.NotAFile; }
         byte[] bytes;
         try
         {

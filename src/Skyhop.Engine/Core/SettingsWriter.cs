@@ -95,6 +95,13 @@ internal sealed class SettingsWriter
         _wake.Set();
     }
 
+    /// <summary>Writes the whole store now, on the caller's thread (a save restored from its backup, at start-up).</summary>
+    public void WriteNow()
+    {
+        _unsaved = true;
+        Save();
+    }
+
     /// <summary>Writes what is still waiting and stops the thread (on exit).</summary>
     public void Close()
     {
@@ -225,9 +232,15 @@ internal sealed class SettingsWriter
     void KeepBackup()
     {
         if (!File.Exists(_path)) return;
+        var backup = _path + Settings.BackupSuffix;
+        if (FileKind.Special(backup) is { } what)
+        {
+            _backupFailures.Failed(backup + " is " + what + ", not a regular file; it is left alone");
+            return;
+        }
         try
         {
-            File.Copy(_path, _path + ".bak", overwrite: true);
+            File.Copy(_path, backup, overwrite: true);
             _backupFailures.Succeeded();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,7 +9,8 @@ namespace Skyhop.Game.Services;
 /// Writes progression events as JSON lines (UTF-8, no byte-order mark) to a file in the data folder, one
 /// line per event, appended as it happens and not kept in memory. A write that fails (a full disk, a
 /// read-only folder, a folder in the file's place) costs that event only: it never stops the game, it
-/// leaves no half line behind, and the log mentions it once with a count.
+/// leaves no half line behind, and the log mentions it once with a count. Only a regular file is written:
+/// a named pipe or a device where the file belongs is left alone, and the log says so once.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
@@ -57,6 +58,11 @@ public sealed class JsonLinesAnalytics : IAnalytics
 
     bool Append(ReadOnlySpan<byte> bytes)
     {
+        if (FileKind.Special(_path!) is { } what)
+        {
+            _failures.Failed(Path.GetFileName(_path) + " is " + what + ", not a regular file; it is left alone");
+            return false;
+        }
         FileStream? file = null;
         long end = -1;
         try

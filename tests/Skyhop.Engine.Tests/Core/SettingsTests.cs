@@ -1,3 +1,4 @@
+
 namespace Skyhop.Engine.Tests.Core;
 
 public sealed class SettingsTests : IDisposable
@@ -13,6 +14,9 @@ public sealed class SettingsTests : IDisposable
     }
 
     Settings Open() => new(File, _log, asyncWrites: false);
+
+    /// <summary>What the folder holds besides the lock file every store leaves.</summary>
+    string[] Left() => Directory.GetFileSystemEntries(_dir).Where(e => !e.EndsWith(Settings.LockSuffix, StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void Values_round_trip_through_the_file()
@@ -131,6 +135,65 @@ public sealed class SettingsTests : IDisposable
         Assert.True(System.IO.File.Exists(s.SetAsidePath));
     }
 
+    [Theory]
+    [InlineData("cut to 40 bytes")]
+    [InlineData("missing")]
+    public void A_damaged_or_missing_save_goes_on_from_a_whole_backup_which_no_fresh_save_replaces(string how)
+    {
+        const string whole = """{"version":1,"ints":{"Level":3,"Money":500},"floats":{"Volume":0.5}}""";
+        System.IO.File.WriteAllText(File + Settings.BackupSuffix, whole);
+        if (how != "missing") System.IO.File.WriteAllText(File, whole.Replace("500", "510")[..40]);
+        var notices = new PlayerNotices();
+        using (var s = new Settings(File, _log, asyncWrites: false, notices))
+        {
+            Assert.Equal(SaveState.Restored, s.State);
+            Assert.Equal((3, 500, 0.5f), (s.GetInt("Level"), s.GetInt("Money"), s.GetFloat("Volume")));
+            Assert.Equal(how == "missing" ? [Settings.MissingNotice] : [Settings.RestoredNotice], notices.All);
+            Assert.Equal(500, Saved(File, "Money")); // whole on disk again before the first frame
+            for (int i = 1; i <= 3; i++) { s.SetInt("Money", 500 + i); s.Flush(); }
+        }
+        Assert.Equal((3, 502), (Saved(File + Settings.BackupSuffix, "Level"), Saved(File + Settings.BackupSuffix, "Money")));
+        using var r = Open();
+        Assert.Equal(SaveState.Loaded, r.State);
+        Assert.Equal((3, 503), (r.GetInt("Level"), r.GetInt("Money")));
+        var aside = Left().Where(f => f.Contains(".damaged-")).ToArray();
+        if (how == "missing") Assert.Empty(aside);
+        else Assert.Equal(40, new FileInfo(Assert.Single(aside)).Length);
+    }
+
+    static int Saved(string file, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllBytes(file));
+        return doc.RootElement.GetProperty("ints").GetProperty(key).GetInt32();
+    }
+
+    [Fact]
+    public void A_second_store_on_a_held_save_plays_it_in_memory_and_leaves_it_to_the_first()
+    {
+        using (var earlier = Open()) earlier.SetInt("Money", 22);
+        var notices = new PlayerNotices();
+        var first = Open();
+        using (var second = new Settings(File, _log, asyncWrites: false, notices))
+        {
+            Assert.Equal(SaveState.InUse, second.State);
+            Assert.False(second.KeepsProgress);
+            Assert.Equal(22, second.GetInt("Money"));
+            second.SetInt("Money", 44);
+            second.Flush();
+            first.SetInt("Money", 23);
+            first.Flush();
+        }
+        Assert.Equal([Settings.InUseNotice], notices.All);
+        Assert.Equal(23, Saved(File, "Money"));
+        first.Dispose();
+        // The lock goes with the game that held it; so does one left by a game that ended without closing.
+        System.IO.File.WriteAllText(File + Settings.LockSuffix, "left behind");
+        using var next = Open();
+        Assert.Equal(SaveState.Loaded, next.State);
+        Assert.True(next.KeepsProgress);
+        Assert.Equal(23, next.GetInt("Money"));
+    }
+
     [Fact]
     public void Byte_order_mark_in_front_of_a_valid_save_is_accepted()
     {
@@ -185,20 +248,35 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(1, s.GetInt("Money")); // the game plays on with progress in memory
         });
         Assert.Equal(bytes, System.IO.File.ReadAllBytes(File));
-        Assert.Single(Directory.GetFileSystemEntries(_dir));
+        Assert.Single(Left());
         Assert.Single(_log.Recent, l => l.Contains("could not be read") && l.Contains("left as it was"));
         Assert.Single(notices.All);
     }
 
-    [SkippableFact]
-    public void Save_that_never_ends_is_not_read_and_left_alone()
+    /// <summary>Things that are not files where the save or its backup belongs: opened, a pipe would wait forever and a device never ends.</summary>
+    [SkippableTheory]
+    [InlineData("named pipe", "save")]
+    [InlineData("/dev/zero", "save")]
+    [InlineData("named pipe", "backup")]
+    public void What_is_not_a_regular_file_is_never_opened_and_left_alone(string what, string where)
     {
-        Needs.Machine(System.IO.File.Exists("/dev/zero"), "no /dev/zero");
-        System.IO.File.CreateSymbolicLink(File, "/dev/zero");
-        using var s = Open();
-        Assert.Equal(SaveState.Unreadable, s.State);
-        Assert.False(s.KeepsProgress);
-        Assert.Equal("/dev/zero", new FileInfo(File).LinkTarget);
+        Needs.Machine(OperatingSystem.IsLinux(), "named pipes and devices are arranged on Linux");
+        var special = where == "save" ? File : File + Settings.BackupSuffix;
+        if (what == "named pipe") Fifo.Make(special);
+        else System.IO.File.CreateSymbolicLink(special, what);
+        if (where == "backup") System.IO.File.WriteAllText(File, "{\"ints\":{\"Money\":"); // damaged: the backup is asked for
+        var notices = new PlayerNotices();
+        using (var s = new Settings(File, _log, asyncWrites: false, notices))
+        {
+            Assert.Equal(where == "save" ? SaveState.NotAFile : SaveState.SetAside, s.State);
+            Assert.Equal(where != "save", s.KeepsProgress);
+            for (int i = 0; i < 3; i++) { s.SetInt("Money", i); s.Flush(); } // a backup copied onto the pipe would block here
+        }
+        Assert.Equal(what == "named pipe" ? null : what, new FileInfo(special).LinkTarget);
+        Assert.Equal(where == "save" ? [Settings.NotAFileNotice] : [Settings.SetAsideNotice], notices.All);
+        if (where != "backup") return;
+        using var r = Open();
+        Assert.Equal(2, r.GetInt("Money"));
     }
 
     [Fact]
@@ -212,7 +290,7 @@ public sealed class SettingsTests : IDisposable
             for (int i = 0; i < 24; i++) { s.SetInt("Money", i); s.Flush(); }
         }
         Assert.True(Directory.Exists(File));
-        Assert.Single(Directory.GetFileSystemEntries(_dir));
+        Assert.Single(Left());
         Assert.Single(_log.Recent);
         Assert.Single(notices.All);
     }
@@ -242,7 +320,7 @@ public sealed class SettingsTests : IDisposable
         Unprivileged.Mode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         Assert.Equal(damaged, System.IO.File.ReadAllBytes(file));
-        Assert.Single(Directory.GetFileSystemEntries(_dir)); // no backup, no temporary file, nothing renamed
+        Assert.Single(Left()); // no backup, no temporary file, nothing renamed
         Assert.Single(_log.Recent, l => l.Contains("could not be set aside") && l.Contains("left as it was"));
         Assert.DoesNotContain(_log.Recent, l => l.Contains("set aside as"));
         Assert.Single(notices.All);
@@ -348,7 +426,7 @@ public sealed class SettingsTests : IDisposable
         System.IO.File.WriteAllText(File, "second damage");
         using var s2 = Open();
         Assert.NotNull(s2.SetAsidePath);
-        var kept = Directory.GetFiles(_dir).Select(System.IO.File.ReadAllText).ToArray();
+        var kept = Left().Select(System.IO.File.ReadAllText).ToArray();
         Assert.Contains("first damage", kept);
         Assert.Contains("second damage", kept);
     }
