@@ -40,6 +40,7 @@ public class JumpFeelTests
     [InlineData(0.5f, 5, 0.5f)]
     [InlineData(0f, 5, 1f)]        // no cut: the plain jump
     [InlineData(0.5f, 90, 1f)]     // let go on the way down: nothing to cut
+    [InlineData(1.5f, 5, 0f)]      // a cut past the whole speed stops the rise, never pushes down
     public void Letting_go_while_rising_cuts_the_jump(float cut, int releaseAfter, float kept)
     {
         using var f = new GameFixture(dynamicBody: true, configurePlayer: p => p.jumpCut = cut);

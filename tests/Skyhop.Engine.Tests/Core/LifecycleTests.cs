@@ -82,6 +82,26 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate" }, Seen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Component_switched_off_after_activate_but_before_its_first_frame_starts_only_once_back_on(bool wholeObject)
+    {
+        var go = _rt.CreateObject("a");
+        var p = Make(go, "a");
+        _rt.Activate(go);
+        void Switch(bool on) { if (wholeObject) go.SetActive(on); else p.Enabled = on; }
+
+        Switch(false);
+        _rt.Frames(2);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.OnDisable" }, _calls);
+
+        _calls.Clear();
+        Switch(true);
+        _rt.Frames(2);
+        Assert.Equal(new[] { "a.OnEnable", "a.Start", "a.Update", "a.LateUpdate", "a.Update", "a.LateUpdate" }, Seen);
+    }
+
     [Fact]
     public void SetActive_false_on_parent_disables_children_and_true_brings_them_back()
     {

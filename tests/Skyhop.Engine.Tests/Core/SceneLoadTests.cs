@@ -103,6 +103,19 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_loaded_scene_runs_no_physics_step_for_time_left_over_from_the_scene_before()
+    {
+        _rt.Scenes.Load(1);
+        _rt.Frame(1 / 30.0); // one step, and 0.013 s towards the next one left over
+        _src.Calls.Clear();
+
+        _rt.Frame(0.01); // with the time left over this would make a whole step
+        Assert.DoesNotContain("Level1.FixedUpdate", _src.Calls);
+        _rt.Frame(0.01);
+        Assert.Contains("Level1.FixedUpdate", _src.Calls);
+    }
+
+    [Fact]
     public void DontDestroyOnLoad_survives_loads_and_stays_alive()
     {
         var keeper = _rt.CreateObject("Keeper");

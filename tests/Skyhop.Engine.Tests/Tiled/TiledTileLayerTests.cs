@@ -1,5 +1,7 @@
 using Skyhop.Engine.Content;
 using Skyhop.Engine.Content.Tiled;
+using Skyhop.Engine.Rendering;
+using Skyhop.Engine.Tests.Core;
 
 namespace Skyhop.Engine.Tests.Tiled;
 
@@ -190,6 +192,21 @@ public class TiledTileLayerTests
 
         static (float, float, float, float, float, bool) Effective(TiledLayer l)
             => (l.OffsetX, l.OffsetY, l.ParallaxX, l.ParallaxY, l.Opacity, l.Visible);
+    }
+
+    [Fact]
+    public void A_loaded_level_draws_each_tile_with_its_own_flips()
+    {
+        // H, V, D, none / H + D (turned a quarter), all three.
+        using var dir = new TempDir();
+        dir.Write("scenes.json", """{"layers":{"Ground":8},"scenes":[{"name":"1","map":"levels/test.tmj"}]}""");
+        dir.Write(Fixture.MapPath, Fixture.Map(Fixture.TileLayer("[2147483649, 1073741825, 536870913, 1, 2684354561, 3758096385]")));
+        using var rt = Rt.New();
+        rt.Scenes.SetSource(new ContentScenes(new ContentLibrary(dir.Root)));
+        rt.Scenes.LoadNow(0);
+
+        var tiles = rt.FindFirst<Tilemap>()!;
+        Assert.Equal(new byte[] { 1, 2, 4, 0, 5, 7 }, tiles.flips);
     }
 
     [Fact]
