@@ -51,11 +51,13 @@ sealed class SignInPages
         string? client = get("client_id"), redirect = get("redirect_uri");
         if (client != _o.ClientId)
         {
+            ClientErrorLog.Note(c, "unknown client_id");
             await Html.Page(c, 400, "Sign-in refused", "<p class=\"error\">This sign-in request does not come from a known program.</p>");
             return null;
         }
         if (!LoopbackRedirect.IsAllowed(redirect))
         {
+            ClientErrorLog.Note(c, "redirect_uri is not the game's loopback listener");
             await Html.Page(c, 400, "Sign-in refused", "<p class=\"error\">This sign-in request wants to send you back to an address "
                 + "that is not the game on this computer (only http://127.0.0.1:PORT/callback is allowed).</p>");
             return null;
@@ -95,8 +97,8 @@ sealed class SignInPages
 
     public async Task AuthorizeSubmit(HttpContext c)
     {
-        if (!c.Request.HasFormContentType) { await Html.Page(c, 400, "Sign-in refused", "<p class=\"error\">Expected a form.</p>"); return; }
-        var f = await c.Request.ReadFormAsync(c.RequestAborted);
+        var (f, status, unread) = await ReadForm(c);
+        if (f == null) { await Html.Page(c, status, "Sign-in refused", "<p class=\"error\">" + Html.E(unread) + "</p>"); return; }
         var req = await CheckRequest(c, k => WalletApi.GivenOnce(f[k]));
         if (req == null) return;
         if (f["action"] == "cancel")
@@ -162,8 +164,8 @@ sealed class SignInPages
 
     public async Task SignupSubmit(HttpContext c)
     {
-        if (!c.Request.HasFormContentType) { await Html.Page(c, 400, "Account not created", "<p class=\"error\">Expected a form.</p>"); return; }
-        var f = await c.Request.ReadFormAsync(c.RequestAborted);
+        var (f, status, unread) = await ReadForm(c);
+        if (f == null) { await Html.Page(c, status, "Account not created", "<p class=\"error\">" + Html.E(unread) + "</p>"); return; }
         AuthRequest? req = null;
         if (f.ContainsKey("redirect_uri"))
         {
@@ -203,6 +205,25 @@ sealed class SignInPages
         return null;
     }
 
+    /// <summary>
+    /// The request's form, or null with the status and the reason it cannot be read: not a form, a field with a
+    /// NUL, more fields than a form may have, or a body past the service's limit. All are the client's fault.
+    /// </summary>
+    static async Task<(IFormCollection? Form, int Status, string Problem)> ReadForm(HttpContext c)
+    {
+        string problem;
+        int status = StatusCodes.Status400BadRequest;
+        if (!c.Request.HasFormContentType) problem = "Expected a form.";
+        else
+        {
+            try { return (await c.Request.ReadFormAsync(c.RequestAborted), 0, ""); }
+            catch (InvalidDataException e) { problem = "The form cannot be read: " + e.Message; }
+            catch (BadHttpRequestException e) { status = e.StatusCode; problem = "The form cannot be read: " + e.Message; }
+        }
+        ClientErrorLog.Note(c, problem);
+        return (null, status, problem);
+    }
+
     static string NormaliseName(Microsoft.Extensions.Primitives.StringValues v) => v.ToString().Trim().ToLowerInvariant();
 
     static string ClientAddress(HttpContext c) => c.Connection.RemoteIpAddress?.ToString() ?? "?";
@@ -212,8 +233,8 @@ sealed class SignInPages
     public async Task Token(HttpContext c)
     {
         Html.NoStore(c);
-        if (!c.Request.HasFormContentType) { await TokenError(c, "invalid_request", "the request must be a form"); return; }
-        var f = await c.Request.ReadFormAsync(c.RequestAborted);
+        var (f, status, unread) = await ReadForm(c);
+        if (f == null) { await TokenError(c, status, "invalid_request", unread); return; }
         if (f["grant_type"] != "authorization_code") { await TokenError(c, "unsupported_grant_type", "only authorization_code is supported"); return; }
         string code = f["code"].ToString(), verifier = f["code_verifier"].ToString();
         if (code.Length == 0 || !Secrets.IsVerifier(verifier)) { await TokenError(c, "invalid_request", "code and code_verifier (43 to 128 characters) are required"); return; }
@@ -236,12 +257,17 @@ sealed class SignInPages
         });
     }
 
-    static Task TokenError(HttpContext c, string error, string description) =>
-        WalletApi.Json(c, 400, w =>
+    static Task TokenError(HttpContext c, string error, string description) => TokenError(c, 400, error, description);
+
+    static Task TokenError(HttpContext c, int status, string error, string description)
+    {
+        ClientErrorLog.Note(c, error + ": " + description);
+        return WalletApi.Json(c, status, w =>
         {
             w.WriteString("error", error);
             w.WriteString("error_description", description);
         });
+    }
 
     // ------------------------------------------------------------ other pages
 

@@ -45,6 +45,7 @@ public readonly record struct TransferRequest(long Amount, string Description)
                         if (reader.TokenType != JsonTokenType.String) { error = "'description' must be text"; return false; }
                         description = reader.GetString()!;
                         if (description.Length > MaxDescriptionLength) { error = "'description' is longer than " + MaxDescriptionLength + " characters"; return false; }
+                        if (description.Contains('\0')) { error = "'description' holds a NUL character"; return false; }
                         break;
                     default:
                         error = "unknown field '" + Printable(name) + "'";
@@ -56,6 +57,11 @@ public readonly record struct TransferRequest(long Amount, string Description)
         catch (JsonException e)
         {
             error = "the body is not valid JSON: " + e.Message;
+            return false;
+        }
+        catch (InvalidOperationException) // what the reader raises for text it cannot turn into a string
+        {
+            error = "the body holds text that is not valid Unicode (bytes that are not UTF-8, or half of a surrogate pair)";
             return false;
         }
         if (amount == null) { error = "'amount' is missing"; return false; }
@@ -72,9 +78,10 @@ public readonly record struct TransferRequest(long Amount, string Description)
         return true;
     }
 
-    static string Printable(string s)
+    /// <summary><paramref name="s"/> for a message or a log line: cut to <paramref name="max"/> characters, control characters as spaces.</summary>
+    internal static string Printable(string s, int max = 40)
     {
-        var cut = s.Length > 40 ? s[..40] + "..." : s;
+        var cut = s.Length > max ? s[..max] + "..." : s;
         return string.Create(cut.Length, cut, static (span, src) =>
         {
             for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? ' ' : src[i];

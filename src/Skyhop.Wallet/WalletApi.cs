@@ -137,12 +137,15 @@ sealed class WalletApi
         return buffer.WrittenSpan.ToArray();
     }
 
-    public static Task Problem(HttpContext c, int status, string error, string message) =>
-        Json(c, status, w =>
+    public static Task Problem(HttpContext c, int status, string error, string message)
+    {
+        ClientErrorLog.Note(c, message);
+        return Json(c, status, w =>
         {
             w.WriteString("error", error);
             w.WriteString("message", message);
         });
+    }
 
     public static async Task Json(HttpContext c, int status, Action<Utf8JsonWriter> fields)
     {

@@ -79,6 +79,7 @@ public sealed class WalletHost : IAsyncDisposable
         foreach (var p in o.LoggerProviders) b.Logging.AddProvider(p);
 
         var app = b.Build();
+        app.Use(new ClientErrorLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyhop.Wallet")).Invoke);
         var pages = new SignInPages(ledger, o);
         var api = new WalletApi(ledger);
         app.MapGet("/", pages.Home);
