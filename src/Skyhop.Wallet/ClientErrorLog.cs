@@ -5,7 +5,7 @@ namespace Skyhop.Wallet;
 
 /// <summary>
 /// One short warning line for every request refused as the client's fault (malformed, text the service
-/// cannot keep, a body past its limit, a name that is not the service's), so that the log shows them
+/// cannot keep, a body past its limit, a name that is not the service's, a form from another site), so that the log shows them
 /// without taking them for faults of the service.
 /// </summary>
 sealed class ClientErrorLog(ILogger log)
@@ -19,7 +19,7 @@ sealed class ClientErrorLog(ILogger log)
     {
         await next(c);
         int status = c.Response.StatusCode;
-        if (status is not (StatusCodes.Status400BadRequest or StatusCodes.Status413PayloadTooLarge)) return;
+        if (status is not (StatusCodes.Status400BadRequest or StatusCodes.Status403Forbidden or StatusCodes.Status413PayloadTooLarge)) return;
         string reason = c.Items[ReasonKey] is string r ? ": " + TransferRequest.Printable(r, MaxReasonLength) : "";
         log.LogWarning("{Method} {Path} refused with {Status}{Reason}", c.Request.Method, TransferRequest.Printable(c.Request.Path.Value ?? "", MaxPathLength), status, reason);
     }

@@ -27,7 +27,9 @@ static class Html
         NoStore(c);
         c.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self' http://127.0.0.1:*; frame-ancestors 'none'";
         c.Response.Headers["X-Frame-Options"] = "DENY";
-        c.Response.Headers["Referrer-Policy"] = "no-referrer";
+        // Same-origin rather than no-referrer: under no-referrer a browser sends "Origin: null" with the posts
+        // of our own forms, which then cannot be told from those of a page that hides where it is.
+        c.Response.Headers["Referrer-Policy"] = "same-origin";
         c.Response.StatusCode = status;
         c.Response.ContentType = "text/html; charset=utf-8";
         await c.Response.WriteAsync(sb.ToString());

@@ -2,10 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Skyhop.Wallet;
 
-/// <summary>The wallet service on its own: <c>--db sqlite:FILE|postgres:CONNECTION --urls URL</c>; runs until Ctrl+C or SIGTERM.</summary>
+/// <summary>The wallet service on its own: <c>--db sqlite:FILE|postgres:CONNECTION --urls URL --public-name NAME</c>; runs until Ctrl+C or SIGTERM.</summary>
 public static class Program
 {
-    const string Usage = "usage: Skyhop.Wallet [--db sqlite:FILE|postgres:CONNECTION] [--urls URL[;URL...]]";
+    const string Usage = "usage: Skyhop.Wallet [--db sqlite:FILE|postgres:CONNECTION] [--urls URL[;URL...]] [--public-name NAME]...";
 
     public static async Task<int> Main(string[] args)
     {
@@ -18,6 +18,11 @@ public static class Program
             {
                 case "--db" when value != null: o.Database = value; i++; break;
                 case "--urls" when value != null: o.Urls = value; i++; break;
+                case "--public-name" when value != null:
+                    if (!HostGuard.IsHostName(value)) { Console.Error.WriteLine("skyhop-wallet: '" + value + "' is not a host name (--public-name takes a name such as wallet.example, no scheme, port or path)"); return 2; }
+                    o.PublicNames.Add(value);
+                    i++;
+                    break;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine("skyhop-wallet: " + (a.StartsWith('-') && value == null ? "option '" + a + "' needs a value" : "unknown argument '" + a + "'") + " (" + Usage + ")");

@@ -97,6 +97,7 @@ sealed class SignInPages
 
     public async Task AuthorizeSubmit(HttpContext c)
     {
+        if (FromAnotherSite(c)) { await Html.Page(c, 403, "Sign-in refused", AnotherSite); return; }
         var (f, status, unread) = await ReadForm(c);
         if (f == null) { await Html.Page(c, status, "Sign-in refused", "<p class=\"error\">" + Html.E(unread) + "</p>"); return; }
         var req = await CheckRequest(c, k => WalletApi.GivenOnce(f[k]));
@@ -164,6 +165,7 @@ sealed class SignInPages
 
     public async Task SignupSubmit(HttpContext c)
     {
+        if (FromAnotherSite(c)) { await Html.Page(c, 403, "Account not created", AnotherSite); return; }
         var (f, status, unread) = await ReadForm(c);
         if (f == null) { await Html.Page(c, status, "Account not created", "<p class=\"error\">" + Html.E(unread) + "</p>"); return; }
         AuthRequest? req = null;
@@ -203,6 +205,26 @@ sealed class SignInPages
         if (password.Length is < 8 or > 200) return "The password must be 8 to 200 characters long.";
         if (password != again) return "The two passwords differ.";
         return null;
+    }
+
+    const string AnotherSite = "<p class=\"error\">This form was sent from a page of another site. Sign in from the game.</p>";
+
+    /// <summary>
+    /// Whether a form was posted by a page of another site: a browser names the page's origin in every form
+    /// post, and ours are sent from this service's own pages, at the name and port the request is addressed to.
+    /// An opaque origin ("null": a page that hides where it is) counts as another site; a request without
+    /// an origin does not come from a browser's form, and nobody's browser can be made to send it.
+    /// </summary>
+    static bool FromAnotherSite(HttpContext c)
+    {
+        var given = c.Request.Headers.Origin;
+        if (given.Count == 0) return false;
+        bool same = WalletApi.GivenOnce(given) is string origin && Uri.TryCreate(origin, UriKind.Absolute, out var o)
+            && o.Scheme is ("http" or "https") && o.AbsolutePath == "/"
+            && string.Equals(o.Host, c.Request.Host.Host, StringComparison.OrdinalIgnoreCase)
+            && o.Port == (c.Request.Host.Port ?? (o.Scheme == "https" ? 443 : 80));
+        if (!same) ClientErrorLog.Note(c, "a form posted from another site (Origin " + TransferRequest.Printable(given.ToString()) + ")");
+        return !same;
     }
 
     /// <summary>

@@ -80,6 +80,7 @@ public sealed class WalletHost : IAsyncDisposable
 
         var app = b.Build();
         app.Use(new ClientErrorLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyhop.Wallet")).Invoke);
+        app.Use(new HostGuard(o).Invoke);
         var pages = new SignInPages(ledger, o);
         var api = new WalletApi(ledger);
         app.MapGet("/", pages.Home);

@@ -9,6 +9,12 @@ public sealed class WalletOptions
     /// <summary>Addresses to listen on (<c>http://127.0.0.1:5080</c>, several separated by ';'); null listens on 127.0.0.1 on a port the system picks.</summary>
     public string? Urls { get; set; }
 
+    /// <summary>
+    /// Host names the service answers to besides 127.0.0.1, localhost, [::1] and the names in <see cref="Urls"/>:
+    /// the name other computers reach it by. Requests for any other name are refused.
+    /// </summary>
+    public List<string> PublicNames { get; } = new();
+
     /// <summary>The one client the sign-in pages serve: the game.</summary>
     public string ClientId { get; set; } = DefaultClientId;
     public const string DefaultClientId = "skyhop-game";

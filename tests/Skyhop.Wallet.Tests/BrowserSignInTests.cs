@@ -1,5 +1,9 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
@@ -86,5 +90,49 @@ public sealed class BrowserSignInTests
         Assert.Equal("balance error", heard[1]);
         Assert.False(side.Client.IsSignedIn);
         Assert.Empty(side.OffThread);
+    }
+
+    [SkippableFact]
+    public async Task A_page_of_another_site_cannot_make_an_account_through_the_players_browser()
+    {
+        using var chrome = StartBrowser();
+        await using var w = await TestWallet.StartAsync("sqlite", null, "cross-site sign-up");
+        var wait = new WebDriverWait(chrome, TimeSpan.FromSeconds(15));
+
+        // Another site, here another port of this computer, whose pages post the sign-up form as soon as they load.
+        var b = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        b.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        b.Logging.ClearProviders();
+        await using var site = b.Build();
+        site.Run(c =>
+        {
+            string name = c.Request.Path.Value!.Trim('/');
+            string head = name == "hidden" ? "<meta name=\"referrer\" content=\"no-referrer\">" : "";
+            c.Response.ContentType = "text/html";
+            return c.Response.WriteAsync("<!doctype html><html><head>" + head + "</head><body><form id=\"f\" method=\"post\" action=\"" + w.Host.Address + "signup\">"
+                + "<input name=\"username\" value=\"" + name + "\"><input name=\"display_name\" value=\"Forged\">"
+                + "<input name=\"password\" value=\"correct horse\"><input name=\"password2\" value=\"correct horse\"></form>"
+                + "<script>document.getElementById('f').submit()</script></body></html>");
+        });
+        await site.StartAsync();
+        var siteAddress = new Uri(site.Urls.First());
+
+        foreach (var page in new[] { "plain", "hidden" }) // "hidden" sends no referrer, so its origin arrives as "null"
+        {
+            chrome.Navigate().GoToUrl(new Uri(siteAddress, page).AbsoluteUri);
+            wait.Until(d => d.Url.StartsWith(w.Host.Address + "signup", StringComparison.Ordinal));
+            Assert.Equal("Account not created", wait.Until(d => d.FindElement(By.TagName("h1"))).Text);
+            Assert.Null(await w.Ledger.FindLoginAsync(page));
+        }
+
+        // The service's own sign-up page still makes accounts in the same browser.
+        chrome.Navigate().GoToUrl(w.Host.Address + "signup");
+        chrome.FindElement(By.Id("username")).SendKeys("ana");
+        chrome.FindElement(By.Id("display_name")).SendKeys("Ana");
+        chrome.FindElement(By.Id("password")).SendKeys("correct horse");
+        chrome.FindElement(By.Id("password2")).SendKeys("correct horse");
+        chrome.FindElement(By.Id("create")).Click();
+        wait.Until(d => d.FindElement(By.Id("created")));
+        Assert.NotNull(await w.Ledger.FindLoginAsync("ana"));
     }
 }
