@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
 using Skyhop.Desktop;
+using Skyhop.Engine;
 
 namespace Skyhop.Bench;
 
@@ -16,27 +17,17 @@ internal static class BareWindow
 {
     public sealed record Shape(double Quads, double Screenfuls, double Draws);
 
+    /// <summary>The first argument that makes the benchmark's own program this loop.</summary>
+    public const string Command = "bare-window";
+
     /// <summary>Runs the loop (the benchmark's own process was started with "bare-window ...") and writes its figures.</summary>
-    public static int Run(string[] args)
+    public static int Run(ReadOnlySpan<string> args)
     {
-        int frames = 1, fps = 0;
-        double quads = 0, screenfuls = 0, draws = 1, warmup = 0;
-        string? report = null;
-        for (int i = 1; i + 1 < args.Length; i += 2)
-        {
-            var v = args[i + 1];
-            switch (args[i])
-            {
-                case "--frames": frames = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--fps": fps = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--quads": quads = double.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--screenfuls": screenfuls = double.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--draws": draws = double.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = double.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--report": report = v; break;
-                default: throw new ArgumentException("unknown bare-window option " + args[i]);
-            }
-        }
+        var line = CommandLine.Parse(args, "skyhop-bench " + Command, Command + " [--frames N] [--fps N] [--quads N] [--screenfuls N] [--draws N] [--warmup S] [--report FILE]",
+            [], ["--frames", "--fps", "--quads", "--screenfuls", "--draws", "--warmup", "--report"]);
+        int frames = line.Count("--frames", 1) ?? 1, fps = line.Count("--fps", 0) ?? 0;
+        double quads = line.Number("--quads", 0) ?? 0, screenfuls = line.Number("--screenfuls", 0) ?? 0, draws = line.Number("--draws", 0) ?? 1, warmup = line.Number("--warmup", 0) ?? 0;
+        string? report = line.Text("--report");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(Options.DefaultWindowWidth, Options.DefaultWindowHeight, "bare");
         Raylib.SetTargetFPS(0);

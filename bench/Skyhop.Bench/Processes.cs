@@ -30,7 +30,7 @@ internal static class Processes
     /// <summary>The bare Raylib-cs loop in a process of its own.</summary>
     public static Run Bare(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { ArgumentList = { BenchDll, "bare-window" } };
+        var psi = new ProcessStartInfo("dotnet") { ArgumentList = { BenchDll, BareWindow.Command } };
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Start(psi);
     }

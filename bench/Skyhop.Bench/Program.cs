@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyhop.Desktop;
+using Skyhop.Engine;
 using Skyhop.Tools;
 
 namespace Skyhop.Bench;
@@ -13,28 +14,36 @@ namespace Skyhop.Bench;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: Skyhop.Bench [--seconds S] [--rounds N] [--published PROGRAM] [--no-window] [--jit]  (--jit: compare the runtime's compilation settings instead)";
+    const string UsageLine = "skyhop-bench [--seconds S] [--rounds N] [--published PROGRAM] [--no-window] [--jit]  (--jit: compare the runtime's compilation settings instead)";
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    /// <summary>The shortest time a headless figure may be measured over.</summary>
+    const double MinSeconds = 0.1;
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "bare-window") return BareWindow.Run(args);
-        double seconds = 3;
-        int rounds = 3;
-        string? published = null;
-        bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
-        bool jit = false;
-        for (int i = 0; i < args.Length; i++)
+        if (args.Length > 0 && args[0] == BareWindow.Command) return BareWindow.Run(args.AsSpan(1));
+        double seconds;
+        int rounds;
+        string? published;
+        bool window, jit;
+        try
         {
-            switch (args[i])
+            var line = CommandLine.Parse(args, "skyhop-bench", UsageLine, ["--no-window", "--jit", "--help"], ["--seconds", "--rounds", "--published"]);
+            if (line.Has("--help"))
             {
-                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], Inv); break;
-                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], Inv); break;
-                case "--published" when i + 1 < args.Length: published = Path.GetFullPath(args[++i]); break;
-                case "--no-window": window = false; break;
-                case "--jit": jit = true; break;
-                default: Console.Error.WriteLine(Usage); return 2;
+                Console.WriteLine("usage: " + UsageLine);
+                return 0;
             }
+            seconds = line.Number("--seconds", MinSeconds) ?? 3;
+            rounds = line.Count("--rounds", 1) ?? 3;
+            published = line.Text("--published") is { } p ? Path.GetFullPath(p) : null;
+            window = !line.Has("--no-window") && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+            jit = line.Has("--jit");
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Skyhop.Engine;
 
 namespace Skyhop.Desktop;
 
@@ -63,77 +64,32 @@ public sealed class Options
     public static Options Parse(string[] args) =>
         Parse(args, AppContext.BaseDirectory, Environment.CurrentDirectory, DefaultDataDir());
 
+    static readonly string[] Flags = ["--help", "--headless"];
+    static readonly string[] Valued = ["--data-dir", "--scene", "--frames", "--fps", "--capture-fps", "--input", "--screenshot", "--report", "--content", "--wallet-url", "--window"];
+
     /// <summary>Parse with the folders the defaults come from given explicitly.</summary>
     internal static Options Parse(string[] args, string programDir, string currentDir, string defaultDataDir)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new Options();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-
-        for (int i = 0; i < args.Length; i++)
+        var line = CommandLine.Parse(args, "skyhop", UsageLine, Flags, Valued);
+        var o = new Options
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
-            if (arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                int eq = arg.IndexOf('=');
-                if (eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
-            }
-            if (name == "-h") name = "--help";
-
-            bool takesValue;
-            switch (name)
-            {
-                case "--help": case "--headless":
-                    takesValue = false; break;
-                case "--data-dir": case "--scene": case "--frames": case "--fps": case "--capture-fps": case "--input":
-                case "--screenshot": case "--report": case "--content": case "--wallet-url": case "--window":
-                    takesValue = true; break;
-                default:
-                    if (arg.StartsWith('-')) throw Error("unknown option '" + Shorten(name) + "'");
-                    throw Error("unexpected argument '" + Shorten(arg) + "'");
-            }
-
-            if (!seen.Add(name) && name != "--help") throw Error("option '" + name + "' given more than once");
-
-            if (!takesValue)
-            {
-                if (inline != null) throw Error("option '" + name + "' takes no value");
-                if (name == "--help") o.Help = true; else o.Headless = true;
-                continue;
-            }
-
-            string? value = inline;
-            if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                value = args[++i];
-            if (string.IsNullOrEmpty(value)) throw Error("option '" + name + "' needs a value");
-
-            switch (name)
-            {
-                case "--data-dir": o.DataDir = value; o.DataDirGiven = true; break;
-                case "--content": o.ContentDir = value; o.ContentDirGiven = true; break;
-                case "--scene": o.Scene = ParseCount(name, value, 0); break;
-                case "--frames": o.Frames = ParseCount(name, value, 1); break;
-                case "--fps": o.Fps = ParseCount(name, value, 0); break;
-                case "--capture-fps": o.CaptureFps = ParseCount(name, value, 1); break;
-                case "--input": o.InputFile = value; break;
-                case "--screenshot": o.ScreenshotFile = value; break;
-                case "--report": o.ReportFile = value; break;
-                case "--wallet-url":
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var wallet) || (wallet.Scheme != Uri.UriSchemeHttp && wallet.Scheme != Uri.UriSchemeHttps)
-                        || wallet.Query.Length > 0 || wallet.Fragment.Length > 0)
-                        throw Error("option '--wallet-url' wants an http or https address such as http://127.0.0.1:5080/, got '" + Shorten(value) + "'");
-                    // Relative paths resolve under the service's address, so it ends with a slash.
-                    o.WalletUrl = wallet.AbsolutePath.EndsWith('/') ? wallet : new Uri(wallet.AbsoluteUri + "/");
-                    break;
-                case "--window": (o.WindowWidth, o.WindowHeight) = ParseSize(name, value); break;
-            }
-        }
-
-        if (!o.DataDirGiven) o.DataDir = defaultDataDir;
-        if (!o.ContentDirGiven)
-            o.ContentDir = FindContentDir(programDir, currentDir) ?? Path.Combine(programDir, "content");
+            Help = line.Has("--help"),
+            Headless = line.Has("--headless"),
+            Scene = line.Count("--scene", 0) ?? 0,
+            Frames = line.Count("--frames", 1),
+            Fps = line.Count("--fps", 0),
+            CaptureFps = line.Count("--capture-fps", 1),
+            InputFile = line.Text("--input"),
+            ScreenshotFile = line.Text("--screenshot"),
+            ReportFile = line.Text("--report"),
+            DataDirGiven = line.Has("--data-dir"),
+            ContentDirGiven = line.Has("--content"),
+        };
+        if (line.Text("--window") is { } size) (o.WindowWidth, o.WindowHeight) = ParseSize(line, size);
+        if (line.Text("--wallet-url") is { } url) o.WalletUrl = ParseWalletUrl(line, url);
+        o.DataDir = line.Text("--data-dir") ?? defaultDataDir;
+        o.ContentDir = line.Text("--content") ?? FindContentDir(programDir, currentDir) ?? Path.Combine(programDir, "content");
         return o;
     }
 
@@ -160,14 +116,7 @@ public sealed class Options
         return Path.Combine(root, "Skyhop");
     }
 
-    static int ParseCount(string name, string value, int min)
-    {
-        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
-            throw Error("option '" + name + "' wants a whole number >= " + min + ", got '" + Shorten(value) + "'");
-        return n;
-    }
-
-    static (int, int) ParseSize(string name, string value)
+    static (int, int) ParseSize(CommandLine line, string value)
     {
         var x = value.IndexOf('x');
         if (x > 0
@@ -175,18 +124,15 @@ public sealed class Options
             && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             && w is >= MinWindowWidth and <= MaxWindowSide && h is >= MinWindowHeight and <= MaxWindowSide)
             return (w, h);
-        throw Error("option '" + name + "' wants WIDTHxHEIGHT in pixels, at least " + MinWindowWidth + "x" + MinWindowHeight + ", got '" + Shorten(value) + "'");
+        throw line.Error("option '--window' wants WIDTHxHEIGHT in pixels, at least " + MinWindowWidth + "x" + MinWindowHeight + ", got '" + CommandLine.Shorten(value) + "'");
     }
 
-    // Keeps the message on one line whatever the user typed.
-    static string Shorten(string s)
+    static Uri ParseWalletUrl(CommandLine line, string value)
     {
-        var flat = string.Create(s.Length, s, static (span, src) =>
-        {
-            for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? ' ' : src[i];
-        });
-        return flat.Length > 60 ? flat[..57] + "..." : flat;
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var wallet) || (wallet.Scheme != Uri.UriSchemeHttp && wallet.Scheme != Uri.UriSchemeHttps)
+            || wallet.Query.Length > 0 || wallet.Fragment.Length > 0)
+            throw line.Error("option '--wallet-url' wants an http or https address such as http://127.0.0.1:5080/, got '" + CommandLine.Shorten(value) + "'");
+        // Relative paths resolve under the service's address, so it ends with a slash.
+        return wallet.AbsolutePath.EndsWith('/') ? wallet : new Uri(wallet.AbsoluteUri + "/");
     }
-
-    static OptionsException Error(string what) => new("skyhop: " + what + " (usage: " + UsageLine + ")");
 }

@@ -35,7 +35,7 @@ public static class Program
     {
         Options o;
         try { o = Options.Parse(args); }
-        catch (OptionsException e)
+        catch (Skyhop.Engine.CommandLineException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;

@@ -11,8 +11,11 @@ internal static class GameProcess
         public string Describe() => "skyhop " + Args + " exited " + Code + "\nstderr:\n" + Stderr + "\nstdout:\n" + Tail(Stdout);
     }
 
-    /// <summary>What a run starts: the .NET host, the program and the content it plays.</summary>
-    public sealed record Build(string Dotnet, string Program, string Content);
+    /// <summary>What a run starts: the .NET host, the program and the content it plays (null: the program takes none).</summary>
+    public sealed record Build(string Dotnet, string Program, string? Content);
+
+    /// <summary>One of the game's tools built beside this test assembly (Skyhop.Bench, Skyhop.Tools, ...).</summary>
+    public static Build Tool(string name) => new("dotnet", Path.Combine(AppContext.BaseDirectory, name + ".dll"), null);
 
     /// <summary>The built program beside this test assembly, with the repository's content.</summary>
     public static Build Built { get; } = new("dotnet", Path.Combine(AppContext.BaseDirectory, "Skyhop.dll"), FindContent());
@@ -40,7 +43,7 @@ internal static class GameProcess
         foreach (var a in wrapperArgs) psi.ArgumentList.Add(a);
         if (wrapper != null) psi.ArgumentList.Add(build.Dotnet);
         psi.ArgumentList.Add(build.Program);
-        if (!args.Contains("--content")) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(build.Content); }
+        if (build.Content != null && !args.Contains("--content")) { psi.ArgumentList.Add("--content"); psi.ArgumentList.Add(build.Content); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         env?.Invoke(psi.Environment);
 

@@ -1,4 +1,5 @@
 using Skyhop.Desktop;
+using Skyhop.Engine;
 
 namespace Skyhop.Desktop.Tests;
 
@@ -80,7 +81,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '99999x600'", "--window", "99999x600")]
     public void Bad_command_lines_give_one_line_messages(string what, params string[] args)
     {
-        var e = Assert.Throws<OptionsException>(() => Parse(args));
+        var e = Assert.Throws<CommandLineException>(() => Parse(args));
         Assert.Equal("skyhop: " + what + " (usage: " + Options.UsageLine + ")", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
@@ -88,7 +89,7 @@ public sealed class OptionsTests : IDisposable
     [Fact]
     public void Control_characters_in_an_argument_do_not_break_the_line()
     {
-        var e = Assert.Throws<OptionsException>(() => Parse("--sc\nene"));
+        var e = Assert.Throws<CommandLineException>(() => Parse("--sc\nene"));
         Assert.DoesNotContain('\n', e.Message);
     }
 

@@ -50,7 +50,7 @@ internal sealed partial class OrdinaryUser : IDisposable
             var built = GameProcess.Built;
             var program = CopyProgram(Path.GetDirectoryName(built.Program)!, Path.Combine(folder, "game"));
             var content = Path.Combine(folder, "content");
-            CopyTree(built.Content, content);
+            CopyTree(built.Content!, content);
             var dotnet = ReachableDotnet(folder);
             var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
             OpenToAll(folder);

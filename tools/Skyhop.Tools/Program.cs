@@ -1,3 +1,4 @@
+using Skyhop.Engine;
 using Skyhop.Engine.Assets;
 using Skyhop.Engine.Content;
 
@@ -13,7 +14,7 @@ namespace Skyhop.Tools;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: skyhop-tools tilesets [--content DIR] | preview --out DIR [--content DIR] [--scale N] | sounds --out DIR [--content DIR] | stress --out DIR --repeat N [--coins N] [--only-coins] [--content DIR]";
+    const string UsageLine = "skyhop-tools tilesets [--content DIR] | preview --out DIR [--content DIR] [--scale N] | sounds --out DIR [--content DIR] | stress --out DIR --repeat N [--coins N] [--only-coins] [--content DIR]";
 
     public static int Main(string[] args)
     {
@@ -21,29 +22,28 @@ public static class Program
         {
             if (args.Length == 0 || args[0] is "-h" or "--help")
             {
-                Console.WriteLine(Usage);
+                Console.WriteLine("usage: " + UsageLine);
                 return args.Length == 0 ? 2 : 0;
             }
-            var opts = ParseOptions(args.AsSpan(1));
-            string content = opts.GetValueOrDefault("--content") ?? FindContent();
+            var line = CommandLine.Parse(args.AsSpan(1), "skyhop-tools", UsageLine, ["--only-coins"], ["--content", "--out", "--scale", "--repeat", "--coins"]);
             switch (args[0])
             {
                 case "tilesets":
-                    Tilesets(content);
+                    Tilesets(Content(line));
                     return 0;
                 case "preview":
-                    Preview.Run(content, Required(opts, "--out"), int.Parse(opts.GetValueOrDefault("--scale") ?? "4"));
+                    Preview.Run(Content(line), Required(line, "--out"), line.Count("--scale", 1, 16) ?? 4);
                     return 0;
                 case "sounds":
-                    Sounds(content, Required(opts, "--out"));
+                    Sounds(Content(line), Required(line, "--out"));
                     return 0;
                 case "stress":
-                    var (objects, coins) = StressLevel.Write(content, Required(opts, "--out"), Count(opts, "--repeat", 1), Count(opts, "--coins", 0), opts.ContainsKey("--only-coins"));
-                    Console.WriteLine($"wrote {Path.Combine(opts["--out"], StressLevel.LevelFile)}: {objects} objects, {coins} coins");
+                    var outDir = Required(line, "--out");
+                    var (objects, coins) = StressLevel.Write(Content(line), outDir, line.Count("--repeat", 0, 1_000_000) ?? 1, line.Count("--coins", 0, 1_000_000) ?? 0, line.Has("--only-coins"));
+                    Console.WriteLine($"wrote {Path.Combine(outDir, StressLevel.LevelFile)}: {objects} objects, {coins} coins");
                     return 0;
                 default:
-                    Console.Error.WriteLine($"skyhop-tools: unknown command '{args[0]}' ({Usage})");
-                    return 2;
+                    throw line.Error("unknown command '" + CommandLine.Shorten(args[0]) + "'");
             }
         }
         catch (ContentException e)
@@ -51,49 +51,27 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        catch (UsageException e)
+        catch (CommandLineException e)
         {
-            Console.Error.WriteLine($"skyhop-tools: {e.Message} ({Usage})");
+            Console.Error.WriteLine(e.Message);
             return 2;
         }
     }
 
-    sealed class UsageException(string message) : Exception(message);
+    static string Required(CommandLine line, string name) =>
+        line.Text(name) ?? throw line.Error("'" + name + " DIR' is required");
 
-    static Dictionary<string, string> ParseOptions(ReadOnlySpan<string> args)
-    {
-        var opts = new Dictionary<string, string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (a == "--only-coins") { opts[a] = ""; continue; }
-            if (a is not ("--content" or "--out" or "--scale" or "--repeat" or "--coins")) throw new UsageException($"unknown option '{a}'");
-            if (i + 1 >= args.Length) throw new UsageException($"'{a}' needs a value");
-            if (a == "--scale" && !(int.TryParse(args[i + 1], out int sc) && sc is >= 1 and <= 16))
-                throw new UsageException("--scale takes a whole number from 1 to 16");
-            opts[a] = args[++i];
-        }
-        return opts;
-    }
-
-    static int Count(Dictionary<string, string> opts, string name, int fallback)
-    {
-        if (!opts.TryGetValue(name, out var s)) return fallback;
-        return int.TryParse(s, out int n) && n is >= 0 and <= 1_000_000 ? n : throw new UsageException($"{name} takes a whole number from 0 to 1000000");
-    }
-
-    static string Required(Dictionary<string, string> opts, string name) =>
-        opts.GetValueOrDefault(name) ?? throw new UsageException($"'{name} DIR' is required");
+    static string Content(CommandLine line) => line.Text("--content") ?? FindContent(line);
 
     /// <summary>The first 'content' folder walking up from the current directory.</summary>
-    static string FindContent()
+    static string FindContent(CommandLine line)
     {
         for (var d = new DirectoryInfo(Environment.CurrentDirectory); d != null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "content");
             if (Directory.Exists(Path.Combine(c, "art"))) return c;
         }
-        throw new UsageException("no 'content' folder here or above; pass --content DIR");
+        throw line.Error("no 'content' folder here or above; pass --content DIR");
     }
 
     /// <summary>Terrain as its tile-id grid (t0..t23, 8 across) and props/ui as object palettes in file order.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Skyhop.Engine;
 using Skyhop.Wallet;
 
 namespace Skyhop.WalletBench;
@@ -14,20 +15,29 @@ namespace Skyhop.WalletBench;
 public static class Program
 {
     static readonly int[] Concurrency = { 1, 8, 64 };
+    const string UsageLine = "skyhop-walletbench [--seconds S] [--postgres CONNECTION]  (without --postgres a throwaway server is started when PostgreSQL is installed)";
+    /// <summary>The shortest time a figure may be measured over.</summary>
+    const double MinSeconds = 0.1;
 
     public static async Task<int> Main(string[] args)
     {
-        double seconds = 3;
-        string? postgres = null;
-        for (int i = 0; i < args.Length; i++)
+        double seconds;
+        string? postgres;
+        try
         {
-            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0) i++;
-            else if (args[i] == "--postgres" && i + 1 < args.Length) postgres = args[++i];
-            else
+            var line = CommandLine.Parse(args, "skyhop-walletbench", UsageLine, ["--help"], ["--seconds", "--postgres"]);
+            if (line.Has("--help"))
             {
-                Console.Error.WriteLine("usage: Skyhop.WalletBench [--seconds N] [--postgres CONNECTION]  (without --postgres a throwaway server is started when PostgreSQL is installed)");
-                return 2;
+                Console.WriteLine("usage: " + UsageLine);
+                return 0;
             }
+            seconds = line.Number("--seconds", MinSeconds) ?? 3;
+            postgres = line.Text("--postgres");
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
 
         Console.WriteLine("wallet transfers per second over HTTP, " + seconds.ToString(CultureInfo.InvariantCulture) + " s per figure, " + Environment.ProcessorCount + " cores");
