@@ -1,0 +1,61 @@
+using Skyhop.Engine;
+using Skyhop.Engine.Physics;
+using Skyhop.Engine.Rendering;
+
+namespace Skyhop.Game.Tests;
+
+/// <summary>Rules every shipped level keeps, checked on the levels as the game builds them.</summary>
+public sealed class LevelContentTests : IDisposable
+{
+    readonly GameSession _session = GameSession.Create(MenuScene.ContentDir(), null);
+
+    public void Dispose() => _session.Dispose();
+
+    IEnumerable<int> Levels() => Enumerable.Range(1, _session.Runtime.Scenes.Count - 1);
+
+    /// <summary>Objects of the level that block the way or hurt: moving and switch blocks, doors, bridges, crates, hazards, enemies.</summary>
+    bool BlockOrHazard(GameObject root)
+    {
+        var layers = _session.Library.Layers;
+        if (root.Layer == layers["Ground"] || root.Layer == layers["Hazard"]) return true;
+        return root.GetComponentInChildren<ColisionDamagePlayer>(includeInactive: true) != null
+            || root.GetComponentInChildren<RotatingEnemie>(includeInactive: true) != null;
+    }
+
+    [Fact]
+    public void Blocks_and_hazards_draw_over_the_ground_decorations_and_a_turning_hazard_behind_the_ground()
+    {
+        var faults = new List<string>();
+        foreach (var level in Levels())
+        {
+            var rt = _session.Runtime;
+            rt.Scenes.LoadNow(level);
+            // The ground decorations: tile layers that are not solid, and the wind's grass blades along the ground.
+            int decorTop = int.MinValue, groundBottom = int.MaxValue;
+            foreach (var go in rt.Objects)
+            {
+                if (go.GetComponent<Tilemap>() is { } tm)
+                {
+                    if (go.GetComponent<TerrainCollider>() != null) groundBottom = Math.Min(groundBottom, tm.sortingOrder);
+                    else decorTop = Math.Max(decorTop, tm.sortingOrder);
+                }
+                if (go.GetComponent<WindField>() is { } wind) decorTop = Math.Max(decorTop, wind.sortingOrder);
+            }
+            var sprites = new List<SpriteRenderer>();
+            foreach (var root in rt.Objects)
+            {
+                if (root.Transform.Parent != null || root.GetComponent<Tilemap>() != null || !BlockOrHazard(root)) continue;
+                sprites.Clear();
+                root.GetComponentsInChildren(sprites, includeInactive: true);
+                bool turns = root.GetComponentInChildren<RotatingEnemie>(includeInactive: true) != null;
+                foreach (var sr in sprites)
+                {
+                    if (sr.sortingOrder <= decorTop) faults.Add("level " + level + ": " + sr.GameObject.Name + " (" + sr.sortingOrder + ") under the decorations (" + decorTop + ")");
+                    if (turns && sr.GetComponent<RotatingEnemie>() != null && sr.sortingOrder >= groundBottom)
+                        faults.Add("level " + level + ": the turning " + sr.GameObject.Name + " (" + sr.sortingOrder + ") over the ground (" + groundBottom + ")");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+}
