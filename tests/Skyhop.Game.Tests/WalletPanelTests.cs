@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Skyhop.Engine;
+using Skyhop.Engine.Input;
 using Skyhop.Game.Services;
 
 namespace Skyhop.Game.Tests;
@@ -120,6 +121,34 @@ public class WalletPanelTests(MenuScene m)
         Assert.Equal(5, w.Money);
         Assert.Equal(118, w.Coins());
         Assert.Equal(3, w.Transfers());
+    }
+
+    [Fact]
+    public async Task The_keyboard_focus_stays_on_the_exchange_button_that_sent_a_transfer_so_a_second_Enter_does_nothing_else()
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(0));
+        w.SignIn();
+        var deposit = m.Get<Engine.UI.Button>("WalletDeposit");
+        var opened = ((NullPlatformServices)m.Rt.Services).Opened;
+        m.Press(Key.Down); // shows the focus, on the panel's first button
+        Assert.Same(deposit, m.Rt.Focus.Focused);
+        using (w.HoldTheLedger())
+        {
+            m.Press(Key.Enter);
+            w.RunFor(0.2);
+            Assert.True(w.Greyed("WalletDeposit"));
+            Assert.Same(deposit, m.Rt.Focus.Focused);
+            m.Press(Key.Enter); // refused where it stands: no buy page, no second transfer
+            w.RunFor(0.2);
+        }
+        w.RunUntil(() => w.Money == 100, "the deposit");
+        w.RunFor(0.2);
+        Assert.DoesNotContain(opened, u => u.EndsWith("/buy", StringComparison.Ordinal));
+        Assert.Equal(2, w.Transfers());
+        Assert.Same(deposit, m.Rt.Focus.Focused);
+        Assert.False(w.Greyed("WalletDeposit"));
+        m.Press(Key.Enter); // usable again in place
+        w.RunUntil(() => w.Money == 200, "the second deposit");
     }
 
     [Fact]

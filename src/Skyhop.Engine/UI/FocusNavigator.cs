@@ -124,7 +124,9 @@ public sealed class FocusNavigator
                 _focused = top == null ? null : top._remembered != null && IsReachable(top._remembered, top) ? top._remembered : DefaultOf(top);
             }
         }
-        if (_top != null && _focused != null && !IsReachable(_focused, _top)) _focused = DefaultOf(_top);
+        // A button that greys out while focused keeps the focus where the player left it: Enter on it does
+        // nothing until it is usable again, instead of pressing whatever button the focus would jump to.
+        if (_top != null && _focused != null && !IsShownOn(_focused, _top)) _focused = DefaultOf(_top);
     }
 
     Vector2 Direction(InputState input)
@@ -201,9 +203,11 @@ public sealed class FocusNavigator
         return best;
     }
 
-    static bool IsReachable(Button b, FocusScope scope)
+    static bool IsReachable(Button b, FocusScope scope) => b.interactable && IsShownOn(b, scope);
+
+    static bool IsShownOn(Button b, FocusScope scope)
     {
-        if (!b.IsActiveAndEnabled || !b.interactable) return false;
+        if (!b.IsActiveAndEnabled) return false;
         for (var t = b.Transform; t != null; t = t.Parent) if (t.GameObject == scope.GameObject) return true;
         return false;
     }

@@ -203,16 +203,31 @@ public class FocusNavigatorTests
     }
 
     [Fact]
-    public void A_focused_button_that_goes_away_hands_the_focus_on()
+    public void A_focused_button_that_goes_away_hands_the_focus_on_and_one_that_greys_out_keeps_it()
     {
         Press(Key.Down);
         Assert.Equal("A", Focused);
         _b["A"].GameObject.SetActive(false);
         _rt.Frames(1);
         Assert.Equal("B", Focused);
+
+        // Greyed while focused: the focus stays, Enter presses nothing, and it presses B again once B is usable.
         _b["B"].interactable = false;
         _rt.Frames(1);
-        Assert.Equal("C", Focused);
+        Assert.Equal("B", Focused);
+        Press(Key.Enter);
+        Assert.Empty(_clicks);
+        _b["B"].interactable = true;
+        Press(Key.Enter);
+        Assert.Equal(["B"], _clicks);
+
+        // Arrows leave a greyed button as from any other, and never land on one.
+        _b["B"].interactable = false;
+        _b["C"].interactable = false;
+        Press(Key.Down);
+        Assert.Equal("E", Focused);
+        Press(Key.Up);
+        Assert.Equal("E", Focused);
     }
 
     [Fact]
