@@ -100,6 +100,25 @@ public class MenuTests(MenuScene m)
         Assert.Equal(open, buttons.Count(b => b.IsOpen));
     }
 
+    [Theory]
+    [InlineData(9)] // one past the last level
+    [InlineData(1000)]
+    [InlineData(int.MaxValue)]
+    public void A_stored_level_past_the_scene_list_counts_as_the_last_one(int stored)
+    {
+        var lines = new List<string>();
+        m.Rt.Log.Sink = lines.Add;
+        try
+        {
+            m.Start(Keys((StoredKeys.Level, stored)));
+            m.Click("PlayButton");
+        }
+        finally { m.Rt.Log.Sink = null; }
+        Assert.All(m.Get<LevelMap>("MenuUI").Buttons, b => Assert.True(b.IsOpen));
+        Assert.DoesNotContain(lines, l => l.StartsWith("the menu has no entry", StringComparison.Ordinal));
+        Assert.Equal(stored, m.Store.GetInt(StoredKeys.Level)); // the save keeps its own number
+    }
+
     [Fact]
     public void An_open_level_starts_and_a_locked_one_is_refused_with_a_reason()
     {

@@ -228,6 +228,8 @@ public sealed class Runtime : IDisposable
 
         // 6. End of frame.
         EndFrame();
+        // A line a loop of this frame logged over and over was written once: its count closes the frame.
+        Log.Flush();
     }
 
     void FixedStep()
@@ -272,5 +274,6 @@ public sealed class Runtime : IDisposable
             foreach (var go in _sceneObjects)
                 foreach (var c in go._components) Calls.LogFailureCounts(c);
         Settings.Dispose();
+        Log.Flush();
     }
 }

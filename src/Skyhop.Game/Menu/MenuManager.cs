@@ -68,7 +68,7 @@ public sealed class MenuManager : Component
         if (!Settings.HasKey(StoredKeys.Character(1)))
             for (int i = 0; i < FreeCharacters; i++) Settings.SetInt(StoredKeys.Character(i), 1);
         attMoneyTxt();
-        var level = Settings.GetInt(StoredKeys.Level);
+        var level = HighestOpenLevel();
         ShowOpenLevels(level);
         if (Settings.HasKey(StoredKeys.BackingGame))
         {
@@ -82,6 +82,12 @@ public sealed class MenuManager : Component
         if (currentCharacter < 0 || currentCharacter >= characters.Count) currentCharacter = 0;
         verifyCharacter();
     }
+
+    /// <summary>
+    /// The stored level, bounded by the scene list: one past the last level (a save from a build with more
+    /// levels, or edited by hand up to 2147483647) counts as the last one, and opens every level.
+    /// </summary>
+    int HighestOpenLevel() => Math.Min(Settings.GetInt(StoredKeys.Level), Math.Max(1, Runtime.Scenes.Count - 1));
 
     /// <summary>Shows every level below <paramref name="level"/>, the highest open one, as open.</summary>
     void ShowOpenLevels(int level)
@@ -114,7 +120,7 @@ public sealed class MenuManager : Component
 
     public void LoadMapsUnlocked()
     {
-        var level = Settings.GetInt(StoredKeys.Level);
+        var level = HighestOpenLevel();
         ShowOpenLevels(level);
         if (Settings.HasKey(StoredKeys.NewMapUnlocked))
         {
