@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -19,6 +20,8 @@ sealed class SignInPages
     readonly Ledger _ledger;
     readonly WalletOptions _o;
     readonly SignInLimiter _limiter;
+    /// <summary>Account creation counts apart: making an account never uses up its own first sign-ins.</summary>
+    readonly SignInLimiter _signUpLimiter;
     readonly PasswordHasher<object> _hasher;
 
     public SignInPages(Ledger ledger, WalletOptions options)
@@ -26,6 +29,7 @@ sealed class SignInPages
         _ledger = ledger;
         _o = options;
         _limiter = new SignInLimiter(options.SignInAttempts, options.SignInWindow, options.Time);
+        _signUpLimiter = new SignInLimiter(options.SignUpAttempts, options.SignInWindow, options.Time);
         _hasher = new PasswordHasher<object>(Microsoft.Extensions.Options.Options.Create(
             new PasswordHasherOptions { IterationCount = options.PasswordIterations }));
     }
@@ -178,7 +182,7 @@ sealed class SignInPages
         string displayName = f["display_name"].ToString().Trim();
         string password = f["password"].ToString();
         string? problem = AccountProblem(username, displayName, password, f["password2"].ToString());
-        if (problem == null && !_limiter.TryAcquire(ClientAddress(c), username)) problem = "Too many attempts. Wait a minute and try again.";
+        if (problem == null && !_signUpLimiter.TryAcquire(ClientAddress(c), username)) problem = "Too many attempts. Wait a minute and try again.";
         if (problem != null)
         {
             await SignupPage(c, problem.StartsWith("Too many", StringComparison.Ordinal) ? 429 : 400, req, problem, username, displayName);
@@ -201,7 +205,8 @@ sealed class SignInPages
         foreach (char ch in username)
             if (!(char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_')) return "The account name may hold only letters, digits, '.', '-' and '_'.";
         if (displayName.Length is < 1 or > 40) return "The name shown in the game must be 1 to 40 characters long.";
-        foreach (char ch in displayName) if (char.IsControl(ch)) return "The name shown in the game may not hold control characters.";
+        foreach (Rune r in displayName.EnumerateRunes())
+            if (IsHiddenControl(r)) return "The name shown in the game may not hold control characters, line breaks or invisible formatting.";
         if (password.Length is < 8 or > 200) return "The password must be 8 to 200 characters long.";
         if (password != again) return "The two passwords differ.";
         return null;
@@ -245,6 +250,19 @@ sealed class SignInPages
         ClientErrorLog.Note(c, problem);
         return (null, status, problem);
     }
+
+    /// <summary>
+    /// Characters that steer text rather than spell it: control characters, line and paragraph breaks, and the
+    /// invisible format characters (direction overrides and isolates that turn the rest of a line around,
+    /// zero-width spaces, byte-order marks, tag characters), except the two joiners that some scripts and
+    /// emoji need.
+    /// </summary>
+    static bool IsHiddenControl(Rune r) =>
+        Rune.IsControl(r)
+        || r.Value is not (ZeroWidthNonJoiner or ZeroWidthJoiner)
+        && Rune.GetUnicodeCategory(r) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+
+    const int ZeroWidthNonJoiner = 0x200C, ZeroWidthJoiner = 0x200D;
 
     static string NormaliseName(Microsoft.Extensions.Primitives.StringValues v) => v.ToString().Trim().ToLowerInvariant();
 

@@ -38,6 +38,7 @@ public readonly record struct TransferRequest(long Amount, string Description)
                             error = "'amount' must be a whole number of coins between -" + long.MaxValue + " and " + long.MaxValue;
                             return false;
                         }
+                        if (a == 0) { error = "'amount' is 0: a transfer moves at least one coin"; return false; }
                         amount = a;
                         break;
                     case "description":

@@ -19,15 +19,19 @@ sealed class WalletApi
 
     public WalletApi(Ledger ledger) => _ledger = ledger;
 
-    /// <summary>The account of the request's bearer token, or null after answering 401.</summary>
+    /// <summary>
+    /// The account of the request's bearer token, or null after answering 401: a request that brings no bearer
+    /// token is only told the scheme to use, one whose token is not live is told the token is invalid.
+    /// </summary>
     async Task<long?> Authorise(HttpContext c)
     {
         long? account = null;
-        if (BearerToken(c) is { Length: > 0 and <= MaxTokenLength } token)
+        string? token = BearerToken(c);
+        if (token is { Length: > 0 and <= MaxTokenLength })
             account = await _ledger.FindTokenAsync(Secrets.Hash(token), c.RequestAborted);
         if (account == null)
         {
-            c.Response.Headers.WWWAuthenticate = "Bearer error=\"invalid_token\"";
+            c.Response.Headers.WWWAuthenticate = token == null ? "Bearer" : "Bearer error=\"invalid_token\"";
             await Json(c, 401, w =>
             {
                 w.WriteString("error", "unauthorized");

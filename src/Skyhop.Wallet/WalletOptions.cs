@@ -31,8 +31,10 @@ public sealed class WalletOptions
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(8);
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Sign-in and account-creation attempts allowed per client address and per account name in <see cref="SignInWindow"/>.</summary>
+    /// <summary>Sign-in attempts allowed per client address and per account name in <see cref="SignInWindow"/>.</summary>
     public int SignInAttempts { get; set; } = 10;
+    /// <summary>Account-creation attempts allowed per client address and per account name in <see cref="SignInWindow"/>, counted apart from sign-ins.</summary>
+    public int SignUpAttempts { get; set; } = 10;
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>PBKDF2 rounds of the password hash (HMAC-SHA512).</summary>

@@ -60,6 +60,8 @@ public sealed class EndpointTests(PostgresServer pg)
         { "an unknown field", "{\"amount\":5,\"to\":\"house\"}", "k" },
         { "a field twice", "{\"amount\":5,\"amount\":500}", "k" },
         { "a number description", "{\"amount\":5,\"description\":7}", "k" },
+        { "zero coins", "{\"amount\":0}", "k" },
+        { "minus zero coins", "{\"amount\":-0}", "k" },
         { "trailing text", "{\"amount\":5} {}", "k" },
         { "no idempotency key", "{\"amount\":5}", null },
         { "an empty idempotency key", "{\"amount\":5}", "" },
@@ -96,16 +98,26 @@ public sealed class EndpointTests(PostgresServer pg)
         live = await w.NewPlayerAsync("dee"); // issued later: still live when the first ones expire
         w.Clock.Advance(TimeSpan.FromMinutes(11));
 
-        var bad = new (string What, string? Token)[]
+        // Without a token the challenge only names the scheme; a token that is not live is called invalid.
+        const string Invalid = "Bearer error=\"invalid_token\"";
+        var bad = new (string What, string? Authorization, string Challenge)[]
         {
-            ("none", null), ("wrong", Secrets.NewSecret()), ("expired", expiring), ("revoked", revoked), ("the hash itself", Convert.ToBase64String(Secrets.Hash(live))),
+            ("none", null, "Bearer"), ("another scheme", "Basic YW5hOmNvcnJlY3QgaG9yc2U=", "Bearer"),
+            ("wrong", "Bearer " + Secrets.NewSecret(), Invalid), ("expired", "Bearer " + expiring, Invalid), ("revoked", "Bearer " + revoked, Invalid),
+            ("the hash itself", "Bearer " + Convert.ToBase64String(Secrets.Hash(live)), Invalid),
         };
-        foreach (var (what, token) in bad)
+        foreach (var (what, authorization, challenge) in bad)
         {
             foreach (var (method, path, json) in new[] { (HttpMethod.Get, "/api/me", (string?)null), (HttpMethod.Get, "/api/balance", null), (HttpMethod.Post, "/api/transfers", "{\"amount\":5}"), (HttpMethod.Post, "/api/signout", null) })
             {
-                var (status, body) = await w.CallAsync(method, path, token, json, "key-" + what);
-                Assert.True(status == HttpStatusCode.Unauthorized, what + " " + path + ": " + status);
+                using var req = new HttpRequestMessage(method, path);
+                if (authorization != null) req.Headers.TryAddWithoutValidation("Authorization", authorization);
+                req.Headers.Add("Idempotency-Key", "key-" + what);
+                if (json != null) req.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+                using var r = await w.Http.SendAsync(req);
+                string body = await r.Content.ReadAsStringAsync();
+                Assert.True(r.StatusCode == HttpStatusCode.Unauthorized, what + " " + path + ": " + r.StatusCode);
+                Assert.Equal(challenge, r.Headers.WwwAuthenticate.ToString());
                 Assert.DoesNotContain("balance\"", body);
                 Assert.DoesNotContain("Player", body);
             }
@@ -213,8 +225,8 @@ public sealed class EndpointTests(PostgresServer pg)
             Assert.Null(unknownClient.Headers.Location);
         }
 
-        // The sign-up and the first sign-in counted too: three wrong passwords reach the limit of five, and then even the right one is refused for a while.
-        for (int i = 0; i < 3; i++)
+        // The first sign-in counted too: four wrong passwords reach the limit of five, and then even the right one is refused for a while.
+        for (int i = 0; i < 4; i++)
             using (var wrong = await w.SignInFormAsync("ana", "wrong password " + i)) Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
         using (var limited = await w.SignInFormAsync("ana", "correct horse"))
         {
@@ -223,6 +235,34 @@ public sealed class EndpointTests(PostgresServer pg)
         }
         w.Clock.Advance(w.Options.SignInWindow);
         using (var later = await w.SignInFormAsync("ana", "correct horse")) TestWallet.CodeFrom(later, 50000, "s1");
+    }
+
+    [Fact]
+    public async Task Sign_ups_have_a_limit_of_their_own_and_leave_the_new_accounts_sign_ins_alone()
+    {
+        await using var w = await TestWallet.StartAsync("sqlite", null, "sign-up limit", o => o.SignInAttempts = o.SignUpAttempts = 3);
+        await w.SignUpForCodeAsync("ana");
+
+        // All three sign-ins of the new account, the last one right.
+        for (int i = 0; i < 2; i++)
+            using (var wrong = await w.SignInFormAsync("ana", "wrong password " + i)) Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        using (var ok = await w.SignInFormAsync("ana", "correct horse")) TestWallet.CodeFrom(ok, 50000, "s1");
+
+        // Three sign-ups from one address, then no more for a while.
+        await w.SignUpForCodeAsync("bob");
+        await w.SignUpForCodeAsync("cyd");
+        async Task<HttpStatusCode> SignUp(string name)
+        {
+            using var r = await w.Http.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["username"] = name, ["display_name"] = name, ["password"] = "correct horse", ["password2"] = "correct horse",
+            }));
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignUp("dee"));
+        Assert.Null(await w.Ledger.FindLoginAsync("dee"));
+        w.Clock.Advance(w.Options.SignInWindow);
+        Assert.Equal(HttpStatusCode.OK, await SignUp("dee"));
     }
 
     [Fact]
@@ -263,6 +303,14 @@ public sealed class EndpointTests(PostgresServer pg)
             ("abc", "", "12345678", "12345678", HttpStatusCode.BadRequest),
             ("abc", "A", "1234567", "1234567", HttpStatusCode.BadRequest),
             ("abc", "A", "12345678", "12345679", HttpStatusCode.BadRequest),
+            ("abc", "\u202Egnp.exe", "12345678", "12345678", HttpStatusCode.BadRequest), // text shown backwards from here on
+            ("abc", "A\u2066B\u2069", "12345678", "12345678", HttpStatusCode.BadRequest),
+            ("abc", "A\u200EB", "12345678", "12345678", HttpStatusCode.BadRequest),
+            ("abc", "A\u200BB", "12345678", "12345678", HttpStatusCode.BadRequest),   // an invisible space
+            ("abc", "A\uFEFF", "12345678", "12345678", HttpStatusCode.BadRequest),
+            ("abc", "A\u2028B", "12345678", "12345678", HttpStatusCode.BadRequest),   // a line break
+            ("abc", "A\u0007", "12345678", "12345678", HttpStatusCode.BadRequest),
+            ("zwj", "\U0001F469\u200D\U0001F680 Zo\u00EB", "12345678", "12345678", HttpStatusCode.OK), // joiners that spell a name stay
             ("Abc", "A", "12345678", "12345678", HttpStatusCode.OK),
             ("abc", "B", "12345678", "12345678", HttpStatusCode.Conflict), // names do not differ by case
         };
@@ -276,9 +324,10 @@ public sealed class EndpointTests(PostgresServer pg)
         }
         var (sum, min, count) = await w.Ledger.TotalsAsync();
         Assert.Equal(w.Options.HouseSupply, sum);
-        Assert.Equal(w.Options.HouseRows + 1, count);
+        Assert.Equal(w.Options.HouseRows + 2, count); // abc and zwj
         Assert.True(min >= 0);
         Assert.Equal(100, await w.Ledger.GetBalanceAsync((await w.Ledger.FindLoginAsync("abc"))!.Id));
+        Assert.Equal("\U0001F469\u200D\U0001F680 Zo\u00EB", (await w.Ledger.GetAccountAsync((await w.Ledger.FindLoginAsync("zwj"))!.Id))!.DisplayName);
         using var buy = await w.Http.GetAsync("/buy");
         Assert.Equal(HttpStatusCode.OK, buy.StatusCode);
         Assert.Contains("coins", await buy.Content.ReadAsStringAsync());

@@ -85,6 +85,13 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 
     public void Transfer(long amount, string description, Action onSuccess, Action<string> onError)
     {
+        if (amount == 0)
+        {
+            // Nothing to move (a withdraw of less money than one coin is worth): the service refuses empty
+            // transfers, so this one is carried out here, with the same answer a signed-in call gets.
+            Authorised((_, _) => Task.FromResult(true), _ => onSuccess(), onError);
+            return;
+        }
         // One key for every attempt: a retry after a lost answer finds the first outcome instead of paying twice.
         string key = Guid.NewGuid().ToString("N");
         string body = JsonSerializer.Serialize(new TransferBody(amount, description ?? ""));
