@@ -164,7 +164,7 @@ public static class Program
 
     static int RunGame(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
     {
-        session.Runtime.Services = new DesktopServices();
+        session.Runtime.Services = new DesktopServices(o.Headless);
         try
         {
             return RunSession(o, script, session, logFile, win, firstFrame);

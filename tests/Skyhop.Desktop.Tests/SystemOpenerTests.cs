@@ -88,4 +88,26 @@ public sealed class SystemOpenerTests : IDisposable
         Assert.False(ok);
         Assert.Contains("exec format error", message);
     }
+
+    /// <summary>FOLLOW US pressed in a headless menu, with an opener on PATH that leaves a mark when it runs.</summary>
+    [SkippableFact]
+    public void A_headless_run_starts_no_outside_program_and_logs_what_it_would_have_opened()
+    {
+        Needs.Machine(OperatingSystem.IsLinux(), "the system's opener is arranged on Linux");
+        using var dir = new TempDir();
+        var mark = dir.File("opened");
+        var opener = FakeOpener("xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\necho \"$1\" > '" + mark + "'\n");
+        var script = dir.File("follow.input");
+        File.WriteAllText(script, "30 click 1150 538\n90 quit\n"); // FOLLOW US, bottom right of the main panel at 1280x720
+
+        var r = GameProcess.Run(dir, null, [], env => env["PATH"] = _bin + Path.PathSeparator + env["PATH"],
+            "--headless", "--capture-fps", "60", "--input", script, "--data-dir", dir.File("data"));
+
+        Assert.True(r.Code == 0, r.Describe());
+        Thread.Sleep(200); // an opener started by the game would have left its mark by now
+        Assert.False(File.Exists(mark), "the headless run started " + opener);
+        Assert.Contains("could not open the social page: a headless run starts no outside program; it would have opened https://www.instagram.com/skyhop.game",
+            File.ReadAllLines(dir.File("data/skyhop.log")));
+    }
 }
