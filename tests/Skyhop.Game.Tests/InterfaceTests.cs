@@ -75,6 +75,36 @@ public class InterfaceTests(MenuScene m)
         Assert.Equal(buttons.Select(b => b.Name).Order(), seen.Select(b => b.Name).Order());
     }
 
+    /// <summary>A panel opened as <see cref="Open"/> does, a button on it ("level N" for the map's), an arrow and where the focus lands.</summary>
+    public static TheoryData<int, string, string, Key, string> ArrowSteps => new()
+    {
+        { 0, "PlayButton", "level 1", Key.Left, "level 1" },                  // BACK is below, not to the left
+        { 0, "PlayButton", "level 4", Key.Right, "level 4" },                 // nor is CHARACTERS to the right
+        { 0, "PlayButton", "MapShop", Key.Left, "MapBack" },                  // across the row, past the levels above it
+        { 0, "PlayButton", "level 6", Key.Down, "MapBack" },
+        { 0, "OptionsButton,ControlsButton", "ControlsReset", Key.Left, "ControlsReset" }, // the slots are above
+        { 0, "OptionsButton", "TouchToggle", Key.Down, "ControlsButton" },
+        { 0, "OptionsButton", "OptionsBack", Key.Up, "TouchToggle" },         // the nearest row up
+        { 0, "CharactersButton,ShopNext,ShopNext,ShopNext", "ShopNext", Key.Down, "ShopBuyButton" }, // the next row down, not RESET under it
+        { 0, "CharactersButton", "ShopNext", Key.Down, "ShopPlayButton" },
+        { 0, "CharactersButton", "ShopPrev", Key.Right, "ShopNext" },         // the arrows' row, not CHOOSE below
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrowSteps))]
+    public void An_arrow_moves_the_focus_to_the_nearest_button_that_way(int scene, string how, string from, Key key, string to)
+    {
+        Open(scene, how);
+        Button Find(string name) => name.StartsWith("level ")
+            ? m.Get<LevelMap>("MenuUI").Buttons[int.Parse(name[6..]) - 1].button!
+            : m.Get<Button>(name);
+        m.Press(Key.Down); // shows the focus
+        m.Rt.Focus.Focus(Find(from));
+        Assert.Same(Find(from), m.Rt.Focus.Focused);
+        m.Press(key);
+        Assert.Same(Find(to), m.Rt.Focus.Focused);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -413,6 +443,34 @@ public class InterfaceTests(MenuScene m)
         var trees = m.Object("Trees").Transform.Position.Y;
         Assert.True(ground.Transform.Position.Y <= bottom, "the ground stops above the window's bottom edge");
         Assert.True(ground.Transform.Position.Y + size.Y >= trees, "a strip of sky shows between the trees and the ground");
+    }
+
+    [Fact]
+    public void Escape_on_the_win_panel_goes_to_the_menu()
+    {
+        m.Start(null, 1);
+        m.Seconds(1);
+        m.Object("WinPanel").SetActive(true);
+        m.Frames(1);
+        m.Press(Key.Escape);
+        Assert.Equal(0, m.Rt.Scenes.Active.BuildIndex);
+    }
+
+    [Fact]
+    public void Escape_on_the_lose_panel_ends_the_revive_offer_at_once()
+    {
+        m.Start(s => s.SetInt(StoredKeys.Money, 50), 1);
+        m.Seconds(1);
+        var gm = GameManager.Instance!;
+        Player.Instance!.TakeDmg(99);
+        m.Seconds(gm.delaysToApearRevive + 0.1);
+        Assert.Equal("LosePanel", m.Rt.Focus.Scope?.Name);
+        m.Press(Key.Escape);
+        Assert.False(m.Shown("LosePanel")); // nothing left to buy a revive with
+        m.Seconds(1);
+        Assert.NotSame(gm, GameManager.Instance); // the level started again, long before the offer's time was up
+        Assert.False(m.Store.HasKey(StoredKeys.Revived));
+        Assert.Equal(50, m.Store.GetInt(StoredKeys.Money));
     }
 
     [Fact]

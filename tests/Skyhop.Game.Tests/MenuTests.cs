@@ -169,6 +169,21 @@ public class MenuTests(MenuScene m)
         Assert.Equal(start.X, Player.Instance!.Transform.Position.X, 0.01f);
     }
 
+    [Fact]
+    public void Back_from_a_level_the_maps_focus_is_on_the_level_just_played()
+    {
+        const int level = 3;
+        m.Start(Keys((StoredKeys.Level, 4), (StoredKeys.LastMenu, Map)), scene: level);
+        m.Seconds(1);
+        GameManager.Instance!.QuitGame();
+        m.Frames(3);
+        Assert.Equal([Map], m.OpenPanels());
+        Assert.Same(m.Get<LevelMap>("MenuUI").Buttons[level - 1].button, m.Rt.Focus.Focused);
+        m.Press(Key.Enter); // the focus is shown by the first key: Enter plays the level again
+        m.Frames(2);
+        Assert.Equal(level, m.Rt.Scenes.Active.BuildIndex);
+    }
+
     /// <summary>The map's buttons share one template name: give the one under test a name of its own.</summary>
     static string ButtonName(GameObject go)
     {

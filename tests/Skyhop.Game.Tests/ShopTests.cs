@@ -1,5 +1,7 @@
 using Skyhop.Engine;
+using Skyhop.Engine.Input;
 using Skyhop.Engine.Rendering;
+using Skyhop.Engine.UI;
 
 namespace Skyhop.Game.Tests;
 
@@ -130,6 +132,21 @@ public class ShopTests(MenuScene m)
         Assert.Equal(m.Store.GetInt(StoredKeys.Money).ToString(), m.Get<Engine.UI.Text>("ShopMoney").text);
         var portrait = m.Object("CharacterEntry3").Transform.Find("Portrait")!.GameObject;
         Assert.Equal(bought, portrait.ActiveSelf);
+    }
+
+    [Fact]
+    public void Bought_with_the_keyboard_the_focus_goes_to_choose_which_takes_the_character()
+    {
+        OpenShop();
+        StepTo(Bolt);
+        m.Menu.AddMoney(Price(Bolt));
+        m.Press(Key.Down); // shows the focus
+        m.Rt.Focus.Focus(m.Get<Button>("ShopBuyButton"));
+        m.Press(Key.Enter);
+        Assert.True(m.Store.HasKey(StoredKeys.Character(Bolt)));
+        Assert.Equal("ShopPlayButton", m.Rt.Focus.Focused?.Name);
+        m.Press(Key.Enter);
+        Assert.Equal(Bolt, m.Store.GetInt(StoredKeys.CurrentPlayer));
     }
 
     [Theory]

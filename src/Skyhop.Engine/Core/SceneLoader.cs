@@ -19,6 +19,8 @@ public sealed class SceneLoader
     internal SceneLoader(Runtime runtime) => _rt = runtime;
 
     public Scene Active => _active ??= NewScene("Untitled", 0);
+    /// <summary>The scene index of the scene the active one replaced (the level the menu was entered from), or -1 after the first load.</summary>
+    public int PreviousIndex { get; private set; } = -1;
     /// <summary>The objects kept across scene loads.</summary>
     public Scene Persistent => _persistent;
     public IReadOnlyList<SceneEntry> List => _source?.Scenes ?? Array.Empty<SceneEntry>();
@@ -97,6 +99,7 @@ public sealed class SceneLoader
 
     void Activate(int index, object prepared)
     {
+        PreviousIndex = _active?.BuildIndex ?? -1;
         if (_active != null) _rt.UnloadScene(_active);
         var entry = _source!.Scenes[index];
         _active = NewScene(entry.Name, index);

@@ -29,6 +29,9 @@ public sealed class Button : Component
         Click();
     }
 
+    /// <summary>Takes the keyboard's focus when its panel is on top (content binds it where a button takes another's place).</summary>
+    public void Focus() => Runtime.Focus.Focus(this);
+
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;

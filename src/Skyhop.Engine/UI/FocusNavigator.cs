@@ -11,12 +11,16 @@ namespace Skyhop.Engine.UI;
 /// keyboard or a gamepad is in use and hidden again when the pointer is pressed. Runs once a frame, right
 /// after the pointer events.
 /// </summary>
+/// <remarks>
+/// Our panels are laid out in rows. A step goes only to a button wholly on the pressed side of the focused
+/// one (a button below and to the left is not "left"). Left and Right keep to the focused button's row while
+/// it has a button that way; Up and Down go to the nearest row that way, whichever button of it is under the
+/// focused one or nearest to it.
+/// </remarks>
 public sealed class FocusNavigator
 {
     /// <summary>How far the stick must lean to step the focus once.</summary>
     public const float StickStep = 0.5f;
-    /// <summary>Sideways distance counts this many times more than distance along the direction when choosing the next button.</summary>
-    const float SidewaysWeight = 2f;
 
     readonly Runtime _rt;
     readonly List<FocusScope> _scopes = new();
@@ -161,22 +165,46 @@ public sealed class FocusNavigator
     {
         if (_top == null) return;
         if (_focused == null) { _focused = DefaultOf(_top); return; }
-        var from = Centre(_focused);
-        Button? best = null;
-        float bestScore = float.MaxValue;
+        var from = ScreenBox.Of(_focused);
+        bool across = dir.X != 0;
         Collect(_top);
+        // Left and Right keep to the row when it goes on that way.
+        bool inRow = false;
+        if (across)
+            foreach (var b in _buttons)
+                if (IsCandidate(b, from, dir, inRow: true)) { inRow = true; break; }
+        // The nearest line that way: the candidate with the smallest gap along the direction...
+        Button? nearest = null;
+        float nearestGap = float.MaxValue;
         foreach (var b in _buttons)
         {
-            if (b == _focused) continue;
-            var v = Centre(b) - from;
-            float along = Vector2.Dot(v, dir);
-            if (along < 1f) continue;
-            float sideways = (v - dir * along).Length();
-            float score = along + sideways * SidewaysWeight;
-            if (score < bestScore) { bestScore = score; best = b; }
+            if (!IsCandidate(b, from, dir, inRow)) continue;
+            float gap = ScreenBox.Of(b).GapAlong(from, dir);
+            if (gap < nearestGap) { nearestGap = gap; nearest = b; }
+        }
+        if (nearest == null) { _buttons.Clear(); return; }
+        // ...and every candidate in line with it (its row for Up and Down, its column for Left and Right):
+        // the one nearest sideways, then by centres.
+        var line = ScreenBox.Of(nearest);
+        Button best = nearest;
+        float bestSide = float.MaxValue, bestCentre = float.MaxValue;
+        foreach (var b in _buttons)
+        {
+            if (!IsCandidate(b, from, dir, inRow)) continue;
+            var c = ScreenBox.Of(b);
+            if (b != nearest && !c.Overlaps(line, vertical: !across)) continue;
+            float side = c.GapAcross(from, dir), centre = Vector2.DistanceSquared(c.Centre, from.Centre);
+            if (side < bestSide - 0.5f || (side < bestSide + 0.5f && centre < bestCentre)) { bestSide = side; bestCentre = centre; best = b; }
         }
         _buttons.Clear();
-        if (best != null) _focused = best;
+        _focused = best;
+    }
+
+    bool IsCandidate(Button b, ScreenBox from, Vector2 dir, bool inRow)
+    {
+        if (b == _focused) return false;
+        var c = ScreenBox.Of(b);
+        return c.Beyond(from, dir) && (!inRow || c.Overlaps(from, vertical: true));
     }
 
     void Collect(FocusScope scope)
@@ -196,7 +224,7 @@ public sealed class FocusNavigator
         Vector2 bestAt = default;
         foreach (var b in _buttons)
         {
-            var c = Centre(b);
+            var c = ScreenBox.Of(b).Centre;
             if (best == null || c.Y > bestAt.Y + 1f || (MathF.Abs(c.Y - bestAt.Y) <= 1f && c.X < bestAt.X)) { best = b; bestAt = c; }
         }
         _buttons.Clear();
@@ -212,14 +240,6 @@ public sealed class FocusNavigator
         return false;
     }
 
-    /// <summary>The button's centre in screen pixels (y up).</summary>
-    static Vector2 Centre(Button b)
-    {
-        var r = b.GetComponent<RectTransform>();
-        if (r == null) return default;
-        var (min, size) = r.Rect;
-        return (min + size * 0.5f) * (r.Canvas?.Scale ?? 1f);
-    }
 
     /// <summary>True when <paramref name="a"/> is drawn after <paramref name="b"/>: a higher canvas, or later in the same tree.</summary>
     static bool DrawnAfter(GameObject a, GameObject b)

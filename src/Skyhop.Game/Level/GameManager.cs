@@ -63,6 +63,8 @@ public sealed class GameManager : Component
     const int MenuScene = 0;
 
     int _shownPercent = -1;
+    /// <summary>The player ended the revive offer before its time ran out.</summary>
+    bool _offerEnded;
     static readonly NumberTexts Percents = new(0, 100);
     static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
     readonly Random _random = new();
@@ -269,6 +271,20 @@ public sealed class GameManager : Component
         LoseGame.Invoke();
         yield return new WaitSeconds(timeToClickOnRevive);
         if (revived) { revived = false; yield break; }
+        if (_offerEnded) yield break; // the player ended it: its reload is on its way
+        ReloadButton(FailReloadSeconds, false);
+    }
+
+    /// <summary>
+    /// The lose panel's way back (Escape): the revive offer ends at once, as if its time had run out. The
+    /// panel goes, so nothing is bought after the offer ended, and the level reloads.
+    /// </summary>
+    public void EndReviveOffer()
+    {
+        if (revived || _offerEnded) return;
+        _offerEnded = true;
+        if (player != null) player.canRevive = false;
+        uiLose?.SetActive(false);
         ReloadButton(FailReloadSeconds, false);
     }
 

@@ -92,7 +92,17 @@ public sealed class LevelMap : Component
 
     protected override void Start()
     {
-        // Open on the page of the highest open level.
+        // Back from a level, the map opens on that level, with the focus on it; otherwise on the page of
+        // the highest open level.
+        int played = Runtime.Scenes.PreviousIndex;
+        if (played >= 1 && played <= _buttons.Count)
+        {
+            ShowPage((played - 1) / PerPage);
+            var button = _buttons[played - 1].button;
+            var scope = button?.GameObject.GetComponentInParent<FocusScope>();
+            if (scope != null) scope.firstSelected = button;
+            return;
+        }
         int open = Math.Clamp(Settings.GetInt(StoredKeys.Level), 1, Math.Max(1, _buttons.Count));
         ShowPage((open - 1) / PerPage);
     }

@@ -6,8 +6,9 @@ using Skyhop.Engine.UI;
 namespace Skyhop.Engine.Tests.UI;
 
 /// <summary>
-/// A canvas with a panel of six buttons in two rows (A B C over D E F, 200 units apart) and a dialog that
-/// can open over it with two buttons of its own.
+/// A canvas with a panel of six buttons in two rows (A B C over D E F, 200 units apart), a seventh, G, below
+/// and to the left of D (where a panel keeps its BACK), and a dialog that can open over it with two buttons
+/// of its own.
 /// </summary>
 public class FocusNavigatorTests
 {
@@ -27,6 +28,7 @@ public class FocusNavigatorTests
         _panelScope.onBack.AddListener(() => _backs++);
         string[] names = ["A", "B", "C", "D", "E", "F"];
         for (int i = 0; i < 6; i++) Add(names[i], _panel, new Vector2((i % 3 - 1) * 200, i < 3 ? 100 : -100));
+        Add("G", _panel, new Vector2(-250, -250));
         _dialog = Element("Dialog", canvas.Transform, default, new Vector2(600, 300));
         _dialogScope = _dialog.AddComponent<FocusScope>();
         _dialogScope.onBack.AddListener(() => _dialogBacks++);
@@ -96,7 +98,8 @@ public class FocusNavigatorTests
     [InlineData("A", Key.Down, "D")]
     [InlineData("E", Key.Up, "B")]    // straight up beats the nearer diagonal
     [InlineData("F", Key.Left, "E")]
-    [InlineData("D", Key.Left, "D")]
+    [InlineData("D", Key.Left, "D")]  // G is further left but lower too: not wholly that way
+    [InlineData("D", Key.Down, "G")]
     public void Arrows_move_to_the_nearest_button_that_way(string from, Key key, string to)
     {
         Press(Key.Down); // show the focus
