@@ -7,8 +7,8 @@ namespace Skyhop.WalletBench;
 
 /// <summary>
 /// A PostgreSQL server of its own for tests and measurements: a fresh cluster in a temporary folder, on a
-/// free port of 127.0.0.1, without durability (fsync off), removed again on dispose. As root it runs as the
-/// postgres user, since initdb refuses root.
+/// free port of 127.0.0.1, without durability (fsync, synchronous_commit and full_page_writes off), removed
+/// again on dispose. As root it runs as the postgres user, since initdb refuses root.
 /// </summary>
 public sealed class ThrowawayPostgres : IAsyncDisposable
 {
