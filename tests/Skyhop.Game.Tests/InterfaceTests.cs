@@ -29,7 +29,7 @@ public class InterfaceTests(MenuScene m)
         { "PausePanel", 1, "PauseButton" },
         { "OptionsPanel", 1, "PauseButton,PauseOptionsButton" },
         { "WinPanel", 1, "!WinPanel" },
-        { "LosePanel", 1, "!LosePanel" },
+        { "LosePanel", 1, "!LosePanel,!LoseNoticeText,!AdNoticeText" }, // with the notices it may show
         { "AdPanel", 1, "!AdPanel" },
         { "DialogPanel", 1, "!DialogPanel" },
     };
@@ -471,6 +471,54 @@ public class InterfaceTests(MenuScene m)
         Assert.NotSame(gm, GameManager.Instance); // the level started again, long before the offer's time was up
         Assert.False(m.Store.HasKey(StoredKeys.Revived));
         Assert.Equal(50, m.Store.GetInt(StoredKeys.Money));
+    }
+
+    [Fact]
+    public void Enter_never_ends_a_rewarded_advert_and_closing_it_early_says_the_revive_needs_all_of_it()
+    {
+        m.Start(null, 1);
+        m.Seconds(1);
+        Player.Instance!.TakeDmg(99);
+        m.Seconds(GameManager.Instance!.delaysToApearRevive + 0.1);
+        m.Rt.Focus.Focus(m.Get<Button>("AdReviveButton"));
+        m.Press(Key.Enter);
+        var ad = m.Rt.FindFirst<HouseAdPanel>()!;
+        Assert.True(ad.Showing);
+        Assert.False(m.Shown("AdTest")); // the shipped game shows no test label
+        Assert.Null(m.Rt.Focus.Focused);
+        foreach (var k in new[] { Key.Enter, Key.KpEnter, Key.Enter }) m.Press(k);
+        m.Press(PadButton.South);
+        Assert.True(ad.Showing);
+
+        m.Press(Key.Escape); // given up on purpose
+        m.Frames(2);
+        Assert.False(ad.Showing);
+        Assert.True(m.Shown("AdNoticeText"));
+        Assert.Equal("WATCH IT ALL TO REVIVE", m.Get<Text>("AdNoticeText").text);
+        Assert.False(m.Store.HasKey(StoredKeys.Revived));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2 }, new[] { 3, 4 })] // the free characters are never promoted
+    [InlineData(new[] { 0, 1, 2, 4 }, new[] { 3 })]
+    [InlineData(new[] { 0, 1, 2, 3, 4 }, new int[0])] // then only the advert that promotes no one
+    public void The_house_advert_promotes_only_characters_the_player_does_not_own(int[] owned, int[] promoted)
+    {
+        m.Start(s => { foreach (var c in owned) s.SetInt(StoredKeys.Character(c), 1); }, 1);
+        var ad = m.Rt.FindFirst<HouseAdPanel>()!;
+        var shown = new SortedSet<int>();
+        int others = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.True(ad.Present(GameServices.Config.InterstitialAndroid, false, false, _ => { }));
+            // A character's picture is its sheet's portrait, as in the shop.
+            var picture = m.Get<Image>("AdPicture").sprite;
+            if (picture.StartsWith("hero", StringComparison.Ordinal)) shown.Add(picture[4] - '0');
+            else others++;
+            ad.Close();
+        }
+        Assert.Equal(promoted, shown);
+        Assert.True(others > 0);
     }
 
     [Fact]

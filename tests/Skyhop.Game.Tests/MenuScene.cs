@@ -15,12 +15,16 @@ public sealed class MenuScene : IDisposable
 {
     public const double Dt = 1 / 60.0;
     readonly GameSession _session;
+    // The shipped configuration and our advert service: tests in between may have put others in their place.
+    readonly GameConfig _config;
+    readonly IAdService _ads;
 
     public MenuScene()
     {
         _session = GameSession.Create(ContentDir(), null);
         _session.Runtime.CatchComponentErrors = false;
         _session.Runtime.Scenes.PrepareInForeground = true;
+        (_config, _ads) = (GameServices.Config, GameServices.Ads);
     }
 
     public Runtime Rt => _session.Runtime;
@@ -43,6 +47,7 @@ public sealed class MenuScene : IDisposable
     {
         foreach (var key in Store.Snapshot().Keys) Store.DeleteKey(key);
         seed?.Invoke(Store);
+        (GameServices.Config, GameServices.Ads) = (_config, _ads);
         GameServices.Options = new GameOptions(Store, Rt.Audio);
         Rt.Input.Clear();
         Rt.Input.ScreenWidth = width;

@@ -97,7 +97,7 @@ public sealed class FocusNavigator
         }
         if (input.WasPressed(Key.Enter) || input.WasPressed(Key.KpEnter) || input.WasPressed(PadButton.South))
         {
-            _focused ??= DefaultOf(_top);
+            if (!_top.startsUnfocused) _focused ??= DefaultOf(_top);
             if (_focused != null)
             {
                 input.Consume(Key.Enter); input.Consume(Key.KpEnter); input.Consume(PadButton.South);
@@ -125,7 +125,8 @@ public sealed class FocusNavigator
             if (top != _top)
             {
                 _top = top;
-                _focused = top == null ? null : top._remembered != null && IsReachable(top._remembered, top) ? top._remembered : DefaultOf(top);
+                _focused = top == null || top.startsUnfocused ? null
+                    : top._remembered != null && IsReachable(top._remembered, top) ? top._remembered : DefaultOf(top);
             }
         }
         // A button that greys out while focused keeps the focus where the player left it: Enter on it does

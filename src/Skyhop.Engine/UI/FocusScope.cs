@@ -9,6 +9,12 @@ public sealed class FocusScope : Component
 {
     /// <summary>The button focused when the panel opens; without one, the top-left button.</summary>
     public Button? firstSelected;
+    /// <summary>
+    /// The panel opens with nothing focused, and Enter presses nothing until an arrow picks a button: for a
+    /// panel whose every button gives something up (a rewarded advert's close), so that an Enter meant for
+    /// the panel before it costs nothing.
+    /// </summary>
+    public bool startsUnfocused;
     /// <summary>Going back from this panel (close it, resume the game). Without listeners Escape passes through.</summary>
     public EventHook onBack = new();
     /// <summary>The button last pressed on this panel: focused again when the panel comes back on top.</summary>

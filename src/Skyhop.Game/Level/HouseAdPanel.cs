@@ -7,7 +7,8 @@ namespace Skyhop.Game;
 /// <summary>
 /// Draws our own "house" adverts: a full-screen panel showing one of the game's characters, a countdown
 /// and a close control. It counts real time, since the game's time scale is 0 while it shows. Also pumps
-/// the advertising service's callbacks once a frame.
+/// the advertising service's callbacks once a frame. An advert never promotes a character the player
+/// already owns.
 /// </summary>
 public sealed class HouseAdPanel : Component, IAdPresenter
 {
@@ -17,8 +18,11 @@ public sealed class HouseAdPanel : Component, IAdPresenter
     public Text? testBadge;
     public Button? closeButton;
     public Image? picture;
+    /// <summary>One entry per advert: its picture, its slogan and the character it promotes (its index in
+    /// the shop; -1 for an advert that promotes none).</summary>
     public List<string> pictures = new();
     public List<string> slogans = new();
+    public List<int> characters = new();
 
     float _left, _skipAt, _length, _savedScale = 1;
     bool _showing, _rewarded;
@@ -58,14 +62,38 @@ public sealed class HouseAdPanel : Component, IAdPresenter
         // nothing of the keys, the pointer or the gamepad until the advert is gone.
         _savedScale = Time.TimeScale;
         Runtime.ShowOverlay(panel, 0);
-        if (pictures.Count > 0 && picture != null) picture.sprite = pictures[_pick % pictures.Count];
-        if (slogans.Count > 0 && title != null) title.text = slogans[_pick % slogans.Count];
-        _pick++;
+        ShowAdvert(NextAdvert());
         testBadge?.GameObject.SetActive(testMode);
         if (closeButton != null) closeButton.interactable = rewarded; // a rewarded advert may be skipped, forfeiting the reward
+        // Nothing on a rewarded advert is focused at first: an Enter meant for the lose panel must not close
+        // it and lose the revive. An arrow picks its close control.
+        var focus = panel.GetComponent<FocusScope>();
+        if (focus != null) focus.startsUnfocused = rewarded;
         panel.SetActive(true);
         Runtime.Audio.Play("advert");
         return true;
+    }
+
+    /// <summary>The next advert in turn that promotes no character the player owns, or -1 when none is left.</summary>
+    int NextAdvert()
+    {
+        for (int k = 0; k < pictures.Count; k++)
+        {
+            int i = (_pick + k) % pictures.Count;
+            int promoted = i < characters.Count ? characters[i] : -1;
+            if (promoted >= 0 && Settings.HasKey(StoredKeys.Character(promoted))) continue;
+            _pick = i + 1;
+            return i;
+        }
+        return -1;
+    }
+
+    void ShowAdvert(int i)
+    {
+        picture?.GameObject.SetActive(i >= 0);
+        if (i < 0) { if (title != null) title.text = ""; return; }
+        if (picture != null) picture.sprite = pictures[i];
+        if (title != null && slogans.Count > 0) title.text = slogans[i % slogans.Count];
     }
 
     protected override void Update()

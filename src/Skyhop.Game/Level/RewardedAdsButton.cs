@@ -11,6 +11,8 @@ public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowLis
     public string _androidAdUnitId = GameServices.Config.RewardedAndroid;
     public string _iOSAdUnitId = GameServices.Config.RewardedIos;
     public EventHook onAdSuccessful = new();
+    /// <summary>The player closed the advert before its end: the scene says that the revive needs all of it.</summary>
+    public EventHook onAdSkipped = new();
     public string _adUnitId = "";
     bool _attached;
 
@@ -52,6 +54,7 @@ public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowLis
             onAdSuccessful.Invoke();
             GameServices.Ads.Load(_adUnitId, this);
         }
+        else if (unit == _adUnitId && state == ShowCompletionState.Skipped) onAdSkipped.Invoke();
     }
 
     public void OnAdFailedToLoad(string unit, string error, string message)

@@ -188,6 +188,24 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void A_panel_that_starts_unfocused_presses_nothing_on_enter_until_an_arrow_picks_a_button()
+    {
+        _dialogScope.startsUnfocused = true;
+        Press(Key.Enter); // A, on the panel behind
+        _dialog.SetActive(true);
+        _rt.Frames(1);
+        Assert.Null(Focused);
+        Press(Key.Enter);
+        Press(Key.KpEnter);
+        Press(PadButton.South);
+        Assert.Equal(["A"], _clicks);
+        Press(Key.Left);
+        Assert.Equal("No", Focused);
+        Press(Key.Enter);
+        Assert.Equal(["A", "No"], _clicks);
+    }
+
+    [Fact]
     public void A_button_shortcut_is_heard_only_while_its_panel_is_on_top()
     {
         _b["C"].shortcut = Key.R;
