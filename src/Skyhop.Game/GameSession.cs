@@ -96,13 +96,14 @@ public sealed class GameSession : IDisposable
         rt.Scenes.SetSource(session._scenes);
         if (firstScene is int first) rt.Scenes.ReadAhead(first);
         session._scenes.Validate();
+        session._library.GetTemplate(AdvertsTemplate); // the game places it itself, so no content names it
         return session;
     }
 
     static GameConfig LoadConfig(string contentDir)
     {
         var path = Path.Combine(contentDir, "config.json");
-        if (!File.Exists(path)) return new GameConfig();
+        if (!File.Exists(path)) throw new ContentException("config.json", null, null, "the file is missing (the game reads its pages and advert settings from it)");
         try
         {
             return JsonSerializer.Deserialize(File.ReadAllText(path), GameConfigJson.Default.GameConfig) ?? new GameConfig();
@@ -130,7 +131,7 @@ public sealed class GameSession : IDisposable
             throw new ArgumentOutOfRangeException(nameof(sceneIndex), "there is no scene " + sceneIndex + " (the game has " + Runtime.Scenes.Count + ")");
         Runtime.Scenes.CreateEmpty("Boot", -1);
         if (InterstitialAd.Instance == null || !InterstitialAd.Instance.IsAlive)
-            _library.GetTemplate(AdvertsTemplate, "GameSession").Instantiate(Runtime, System.Numerics.Vector3.Zero);
+            _library.GetTemplate(AdvertsTemplate).Instantiate(Runtime, System.Numerics.Vector3.Zero);
         Runtime.Scenes.LoadNow(sceneIndex);
     }
 

@@ -5,4 +5,7 @@ namespace Skyhop.Engine.Content;
 internal sealed record BuildSite(string File, GameObject Root, GameObject Self, string ObjectName)
 {
     public static BuildSite Planning(string file, string objectName) => new(file, null!, null!, objectName);
+
+    /// <summary>The same place, for a value written in <paramref name="file"/> (a template's base, the node placing a template).</summary>
+    public BuildSite In(string file) => file == File ? this : this with { File = file };
 }

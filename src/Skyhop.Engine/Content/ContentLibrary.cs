@@ -74,6 +74,14 @@ public sealed class ContentLibrary
         return t;
     }
 
+    /// <summary>A template the game itself needs: missing, it is reported as the file that was looked for.</summary>
+    public Template GetTemplate(string key)
+    {
+        if (!_templates.ContainsKey(key) && !System.IO.File.Exists(Path.Combine(Root, "templates", key + ".json")))
+            throw new ContentException("templates/" + key + ".json", null, null, "the game needs this template and the file is missing");
+        return GetTemplate(key, "templates/" + key + ".json");
+    }
+
     public IEnumerable<string> TemplateKeys()
     {
         var dir = Path.Combine(Root, "templates");
@@ -93,33 +101,38 @@ public sealed class ContentLibrary
         var baseRel = RelativeName(baseFile);
         if (ParseJson(baseFile, baseRel) is not JsonObject baseRoot) throw new ContentException(baseRel, null, null, "a template must be a JSON object");
         baseRoot = ApplyBase(baseRoot, baseRel, chain);
-        var merged = (JsonObject)baseRoot.DeepClone();
+        // Each setting keeps the file it was written in, the base's or the derived one's, for the faults found in it.
+        var merged = (JsonObject)WrittenIn.Copy(baseRoot, baseRel)!;
         merged.Remove("base");
-        MergeObject(merged, derived);
+        MergeObject(merged, derived, file);
         merged.Remove("base");
         return merged;
     }
 
-    static void MergeObject(JsonObject into, JsonObject from)
+    static void MergeObject(JsonObject into, JsonObject from, string file)
     {
         foreach (var (k, v) in from)
         {
-            if (k == "components" && into[k] is JsonArray ic && v is JsonArray fc) MergeList(ic, fc, "type");
-            else if (k == "children" && into[k] is JsonArray ich && v is JsonArray fch) MergeList(ich, fch, "name");
-            else into[k] = v?.DeepClone();
+            if (k == "components" && into[k] is JsonArray ic && v is JsonArray fc) MergeList(ic, fc, "type", file);
+            else if (k == "children" && into[k] is JsonArray ich && v is JsonArray fch) MergeList(ich, fch, "name", file);
+            else
+            {
+                into[k] = WrittenIn.Copy(v, file);
+                WrittenIn.Note(into, k, file);
+            }
         }
     }
 
-    static void MergeList(JsonArray into, JsonArray from, string keyName)
+    static void MergeList(JsonArray into, JsonArray from, string keyName, string file)
     {
         foreach (var item in from)
         {
-            if (item is not JsonObject fo) { into.Add(item?.DeepClone()); continue; }
+            if (item is not JsonObject fo) { into.Add(WrittenIn.Copy(item, file)); continue; }
             var key = fo[keyName]?.ToString();
             JsonObject? match = null;
             foreach (var e in into) if (e is JsonObject eo && eo[keyName]?.ToString() == key) { match = eo; break; }
-            if (match == null) into.Add(fo.DeepClone());
-            else MergeObject(match, fo);
+            if (match == null) into.Add(WrittenIn.Copy(fo, file));
+            else MergeObject(match, fo, file);
         }
     }
 

@@ -79,7 +79,6 @@ public sealed class ContentScenes : ISceneSource
             var b = new ObjectBuilder(scratch, _lib) { SceneRefsOptional = true };
             b.Build(_lib.GetTemplate(key, File), null, scratch.Scenes.Active);
             b.ResolveReferences();
-            if (_lib.Sprites != null && _lib.Sprites.Count > 0) SpriteCheck.Check(b.Built, _lib.Sprites, _lib.GetTemplate(key, File).File);
         }
     }
 
@@ -100,7 +99,6 @@ public sealed class ContentScenes : ISceneSource
         var p = (Prepared)prepared;
         var builder = new ObjectBuilder(rt, _lib);
         var roots = new List<GameObject>();
-        var file = _scenes[scene.BuildIndex].Path.Length > 0 ? _scenes[scene.BuildIndex].Path : File;
         // The map first: the scene's own templates (level manager, interface) expect its objects to exist when they wake.
         if (p.Map != null) BuildMap(rt, scene, p.Map, builder, roots, _lib.RelativeName(p.Map.Path));
         foreach (var key in p.Templates)
@@ -109,7 +107,6 @@ public sealed class ContentScenes : ISceneSource
             roots.Add(builder.Build(t, null, scene));
         }
         builder.ResolveReferences();
-        if (_lib.Sprites != null && _lib.Sprites.Count > 0) SpriteCheck.Check(builder.Built, _lib.Sprites, file);
         if (activate) foreach (var r in roots) rt.Activate(r);
     }
 

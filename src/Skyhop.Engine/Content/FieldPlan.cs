@@ -6,6 +6,8 @@ namespace Skyhop.Engine.Content;
 internal readonly struct FieldPlan
 {
     public required FieldKind Kind { get; init; }
+    /// <summary>The file that wrote the field: the object's own, or its base's.</summary>
+    public required string File { get; init; }
     public FieldSlot? Slot { get; init; }
     public object? Value { get; init; }
     public JsonNode? Node { get; init; }

@@ -17,6 +17,13 @@ internal sealed class FieldSlot
     public required bool IsHook;
     /// <summary>The range a number set here must keep, when the field declares one.</summary>
     public required RangeAttribute? Range;
+    /// <summary>A size, radius or time: no number of it is below 0.</summary>
+    public required bool NotNegative;
+    /// <summary>Names a sprite ("sheet/sprite"), or none when empty.</summary>
+    public required bool NamesSprite;
+
+    /// <summary>The field's own name, as content writes it.</summary>
+    public string Name => Field?.Name ?? Property!.Name;
 
     public object? Get(object c) => Field != null ? Field.GetValue(c) : Property!.GetValue(c);
     public void Set(object c, object? v) { if (Field != null) Field.SetValue(c, v); else Property!.SetValue(c, v); }
@@ -29,11 +36,14 @@ internal sealed class FieldSlot
         var pi = fi == null ? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) : null;
         if (fi == null && (pi == null || !pi.CanWrite || pi.DeclaringType == typeof(Component))) return null;
         var ft = fi?.FieldType ?? pi!.PropertyType;
+        var member = fi as MemberInfo ?? pi!;
         return new FieldSlot
         {
             Field = fi, Property = pi, Type = ft, Label = type.Name + "." + name,
             IsHook = IsHookType(ft),
-            Range = (fi as MemberInfo ?? pi!).GetCustomAttribute<RangeAttribute>(),
+            Range = member.GetCustomAttribute<RangeAttribute>(),
+            NotNegative = member.IsDefined(typeof(NotNegativeAttribute)),
+            NamesSprite = member.IsDefined(typeof(SpriteNameAttribute)),
         };
     });
 

@@ -24,5 +24,7 @@ internal sealed class NodePlan
     /// <summary>A node that places another template: that template merged with this node's settings.</summary>
     public JsonObject? Merged;
     public string? MergedKey, MergedFile;
+    /// <summary>The file that placed the template, and the one that wrote the overrides set on it.</summary>
+    public string? PlacedIn, OverridesFile;
     public JsonObject? Overrides;
 }

@@ -1,15 +1,17 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Skyhop.Engine.Rendering;
 
 namespace Skyhop.Engine.Content;
 
 /// <summary>
 /// Builds objects from template JSON and sets component fields by their own names, the way a scene
 /// editor does. References to other objects are collected and resolved once the whole scene (or the
-/// whole template) exists; event-hook bindings become delegates then. Every fault names the file, the
-/// object and the field. Each template object is read once into a <see cref="NodePlan"/>, so building is
-/// linear in the objects a level places, whatever they have in common.
+/// whole template) exists; event-hook bindings become delegates then. Every fault names the file where it
+/// was written (a base's, a placed template's or the template's own), the object and the field. Each
+/// template object is read once into a <see cref="NodePlan"/>, so building is linear in the objects a
+/// level places, whatever they have in common.
 /// </summary>
 public sealed class ObjectBuilder
 {
@@ -24,6 +26,8 @@ public sealed class ObjectBuilder
     public const int MaxListLength = 10_000;
     /// <summary>One scene or template builds at most this many objects (templates inside templates multiply).</summary>
     public const int MaxObjects = 50_000;
+    /// <summary>One object of content has at most this many components, and this many children.</summary>
+    public const int MaxComponents = 64, MaxChildren = 1_000;
 
     public ObjectBuilder(Runtime rt, ContentLibrary lib)
     {
@@ -33,8 +37,6 @@ public sealed class ObjectBuilder
         _values = new ValueConverter(lib, _refs);
         _planner = new NodePlanner(lib, _values);
     }
-
-    public IReadOnlyList<GameObject> Built => _built;
 
     /// <summary>Objects placed from a Tiled map, by their Tiled id, for object-reference properties.</summary>
     public Dictionary<int, GameObject> TiledIds => _refs.TiledIds;
@@ -58,13 +60,13 @@ public sealed class ObjectBuilder
         if (plan.Merged != null)
         {
             if (_including.Contains(plan.MergedKey!))
-                throw new ContentException(file, plan.Name, "template", "templates include each other in a circle: " + string.Join(" -> ", _including) + " -> " + plan.MergedKey);
+                throw new ContentException(plan.PlacedIn!, plan.Name, "template", "templates include each other in a circle: " + string.Join(" -> ", _including) + " -> " + plan.MergedKey);
             _including.Add(plan.MergedKey!);
             GameObject go0;
             try { go0 = BuildNode(plan.Merged, plan.MergedFile!, parent, scene, null); } // a nested template resolves "#" references inside itself
             finally { _including.RemoveAt(_including.Count - 1); }
             if (plan.Overrides != null)
-                foreach (var (k, v) in plan.Overrides) ApplyOverride(go0, k, v, file, new BuildSite(file, root ?? go0, go0, go0.Name));
+                foreach (var (k, v) in plan.Overrides) ApplyOverride(go0, k, v, plan.OverridesFile!, new BuildSite(plan.OverridesFile!, root ?? go0, go0, go0.Name));
             return go0;
         }
         if (_built.Count >= MaxObjects)
@@ -87,12 +89,13 @@ public sealed class ObjectBuilder
             go.AddComponent(c);
             foreach (var f in cp.Fields)
             {
+                var fctx = ctx.In(f.File); // a field a base wrote names the base's file
                 switch (f.Kind)
                 {
                     case FieldKind.Enabled: c.Enabled = (bool)f.Value!; break;
-                    case FieldKind.Shared: Set(f.Slot!, c, f.Value, ctx); break;
-                    case FieldKind.EachCopy: SetConverted(f.Slot!, c, f.Node, ctx); break;
-                    case FieldKind.Hook: _values.Hooks.Bind(HookBinder.HookOf(c, f.Slot!), f.Slot!.Type, f.Bindings!, ctx); break;
+                    case FieldKind.Shared: Set(f.Slot!, c, f.Value, fctx); break;
+                    case FieldKind.EachCopy: SetConverted(f.Slot!, c, f.Node, fctx); break;
+                    case FieldKind.Hook: _values.Hooks.Bind(HookBinder.HookOf(c, f.Slot!), f.Slot!.Type, f.Bindings!, fctx); break;
                 }
             }
         }
@@ -140,10 +143,12 @@ public sealed class ObjectBuilder
         var slot = NodePlanner.Slot(c.GetType(), fieldName, ctx);
         if (slot.IsHook) { _values.Hooks.Bind(HookBinder.HookOf(c, slot), slot.Type, _values.Hooks.Plan(slot.Type, value, ctx, slot.Label), ctx); return; }
         SetConverted(slot, c, value, ctx);
+        if (c is Animator a && a.controller != null && slot.Name is nameof(Animator.sheet) or nameof(Animator.controller) && _lib.Sprites is { Count: > 0 } sprites)
+            SpriteCheck.States(a.controller, a.sheet, sprites, ctx);
     }
 
     void SetConverted(FieldSlot slot, Component c, JsonNode? value, BuildSite ctx) =>
-        Set(slot, c, ValueConverter.InRange(slot, _values.Convert(value, slot.Type, ctx, slot.Label, null, new FieldTarget(c, slot)), value, ctx), ctx);
+        Set(slot, c, _values.Checked(slot, _values.Convert(value, slot.Type, ctx, slot.Label, null, new FieldTarget(c, slot)), value, ctx), ctx);
 
     /// <summary>A property that refuses the value says why, as a content error.</summary>
     static void Set(FieldSlot slot, Component c, object? value, BuildSite ctx)

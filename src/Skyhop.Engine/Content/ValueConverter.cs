@@ -162,8 +162,11 @@ internal sealed class ValueConverter
         return result;
     }
 
-    /// <summary>A number outside the field's declared range is a content error.</summary>
-    public static object? InRange(FieldSlot slot, object? converted, JsonNode? value, BuildSite ctx)
+    /// <summary>
+    /// What the field itself asks of a value set from content: a number within its declared range, a size
+    /// or time not below 0, a sprite the art has. Anything else is a content error.
+    /// </summary>
+    public object? Checked(FieldSlot slot, object? converted, JsonNode? value, BuildSite ctx)
     {
         var range = slot.Range;
         if (range != null && converted is int or float or double)
@@ -174,6 +177,21 @@ internal sealed class ValueConverter
             if (!(x >= min && x <= max))
                 throw new ContentException(ctx.File, ctx.ObjectName, slot.Label, Show(value) + " is out of range (" + range.Minimum + " to " + range.Maximum + ")");
         }
+        if (slot.NotNegative) NotNegative(converted, value, ctx, slot.Label);
+        if (slot.NamesSprite && _lib.Sprites is { Count: > 0 } sprites) SpriteCheck.Name(converted as string, sprites, ctx, slot.Label);
+        return converted;
+    }
+
+    /// <summary>A size, radius or time: a number below 0, or a vector with one, is a content error.</summary>
+    public static T NotNegative<T>(T converted, JsonNode? value, BuildSite ctx, string field)
+    {
+        bool negative = converted switch
+        {
+            float f => f < 0, double d => d < 0, int i => i < 0,
+            Vector2 v => v.X < 0 || v.Y < 0,
+            _ => false,
+        };
+        if (negative) throw new ContentException(ctx.File, ctx.ObjectName, field, "expected 0 or more, got " + Show(value));
         return converted;
     }
 

@@ -1,13 +1,14 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using Skyhop.Engine.Content;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Skyhop.Engine.Physics;
 
 public sealed class BoxCollider2D : Collider
 {
-    public Vector2 size = Vector2.One;
+    [NotNegative] public Vector2 size = Vector2.One;
     /// <summary>Take the size the level placed the object with.</summary>
     public bool fitToPlacement;
 

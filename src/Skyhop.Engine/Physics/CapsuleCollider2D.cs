@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using Skyhop.Engine.Content;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Skyhop.Engine.Physics;
@@ -8,7 +9,7 @@ namespace Skyhop.Engine.Physics;
 /// <summary>A vertical capsule built as one bevelled eight-sided polygon: slides along walls and over seams.</summary>
 public sealed class CapsuleCollider2D : Collider
 {
-    public Vector2 size = new(0.8f, 1f);
+    [NotNegative] public Vector2 size = new(0.8f, 1f);
 
     /// <summary>World units: the smallest half-size a capsule is built with.</summary>
     const float MinHalfSize = 0.02f;

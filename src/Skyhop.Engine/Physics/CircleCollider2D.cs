@@ -1,12 +1,13 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using Skyhop.Engine.Content;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Skyhop.Engine.Physics;
 
 public sealed class CircleCollider2D : Collider
 {
-    public float radius = 0.5f;
+    [NotNegative] public float radius = 0.5f;
 
     /// <summary>World units: the smallest radius a circle is built with.</summary>
     const float MinRadius = 0.01f;

@@ -1,5 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 using System.Numerics;
+using Skyhop.Engine.Content;
 
 namespace Skyhop.Engine.Rendering;
 
@@ -15,7 +16,7 @@ public sealed class ParticleBurst : Component
     /// <summary>A burst keeps at most this many particles alive: each is drawn every frame.</summary>
     public const int MaxParticles = 1000;
 
-    public string sprite = "";
+    [SpriteName] public string sprite = "";
     [Range(0, MaxParticles)] public int count = 8;
     public float speedMin = 1f, speedMax = 3f;
     public float angleMin = 0f, angleMax = 360f;

@@ -4,7 +4,17 @@ namespace Skyhop.Engine.Rendering;
 public sealed class SpriteLibrary
 {
     readonly Dictionary<string, SpriteInfo> _sprites = new(StringComparer.Ordinal);
-    public void Add(SpriteInfo info) => _sprites[info.Key] = info;
+    readonly HashSet<string> _sheets = new(StringComparer.Ordinal);
+
+    public void Add(SpriteInfo info)
+    {
+        _sprites[info.Key] = info;
+        var slash = info.Key.IndexOf('/');
+        if (slash > 0) _sheets.Add(info.Key[..slash]);
+    }
+
+    /// <summary>True when some sprite's key starts with "<paramref name="sheet"/>/".</summary>
+    public bool HasSheet(string sheet) => _sheets.Contains(sheet);
     public bool TryGet(string key, out SpriteInfo info) => _sprites.TryGetValue(key, out info!);
     public bool Contains(string key) => _sprites.ContainsKey(key);
     public int Count => _sprites.Count;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyhop.Engine.Content;
 
 namespace Skyhop.Engine.Rendering;
 
@@ -7,14 +8,14 @@ public enum DrawMode { Simple = 0, Tiled = 1 }
 /// <summary>Draws a sprite at its object's position. Sprites are 16 art pixels to a world unit.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public string sprite = "";
+    [SpriteName] public string sprite = "";
     public int frame;
     public Color32 color = Color32.White;
     public bool flipX;
     public int sortingOrder;
     public DrawMode drawMode;
     /// <summary>Tiled mode: the area to cover, in world units (the placed size when zero).</summary>
-    public Vector2 size;
+    [NotNegative] public Vector2 size;
     /// <summary>Repeat forever along x (background layers).</summary>
     public bool repeatX;
     /// <summary>Stretch over the whole view, behind everything (the sky).</summary>

@@ -1,3 +1,5 @@
+using Skyhop.Engine.Content;
+
 namespace Skyhop.Engine.UI;
 
 /// <summary>A button: a click is a press and a release over it while it is interactable.</summary>
@@ -6,7 +8,7 @@ public sealed class Button : Component
     public bool interactable = true;
     public EventHook onClick = new();
     /// <summary>Optional picture while held down; the image's own sprite otherwise.</summary>
-    public string pressedSprite = "";
+    [SpriteName] public string pressedSprite = "";
     /// <summary>A key that clicks the button too (keyboard players), while no other panel is open over the button's own.</summary>
     public Input.Key shortcut;
     public Color32 disabledTint = new(150, 150, 150, 200);

@@ -1,3 +1,5 @@
+using Skyhop.Engine.Content;
+
 namespace Skyhop.Engine.UI;
 
 public enum ImageType { Simple = 0, Sliced = 1, Filled = 2 }
@@ -7,7 +9,7 @@ public enum FillMethod { Horizontal = 0, Vertical = 1, Radial360 = 2 }
 /// <summary>A picture in the interface; filled images show a part of themselves (timers, bars).</summary>
 public sealed class Image : Component
 {
-    public string sprite = "";
+    [SpriteName] public string sprite = "";
     public Color32 color = Color32.White;
     public ImageType imageType;
     public FillMethod fillMethod;

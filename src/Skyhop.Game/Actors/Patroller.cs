@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Content;
 using Skyhop.Engine.Physics;
 
 namespace Skyhop.Game;
@@ -17,7 +18,7 @@ public abstract class Patroller : Component
     public const float PlanarArrivalDistance = 0.1f;
 
     public List<GameObject> pointsToPatrol = new();
-    public float timePatrolling;
+    [NotNegative] public float timePatrolling;
     public float speed;
     public float timerToPatrol;
     public int currentPatrol;

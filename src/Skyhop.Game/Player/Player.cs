@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Skyhop.Engine;
+using Skyhop.Engine.Content;
 using Skyhop.Engine.Physics;
 using Skyhop.Engine.Rendering;
 using Skyhop.Engine.UI;
@@ -38,7 +39,7 @@ public sealed class Player : Component
     public float jumpCut;
     public GameObject? myFeet;
     public LayerMask groundLayer;
-    public float feetSize;
+    [NotNegative] public float feetSize;
     public Animator? anim;
 
     internal Text? moneyUI;

@@ -132,6 +132,13 @@ public sealed class ContentErrorTests : IDisposable
         { "a negative particle capacity", "{\"name\":\"Fx\",\"components\":[{\"type\":\"ParticleBurst\",\"capacity\":-1}]}", "templates/hero.json", "Fx", "ParticleBurst.capacity" },
         { "a list of 10001 hooks", Hero(",\"hooks\":[" + string.Join(",", Enumerable.Repeat("[]", 10001)) + "]"), "templates/hero.json", "Hero", "ContentProbe.hooks" },
         { "a hook of 10001 bindings", Hero(",\"hooks\":[[" + string.Join(",", Enumerable.Repeat("{\"call\":\"ContentProbe.Bump\",\"arg\":1}", 10001)) + "]]"), "templates/hero.json", "Hero", "ContentProbe.hooks[0]" },
+        { "a component repeated past the limit", "{\"name\":\"Hero\",\"components\":[" + string.Join(",", Enumerable.Repeat("{\"type\":\"ContentProbe\"}", 65)) + "]}", "templates/hero.json", "Hero", "components" },
+        { "more children than an object may have", "{\"name\":\"Hero\",\"children\":[" + string.Join(",", Enumerable.Repeat("{\"name\":\"Pup\"}", 1001)) + "]}", "templates/hero.json", "Hero", "children" },
+        { "a negative placed size", "{\"name\":\"Hero\",\"size\":[-1,2]}", "templates/hero.json", "Hero", "size" },
+        { "a negative box size", "{\"name\":\"Box\",\"components\":[{\"type\":\"BoxCollider2D\",\"size\":[2,-0.5]}]}", "templates/hero.json", "Box", "BoxCollider2D.size" },
+        { "a negative capsule size", "{\"name\":\"Pill\",\"components\":[{\"type\":\"CapsuleCollider2D\",\"size\":[-1,1]}]}", "templates/hero.json", "Pill", "CapsuleCollider2D.size" },
+        { "a negative radius", "{\"name\":\"Ball\",\"components\":[{\"type\":\"CircleCollider2D\",\"radius\":-0.5}]}", "templates/hero.json", "Ball", "CircleCollider2D.radius" },
+        { "a negative sprite size", "{\"name\":\"Sign\",\"components\":[{\"type\":\"SpriteRenderer\",\"size\":[1,-1]}]}", "templates/hero.json", "Sign", "SpriteRenderer.size" },
         { "malformed JSON", "{\"name\":\"Hero\",,]", "templates/hero.json", null, null },
         { "empty file", "", "templates/hero.json", null, null },
     };
@@ -151,6 +158,40 @@ public sealed class ContentErrorTests : IDisposable
         if (field != null) Assert.Contains("field '" + field + "'", e.Message);
         Assert.DoesNotContain(_root, e.Message); // relative names only
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    public static TheoryData<string, string[], string, string?, string?> BuiltOnAnother => new()
+    {
+        // case, templates as "key=json" (the first one is built), file named, object named, field named
+        { "a bad field in the base", ["hero={\"base\":\"body\",\"components\":[{\"type\":\"ContentProbe\",\"count\":2}]}", "body={\"name\":\"Body\",\"components\":[{\"type\":\"ContentProbe\",\"speed\":\"fast\"}]}"],
+            "templates/body.json", "Body", "ContentProbe.speed" },
+        { "a bad field the derived template writes over the base's component", ["hero={\"base\":\"body\",\"components\":[{\"type\":\"ContentProbe\",\"count\":\"two\"}]}", "body={\"name\":\"Body\",\"components\":[{\"type\":\"ContentProbe\",\"speed\":1}]}"],
+            "templates/hero.json", "Body", "ContentProbe.count" },
+        { "a bad setting of the base's child", ["hero={\"base\":\"body\",\"name\":\"Hero\"}", "body={\"name\":\"Body\",\"children\":[{\"name\":\"Arm\",\"layer\":\"Clouds\"}]}"],
+            "templates/body.json", "Arm", "layer" },
+        { "a bad setting the derived template gives the base's child", ["hero={\"base\":\"body\",\"children\":[{\"name\":\"Arm\",\"rotation\":\"half\"}]}", "body={\"name\":\"Body\",\"children\":[{\"name\":\"Arm\",\"layer\":\"Default\"}]}"],
+            "templates/hero.json", "Arm", "rotation" },
+        { "a missing reference in the base, resolved for each copy", ["hero={\"base\":\"body\",\"name\":\"Hero\"}", "body={\"name\":\"Body\",\"components\":[{\"type\":\"ContentProbe\",\"target\":\"#Foot\"}]}"],
+            "templates/body.json", "Hero", "ContentProbe.target" },
+        { "an unknown call in the base's hook", ["hero={\"base\":\"body\"}", "body={\"name\":\"Body\",\"components\":[{\"type\":\"ContentProbe\",\"onPing\":[{\"call\":\"ContentProbe.Nope\"}]}]}"],
+            "templates/body.json", "Body", "ContentProbe.onPing[0]" },
+        { "a bad setting where a template is placed", ["big={\"template\":\"coin\",\"name\":\"BigCoin\",\"rotation\":\"half\"}", "coin={\"name\":\"Coin\",\"components\":[{\"type\":\"ContentProbe\",\"count\":1}]}"],
+            "templates/big.json", "BigCoin", "rotation" },
+        { "a bad field in the placed template", ["big={\"template\":\"coin\",\"name\":\"BigCoin\"}", "coin={\"name\":\"Coin\",\"components\":[{\"type\":\"ContentProbe\",\"count\":\"one\"}]}"],
+            "templates/coin.json", "BigCoin", "ContentProbe.count" },
+        { "a bad setting of a child placing a template in the base", ["hero={\"base\":\"body\"}", "body={\"name\":\"Body\",\"children\":[{\"template\":\"coin\",\"scale\":\"big\"}]}", "coin={\"name\":\"Coin\"}"],
+            "templates/body.json", "Coin", "scale" },
+        { "a template placed in the base that does not exist", ["hero={\"base\":\"body\"}", "body={\"name\":\"Body\",\"children\":[{\"name\":\"Pet\",\"template\":\"ghost\"}]}"],
+            "templates/body.json", "Pet", "template" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuiltOnAnother))]
+    public void A_fault_in_a_template_built_on_another_is_reported_in_the_file_that_wrote_it(string name, string[] templates, string file, string? obj, string? field)
+    {
+        foreach (var t in templates) { var eq = t.IndexOf('='); Write(t[..eq], t[(eq + 1)..]); }
+        var e = Assert.Throws<ContentException>(() => Instantiate(templates[0][..templates[0].IndexOf('=')]));
+        Assert.True((file, obj, field) == (e.File, e.ObjectName, e.Field), name + ": " + e.Message);
     }
 
     [Fact]
@@ -174,7 +215,7 @@ public sealed class ContentErrorTests : IDisposable
         { "two templates include each other", ["hero={\"name\":\"Hero\",\"children\":[{\"template\":\"pet\"}]}", "pet={\"name\":\"Pet\",\"children\":[{\"name\":\"Owner\",\"template\":\"hero\"}]}"],
             "templates/pet.json", "Owner", "template", "hero -> pet -> hero" },
         { "three through a base", ["hero={\"name\":\"Hero\",\"children\":[{\"template\":\"pet\"}]}", "pet={\"base\":\"animal\"}", "animal={\"name\":\"Animal\",\"children\":[{\"name\":\"Rider\",\"template\":\"hero\"}]}"],
-            "templates/pet.json", "Rider", "template", "hero -> pet -> hero" }, // a base's objects are the derived template's
+            "templates/animal.json", "Rider", "template", "hero -> pet -> hero" }, // written in the base, built as the derived template's
         { "bases in a circle", ["hero={\"base\":\"pet\"}", "pet={\"base\":\"animal\"}", "animal={\"base\":\"hero\"}"],
             "templates/animal.json", null, "base", "hero -> pet -> animal -> hero" },
     };
@@ -207,5 +248,56 @@ public sealed class ContentErrorTests : IDisposable
         var e = Assert.Throws<ContentException>(() => Instantiate("ghost"));
         Assert.Equal("test", e.File);
         Assert.Contains("templates/ghost.json", e.Message);
+    }
+
+    [Fact]
+    public void A_template_the_game_itself_asks_for_is_named_as_the_file_looked_for()
+    {
+        var e = Assert.Throws<ContentException>(() => new ContentLibrary(_root).GetTemplate("level/ghost"));
+        Assert.Equal(("templates/level/ghost.json", null, null), (e.File, e.ObjectName, e.Field));
+        Assert.StartsWith("content error in templates/level/ghost.json: ", e.Message);
+    }
+
+    const string GoodAnim = """{"states":{"idle":{"sprite":"idle"},"run":{"sprite":"run"}}}""";
+
+    public static TheoryData<string, string[], string, string?, string?> UnknownSprites => new()
+    {
+        // case, files as "path=json" (the first template is built), file named, object named, field named; the sprites are hero/idle and hero/run
+        { "a sprite renderer's", ["templates/hero.json={\"name\":\"Hero\",\"components\":[{\"type\":\"SpriteRenderer\",\"sprite\":\"hero/jmup\"}]}"],
+            "templates/hero.json", "Hero", "SpriteRenderer.sprite" },
+        { "a sprite renderer's in the base", ["templates/hero.json={\"base\":\"body\",\"name\":\"Hero\"}", "templates/body.json={\"name\":\"Body\",\"components\":[{\"type\":\"SpriteRenderer\",\"sprite\":\"hero/jmup\"}]}"],
+            "templates/body.json", "Hero", "SpriteRenderer.sprite" },
+        { "a button's pressed one", ["templates/hero.json={\"name\":\"Key\",\"components\":[{\"type\":\"Button\",\"pressedSprite\":\"hero/down\"}]}"],
+            "templates/hero.json", "Key", "Button.pressedSprite" },
+        { "set where a template is placed", ["templates/hero.json={\"name\":\"Hero\",\"children\":[{\"template\":\"sign\",\"overrides\":{\"SpriteRenderer.sprite\":\"hero/jmup\"}}]}",
+                "templates/sign.json={\"name\":\"Sign\",\"components\":[{\"type\":\"SpriteRenderer\",\"sprite\":\"hero/idle\"}]}"],
+            "templates/hero.json", "Sign", "SpriteRenderer.sprite" },
+        { "an animation state's", ["templates/hero.json={\"name\":\"Hero\",\"components\":[{\"type\":\"Animator\",\"controller\":\"anim/bad\",\"sheet\":\"hero\"}]}",
+                "anim/bad.json={\"states\":{\"idle\":{\"sprite\":\"idle\"},\"jump\":{\"sprite\":\"jmup\"}}}"],
+            "anim/bad.json", "jump", "sprite" },
+        { "an animator's sheet", ["templates/hero.json={\"name\":\"Hero\",\"components\":[{\"type\":\"Animator\",\"controller\":\"anim/good\",\"sheet\":\"hreo\"}]}", "anim/good.json=" + GoodAnim],
+            "templates/hero.json", "Hero", "Animator.sheet" },
+        { "an animator's sheet given in the base", ["templates/hero.json={\"base\":\"body\",\"components\":[{\"type\":\"Animator\",\"controller\":\"anim/good\"}]}",
+                "templates/body.json={\"name\":\"Body\",\"components\":[{\"type\":\"Animator\",\"sheet\":\"hreo\"}]}", "anim/good.json=" + GoodAnim],
+            "templates/body.json", "Body", "Animator.sheet" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnknownSprites))]
+    public void A_sprite_that_does_not_exist_is_reported_where_it_is_named(string name, string[] files, string file, string? obj, string? field)
+    {
+        foreach (var f in files)
+        {
+            var eq = f.IndexOf('=');
+            var path = Path.Combine(_root, f[..eq]);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, f[(eq + 1)..]);
+        }
+        var sprites = new Rendering.SpriteLibrary();
+        sprites.Add(new Rendering.SpriteInfo { Key = "hero/idle" });
+        sprites.Add(new Rendering.SpriteInfo { Key = "hero/run" });
+        var lib = new ContentLibrary(_root, typeof(ContentProbe).Assembly) { Sprites = sprites };
+        var e = Assert.Throws<ContentException>(() => lib.GetTemplate("hero", "test").Instantiate(_rt, Vector3.Zero));
+        Assert.True((file, obj, field) == (e.File, e.ObjectName, e.Field), name + ": " + e.Message);
     }
 }
