@@ -29,11 +29,15 @@ public class DialogAndTimerTests
 
     /// <summary>A 2 x 2 dialogue area at x = 4, beside the character standing at the origin.</summary>
     static DialogSystem AddBox(GameFixture f, Panel panel, params (string Line, bool Left, string Picture)[] lines)
+        => AddBox(f, panel, 4, 2, lines);
+
+    /// <summary>A dialogue area <paramref name="width"/> wide and 2 high, centred at x = <paramref name="x"/>.</summary>
+    static DialogSystem AddBox(GameFixture f, Panel panel, float x, float width, params (string Line, bool Left, string Picture)[] lines)
     {
         var go = f.Rt.CreateObject("DialogBox");
-        go.Transform.Position = new Vector3(4, 1, 0);
+        go.Transform.Position = new Vector3(x, 1, 0);
         var col = go.AddComponent<BoxCollider2D>();
-        (col.isTrigger, col.size) = (true, new Vector2(2, 2));
+        (col.isTrigger, col.size) = (true, new Vector2(width, 2));
         var box = go.AddComponent<DialogSystem>();
         box.dialogs = lines.Select(l => l.Line).ToList();
         box.isLeft = lines.Select(l => l.Left).ToList();
@@ -136,6 +140,34 @@ public class DialogAndTimerTests
 
         Enter(f);
         Assert.Equal(("Who are you?", 0f, true), (panel.Line.text, f.Rt.Time.TimeScale, panel.Root.ActiveSelf));
+    }
+
+    [Fact]
+    public void Of_two_overlapping_boxes_next_advances_the_one_opened_last_then_the_other_takes_the_panel_back()
+    {
+        using var f = new GameFixture();
+        var panel = AddPanel(f);
+        var first = AddBox(f, panel, 4, 2, ("First, one.", true, "owl"), ("First, two.", true, "owl"));   // x 3 to 5
+        var second = AddBox(f, panel, 6, 4, ("Second, one.", true, "owl"), ("Second, two.", true, "owl")); // x 4 to 8
+        f.Frames(2);
+        f.PlayerGo.Transform.Position = new Vector3(3.4f, 0.5f, 0);
+        f.Frames(2);
+        Assert.Equal("First, one.", panel.Line.text);
+        f.Rt.Time.TimeScale = 1; // resumed from the pause panel, the character walks on into the second area
+        f.PlayerGo.Transform.Position = new Vector3(4.6f, 0.5f, 0);
+        f.Frames(2);
+        Assert.Equal(("Second, one.", 0f), (panel.Line.text, f.Rt.Time.TimeScale));
+
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            panel.Next.Click();
+            seen.Add(panel.Root.ActiveSelf ? panel.Line.text + " " + (first.currentDiag, second.currentDiag, f.Rt.Time.TimeScale) : "closed");
+        }
+        // The second talk to its end, with the game standing still, then the first from where it was.
+        Assert.Equal(["Second, two. (0, 1, 0)", "First, one. (0, 2, 0)", "First, two. (1, 2, 0)", "closed"], seen);
+        Assert.Equal(1f, f.Rt.Time.TimeScale);
+        Assert.False(first.GameObject.ActiveSelf || second.GameObject.ActiveSelf);
     }
 
     [Fact]

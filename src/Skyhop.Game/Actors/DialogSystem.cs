@@ -11,9 +11,11 @@ namespace Skyhop.Game;
 /// the panel and keeps the place.
 /// </summary>
 /// <remarks>
-/// The panel is shared by every box of a level; each box listens to the panel's button itself (the first
-/// button under <see cref="dialogUI"/>) and only the open one reacts. The panel closes with the box
-/// because removing the box under the character ends the character's stay in its area.
+/// The panel is shared by every box of a level. Its button (the first button under <see cref="dialogUI"/>)
+/// is heard by one box at a time, the one whose line the panel shows: the box opened last. Where two
+/// areas overlap, the second box opened covers the first; when it ends, or the character leaves it, the
+/// first box shows its line again. The panel closes with the last open box, because removing a box under
+/// the character ends the character's stay in its area.
 /// </remarks>
 public sealed class DialogSystem : Component
 {
@@ -30,18 +32,24 @@ public sealed class DialogSystem : Component
     /// <summary>Picture names under this stand for the playing character's own sheet (see <see cref="Picture"/>).</summary>
     const string PlayerSheet = "player/";
 
+    /// <summary>The open box whose line the panel shows.</summary>
+    static DialogSystem? _speaking;
+    /// <summary>The box that was speaking when this one opened over it: it speaks again when this one closes.</summary>
+    DialogSystem? _covered;
     Button? _advance;
     Action? _onAdvance;
 
-    protected override void Start()
-    {
-        _advance = dialogUI?.GetComponentInChildren<Button>(includeInactive: true);
-        _advance?.onClick.AddListener(_onAdvance ??= AdvanceButton);
-    }
+    protected override void Start() => _advance = dialogUI?.GetComponentInChildren<Button>(includeInactive: true);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Hear(false);
+
+    /// <summary>Starts or stops listening to the panel's button.</summary>
+    void Hear(bool listen)
     {
-        if (_onAdvance != null) _advance?.onClick.RemoveListener(_onAdvance);
+        if (_advance == null) return;
+        _onAdvance ??= AdvanceButton;
+        _advance.onClick.RemoveListener(_onAdvance);
+        if (listen) _advance.onClick.AddListener(_onAdvance);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -63,19 +71,37 @@ public sealed class DialogSystem : Component
             return;
         }
         if (dialogUI == null) return;
-        dialogUI.SetActive(true);
+        var below = _speaking is { IsAlive: true, on: true } s && s != this && s.dialogUI == dialogUI ? s : null;
+        below?.Hear(false);
+        _covered = below;
+        Speak();
+        on = true;
+    }
+
+    /// <summary>Takes the panel: shows the current line and hears the button.</summary>
+    void Speak()
+    {
+        _speaking = this;
+        Hear(true);
+        dialogUI!.SetActive(true);
         showLine(currentDiag);
         // Without a button nothing could close the panel: the game then runs on under the text.
         if (_advance != null) Time.TimeScale = 0;
         else Runtime.Log.Write("dialogue box '" + Name + "' has no button on its panel: the game is not paused");
-        on = true;
     }
 
     void exitfunction()
     {
         if (!on) return;
-        dialogUI?.SetActive(false);
         on = false;
+        if (_speaking != this) return; // covered: the box over it keeps the panel
+        Hear(false);
+        _speaking = null;
+        var next = _covered;
+        _covered = null;
+        while (next != null && !(next.IsAlive && next.on)) next = next._covered;
+        if (next != null) next.Speak();
+        else dialogUI?.SetActive(false);
     }
 
     void showLine(int k)
@@ -103,7 +129,7 @@ public sealed class DialogSystem : Component
 
     public void AdvanceButton()
     {
-        if (!on) return;
+        if (!on || _speaking != this) return;
         currentDiag++;
         if (currentDiag >= dialogs.Count)
         {
