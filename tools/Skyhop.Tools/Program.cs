@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Skyhop.Engine;
 using Skyhop.Engine.Assets;
 using Skyhop.Engine.Content;
@@ -6,7 +8,7 @@ namespace Skyhop.Tools;
 
 /// <summary>
 /// Skyhop's content tool:
-///   tilesets [--content DIR]            the images the map editor shows, into content/tiled-images/
+///   tilesets [--content DIR]            the images the map editor shows (every tileset's), into content/tiled-images/
 ///   preview --out DIR [--content DIR]   every sheet magnified, plus a mock-up scene, as PNG
 ///   sounds --out DIR [--content DIR]    every sound recipe rendered to WAV
 ///   stress --out DIR --repeat N [--coins N] [--only-coins] [--content DIR]
@@ -74,17 +76,31 @@ public static class Program
         throw line.Error("no 'content' folder here or above; pass --content DIR");
     }
 
-    /// <summary>Terrain as its tile-id grid (t0..t23, 8 across) and props/ui as object palettes in file order.</summary>
+    /// <summary>
+    /// Every tileset of the levels (each <c>levels/*.tsj</c>) as its tile-id grid, drawn from the art sheet of
+    /// the tileset's name (tile n is sprite t{n}) at the columns and image the tileset names; props/ui as
+    /// object palettes in file order.
+    /// </summary>
     static void Tilesets(string content)
     {
         var sheets = ArtLoader.LoadFolder(Path.Combine(content, "art"));
         var outDir = Path.Combine(content, "tiled-images");
         Directory.CreateDirectory(outDir);
 
-        var terrain = Sheet(sheets, "terrain");
-        var tiles = new List<string>();
-        for (int i = 0; terrain.Sprites.ContainsKey("t" + i); i++) tiles.Add("t" + i);
-        Write(outDir, "terrain", ArtLoader.Atlas(terrain, tiles, 8, out int tw, out int th), tiles, 8, tw, th);
+        int tw, th;
+        foreach (var tsj in Directory.GetFiles(Path.Combine(content, "levels"), "*.tsj").Order(StringComparer.Ordinal))
+        {
+            var rel = "levels/" + Path.GetFileName(tsj);
+            var (name, columns, count, image) = ReadTileset(tsj, rel);
+            var sheet = Sheet(sheets, name);
+            var tiles = Enumerable.Range(0, count).Select(i => "t" + i).ToList();
+            var missing = tiles.FirstOrDefault(t => !sheet.Sprites.ContainsKey(t));
+            if (missing != null) throw new ContentException(rel, name, "tilecount", "art/" + name + ".art has no sprite '" + missing + "' for the tileset's " + count + " tiles");
+            var target = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(tsj)!, image));
+            if (!target.StartsWith(Path.GetFullPath(outDir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !target.EndsWith(".png", StringComparison.Ordinal))
+                throw new ContentException(rel, name, "image", "the tileset's image belongs in tiled-images/ as a .png, e.g. \"../tiled-images/" + name + ".png\"");
+            Write(outDir, Path.GetFileNameWithoutExtension(target), ArtLoader.Atlas(sheet, tiles, columns, out tw, out th), tiles, columns, tw, th);
+        }
 
         foreach (var name in new[] { "props", "ui" })
         {
@@ -92,6 +108,17 @@ public static class Program
             int cols = 8;
             Write(outDir, name, ArtLoader.Atlas(sheet, sheet.SpriteNames, cols, out tw, out th), sheet.SpriteNames, cols, tw, th);
         }
+    }
+
+    /// <summary>A tileset file's name, columns, tile count and image path, each checked.</summary>
+    static (string Name, int Columns, int Count, string Image) ReadTileset(string path, string rel)
+    {
+        JsonObject root;
+        try { root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new ContentException(rel, null, null, "a tileset is a JSON object"); }
+        catch (JsonException e) { throw new ContentException(rel, null, null, "malformed JSON: " + e.Message); }
+        string Text(string field) => root[field] is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0 ? t : throw new ContentException(rel, null, field, "missing");
+        int Count(string field) => root[field] is JsonValue v && v.TryGetValue<int>(out var n) && n > 0 ? n : throw new ContentException(rel, null, field, "a whole number above 0");
+        return (Text("name"), Count("columns"), Count("tilecount"), Text("image"));
     }
 
     static SpriteSheetArt Sheet(IReadOnlyDictionary<string, SpriteSheetArt> sheets, string name) =>

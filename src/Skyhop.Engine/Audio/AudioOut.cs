@@ -49,6 +49,8 @@ public sealed class AudioOut
     public string? LastPlayed { get; private set; }
     /// <summary>The volume the last sound was sent to the device with.</summary>
     public float LastVolume { get; private set; }
+    /// <summary>The piece of music asked for last (heard or not), null for none.</summary>
+    public string? MusicName => _music;
     /// <summary>The music volume last sent to the device, after the player's music volume.</summary>
     public float MusicOutVolume => _musicVolume * _musicLevel;
 

@@ -5,13 +5,13 @@ public sealed class SoundPlayer : Component
 {
     public float volume = 1f;
     public float pitchJitter;
-    /// <summary>When set, plays as the scene's music at start.</summary>
+    /// <summary>When set, plays as the scene's music at start; a scene list entry that names its own music plays that instead.</summary>
     public string music = "";
     uint _seed = 12345;
 
     protected internal override void Start()
     {
-        if (music.Length > 0) Runtime.Audio.Music(music, volume);
+        if (music.Length > 0) Runtime.Audio.Music(Runtime.Scenes.ActiveEntry?.Music ?? music, volume);
     }
 
     public void Play(string sound)

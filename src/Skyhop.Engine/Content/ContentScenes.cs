@@ -41,9 +41,30 @@ public sealed class ContentScenes : ISceneSource
             if (map.Length > 0 && !System.IO.File.Exists(Path.Combine(lib.Root, map)))
                 throw new ContentException(File, name, "map", "no map file '" + map + "'");
             var templates = s["templates"] is JsonArray ta ? ta.Select(x => x?.ToString() ?? "").ToArray() : Array.Empty<string>();
-            _scenes.Add(new SceneEntry(name, map));
+            _scenes.Add(new SceneEntry(name, map, WorldOf(s, name), MusicOf(s, name, lib.Root)));
             _sceneTemplates.Add(templates);
         }
+    }
+
+    /// <summary>The most worlds a scene list may number its levels in.</summary>
+    public const int MaxWorld = 99;
+
+    static int WorldOf(JsonObject s, string name)
+    {
+        if (s["world"] is not { } w) return 1;
+        if (w is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= 1 and <= MaxWorld) return (int)d;
+        throw new ContentException(File, name, "world", "a world is a whole number from 1 to " + MaxWorld);
+    }
+
+    /// <summary>The sound recipe a scene names as its music; it must be one of the content's recipes.</summary>
+    static string? MusicOf(JsonObject s, string name, string root)
+    {
+        if (s["music"] is not { } m) return null;
+        if (m is not JsonValue v || !v.TryGetValue<string>(out var piece) || piece.Length == 0 || piece.IndexOfAny(['/', '\\', '.']) >= 0)
+            throw new ContentException(File, name, "music", "music names a sound recipe of sounds/ by its name, e.g. \"music\"");
+        if (!System.IO.File.Exists(Path.Combine(root, "sounds", piece + ".sfx")))
+            throw new ContentException(File, name, "music", "no sound recipe '" + piece + "' (no sounds/" + piece + ".sfx)");
+        return piece;
     }
 
     sealed record Prepared(TiledMap? Map, string[] Templates);
@@ -122,7 +143,7 @@ public sealed class ContentScenes : ISceneSource
             order++;
             switch (layer)
             {
-                case TiledTileLayer tl: roots.Add(BuildTiles(rt, scene, map, tl, file, mapHeightUnits, order)); break;
+                case TiledTileLayer tl: roots.Add(BuildTiles(rt, scene, map, tl, file, mapHeightUnits, order, builder)); break;
                 case TiledObjectLayer ol:
                     foreach (var o in ol.Objects)
                     {
@@ -159,7 +180,7 @@ public sealed class ContentScenes : ISceneSource
         }
     }
 
-    GameObject BuildTiles(Runtime rt, Scene scene, TiledMap map, TiledTileLayer tl, string file, float mapHeightUnits, int order)
+    GameObject BuildTiles(Runtime rt, Scene scene, TiledMap map, TiledTileLayer tl, string file, float mapHeightUnits, int order, ObjectBuilder builder)
     {
         var go = rt.CreateObject(tl.Name, null, scene);
         var solid = tl.Properties.GetBool("solid", tl.Name.Equals("Ground", StringComparison.OrdinalIgnoreCase));
@@ -187,6 +208,7 @@ public sealed class ContentScenes : ISceneSource
             }
         var tm = go.AddComponent<Tilemap>();
         tm.sheet = sheet ?? "terrain";
+        CheckTileSprites(tm.sheet, tiles, file, tl.Name);
         tm.width = w; tm.height = h; tm.tiles = tiles; tm.flips = flips;
         tm.sortingOrder = (int)tl.Properties.GetInt("sortingOrder", solid ? 0 : order - 100);
         // Grid bottom-left in world units; layer offsets are in map pixels.
@@ -205,7 +227,38 @@ public sealed class ContentScenes : ISceneSource
                 col.loops.Add(pts);
             }
         }
+        AddLayerComponents(go, tl, file, builder);
         return go;
+    }
+
+    /// <summary>A tileset draws its tile n with the sprite "t{n}" of the art sheet named as the tileset.</summary>
+    void CheckTileSprites(string sheet, int[] tiles, string file, string layer)
+    {
+        var sprites = _lib.Sprites;
+        if (sprites == null || sprites.Count == 0) return;
+        var seen = new HashSet<int>();
+        foreach (var t in tiles)
+        {
+            if (t < 0 || !seen.Add(t)) continue;
+            if (!sprites.Contains(sheet + "/t" + t))
+                throw new ContentException(file, layer, "data", "tileset '" + sheet + "' has no tile " + t + " to draw (art/" + sheet + ".art needs a sprite 't" + t + "')");
+        }
+    }
+
+    /// <summary>
+    /// A tile layer's properties named Component.field give the layer's object that component (once) and
+    /// set the field, as an object's do: the ground's own kinds (ice, say) are components on their layer.
+    /// </summary>
+    void AddLayerComponents(GameObject go, TiledTileLayer tl, string file, ObjectBuilder builder)
+    {
+        foreach (var prop in tl.Properties)
+        {
+            var dot = prop.Name.IndexOf('.');
+            if (dot <= 0) continue;
+            if (_lib.TryComponentType(prop.Name[..dot], out var type) && go.GetComponent(type) == null)
+                go.AddComponent((Component)Activator.CreateInstance(type)!);
+            builder.ApplyOverride(go, prop.Name, ToJson(prop), file, tl.Name);
+        }
     }
 
     static JsonNode? ToJson(TiledProperty p) => p.Value switch

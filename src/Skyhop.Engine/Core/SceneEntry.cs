@@ -1,4 +1,8 @@
 namespace Skyhop.Engine;
 
-/// <summary>One entry of the ordered scene list: index 0 is the menu, level k is index k.</summary>
-public sealed record SceneEntry(string Name, string Path);
+/// <summary>
+/// One entry of the ordered scene list: index 0 is the menu, level k is index k. <see cref="World"/> is the
+/// world a level belongs to (1 and up); <see cref="Music"/> the sound recipe the scene's music player loops
+/// instead of its own, or null for the player's own piece.
+/// </summary>
+public sealed record SceneEntry(string Name, string Path, int World = 1, string? Music = null);

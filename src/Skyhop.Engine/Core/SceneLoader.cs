@@ -25,6 +25,8 @@ public sealed class SceneLoader
     public Scene Persistent => _persistent;
     public IReadOnlyList<SceneEntry> List => _source?.Scenes ?? Array.Empty<SceneEntry>();
     public int Count => List.Count;
+    /// <summary>The scene list's entry of the active scene; null for a scene made outside the list.</summary>
+    public SceneEntry? ActiveEntry => _active != null && _active.BuildIndex >= 0 && _active.BuildIndex < Count ? List[_active.BuildIndex] : null;
 
     public void SetSource(ISceneSource source)
     {

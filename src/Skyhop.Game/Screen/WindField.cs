@@ -15,6 +15,8 @@ public sealed class WindField : SpriteBatch
 {
     public string bladeSprite = "props/blade";
     public string leafSprite = "props/leaf";
+    /// <summary>The deepest tint of a blade; each blade is drawn somewhere between it and white, so a world's grass takes its palette.</summary>
+    public Color32 bladeTint = new(ShadeBase, 255, ShadeBase);
     public string groundLayer = "Ground";
     [Range(0, MaxBladesPerTile)] public float bladesPerTile = 2;
     [Range(0, MaxLeaves)] public int leafCount = 6;
@@ -30,7 +32,7 @@ public sealed class WindField : SpriteBatch
     const float BladeInset = 0.2f;                  // of a blade slot, before the random part
     const float BladeJitterDivisor = 512f;          // the top 8 random bits over this: up to half a slot
     const float PhasePerUnit = 0.9f;                // sway phase per world unit along the ground, radians
-    const int ShadeBase = 200, ShadePerUnit = 37, ShadeRange = 55; // red and blue of a blade's green
+    const int ShadeBase = 200, ShadePerUnit = 37, ShadeRange = 55; // the default tint's red and blue, and a blade's step towards white
 
     // Blades: how they move.
     const float SwayRate = 1.8f;                    // radians a second of the breeze's sway
@@ -106,8 +108,8 @@ public sealed class WindField : SpriteBatch
         for (int i = 0; i < _blades; i++)
         {
             _phase[i] = spots[i].X * PhasePerUnit;
-            var shade = (byte)(ShadeBase + (int)(spots[i].X * ShadePerUnit) % ShadeRange);
-            _draws[i] = new SpriteDraw { Sprite = bladeSprite, Position = spots[i], Scale = Vector2.One, Color = new Color32(shade, 255, shade) };
+            var towardsWhite = (int)(spots[i].X * ShadePerUnit) % ShadeRange;
+            _draws[i] = new SpriteDraw { Sprite = bladeSprite, Position = spots[i], Scale = Vector2.One, Color = Lighter(bladeTint, towardsWhite) };
         }
         _camera = Camera.Main(Runtime);
         var c = _camera?.Transform.Position2 ?? Vector2.Zero;
@@ -197,6 +199,13 @@ public sealed class WindField : SpriteBatch
             _draws[i].Rotation = _angle[i];
         }
         (_first, _end) = (first, end);
+    }
+
+    /// <summary>The tint moved <paramref name="step"/> of <see cref="ShadeRange"/> steps towards white; the default tint moves one a step.</summary>
+    static Color32 Lighter(Color32 tint, int step)
+    {
+        static byte Channel(byte c, int step) => (byte)(c + (255 - c) * step / ShadeRange);
+        return new Color32(Channel(tint.R, step), Channel(tint.G, step), Channel(tint.B, step), tint.A);
     }
 
     /// <summary>The first blade at or right of <paramref name="x"/>.</summary>
