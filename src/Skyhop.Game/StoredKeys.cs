@@ -31,6 +31,17 @@ public static class StoredKeys
     /// <summary>Level ends since the last interstitial advert.</summary>
     public const string AdsCount = "adsCount";
 
+    /// <summary>
+    /// A wallet exchange sent and not yet answered, kept from just before it is sent until its answer is applied:
+    /// the coins it moves (positive to the player's wallet, negative out of it: its direction), the money it
+    /// moves when made, and its idempotency key in four parts (<see cref="WalletTransferKey"/>).
+    /// </summary>
+    public const string WalletTransferCoins = "WalletTransferCoins";
+    public const string WalletTransferMoney = "WalletTransferMoney";
+    /// <summary>Part 0 to 3 of the unanswered exchange's idempotency key, 32 random bits each.</summary>
+    public static string WalletTransferKey(int part) => WalletTransferKeyPrefix + part.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    const string WalletTransferKeyPrefix = "WalletTransferKey";
+
     const string CharacterPrefix = "Ch";
 
     /// <summary>Presence flag: character <paramref name="index"/> is owned ("Ch0", "Ch1", "Ch12").</summary>

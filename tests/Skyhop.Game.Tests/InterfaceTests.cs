@@ -25,6 +25,8 @@ public class InterfaceTests(MenuScene m)
         { "OptionsPanel", 0, "OptionsButton" },
         { "ControlsPage", 0, "OptionsButton,ControlsButton" },
         { "WalletPanel", 0, "WalletButton" },
+        { "WalletPanel", 0, "WalletButton,~WalletSignInForm,!WalletWaiting" }, // waiting for the browser
+        { "WalletPanel", 0, "WalletButton,~WalletSignedOut,!WalletSignedIn" },
         { "ResetConfirm", 0, "CharactersButton,ShopReset" },
         { "PausePanel", 1, "PauseButton" },
         { "OptionsPanel", 1, "PauseButton,PauseOptionsButton" },
@@ -34,17 +36,7 @@ public class InterfaceTests(MenuScene m)
         { "DialogPanel", 1, "!DialogPanel" },
     };
 
-    void Open(int scene, string how)
-    {
-        m.Start(null, scene);
-        if (scene > 0) m.Seconds(1);
-        foreach (var step in how.Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (step.StartsWith('!')) { m.Object(step[1..]).SetActive(true); m.Frames(1); }
-            else m.Click(step);
-        }
-        m.Seconds(0.3);
-    }
+    void Open(int scene, string how) => OpenAt(scene, how, 1280, 720);
 
     [Theory]
     [MemberData(nameof(Panels))]
@@ -171,7 +163,7 @@ public class InterfaceTests(MenuScene m)
         if (scene > 0) m.Seconds(1);
         foreach (var step in how.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (step.StartsWith('!')) m.Object(step[1..]).SetActive(true);
+            if (step[0] is '!' or '~') { m.Object(step[1..]).SetActive(step[0] == '!'); m.Frames(1); }
             else m.Click(step);
         }
         m.Seconds(0.3);

@@ -258,7 +258,7 @@ public class MenuTests(MenuScene m)
         Assert.All(m.Menu.moneyTxt, t => Assert.Equal("20", t.text));
         m.Menu.AddMoney(-50);
         Assert.Equal(-30, m.Store.GetInt(StoredKeys.Money));
-        Assert.Equal(3, m.Menu.moneyTxt.Count);
+        Assert.Equal(4, m.Menu.moneyTxt.Count); // the main menu, the shop, the map and the wallet panel
         Assert.All(m.Menu.moneyTxt, t => Assert.Equal("-30", t.text));
     }
 

@@ -8,8 +8,9 @@ namespace Skyhop.Game.Tests;
 
 /// <summary>
 /// The shipped menu with a wallet of its own: the game's embedded wallet service in a temporary data folder,
-/// with one account, and the game's wallet client talking to it. The test does the player's part in the
-/// browser itself, over plain HTTP. The wallet answers on other threads, so waits run frames in real time.
+/// with one account, and the game's wallet client talking to it through a proxy that the test can make slow
+/// or broken. The test does the player's part in the browser itself, over plain HTTP. The wallet answers on
+/// other threads, so waits run frames in real time.
 /// </summary>
 sealed class WalletMenu : IAsyncDisposable
 {
@@ -21,15 +22,21 @@ sealed class WalletMenu : IAsyncDisposable
     readonly List<string> _lines = new();
     readonly Action<string>? _previousSink;
     public WalletHost Host { get; }
+    public Skyhop.Wallet.Tests.WalletProxy Proxy { get; }
     public HttpWalletClient Client { get; }
 
-    WalletMenu(MenuScene m, WalletHost host, string dir)
+    WalletMenu(MenuScene m, WalletHost host, Skyhop.Wallet.Tests.WalletProxy proxy, string dir, TimeSpan? requestTimeout, TimeSpan? signInTimeout)
     {
         _m = m;
         _dir = dir;
         Host = host;
+        Proxy = proxy;
         _previous = GameServices.Wallet;
-        Client = new HttpWalletClient(Task.FromResult(host.Address), m.Rt.MainThread, () => m.Rt.Services, m.Rt.Log);
+        Client = new HttpWalletClient(Task.FromResult(proxy.Address), m.Rt.MainThread, () => m.Rt.Services, m.Rt.Log)
+        {
+            RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(10),
+            SignInTimeout = signInTimeout ?? TimeSpan.FromMinutes(5),
+        };
         GameServices.Wallet = Client;
         // This test's own log lines: the menu fixture's log holds the earlier tests' too.
         _previousSink = m.Rt.Log.Sink;
@@ -37,17 +44,20 @@ sealed class WalletMenu : IAsyncDisposable
     }
 
     /// <summary>Starts the menu (store seeded by <paramref name="seed"/>) and opens the wallet panel.</summary>
-    public static async Task<WalletMenu> StartAsync(MenuScene m, Action<Settings>? seed = null)
+    public static async Task<WalletMenu> StartAsync(MenuScene m, Action<Settings>? seed = null,
+        TimeSpan? requestTimeout = null, TimeSpan? signInTimeout = null, string shownName = ShownName)
     {
         var dir = Path.Combine(Path.GetTempPath(), "skyhop-wallet-menu-" + Guid.NewGuid().ToString("N")[..12]);
         var host = await WalletHost.StartEmbedded(dir, _ => { });
         using (var http = new HttpClient())
         using (var r = await http.PostAsync(new Uri(host.Address, "signup"), new FormUrlEncodedContent(new Dictionary<string, string>
                {
-                   ["username"] = Account, ["display_name"] = ShownName, ["password"] = Password, ["password2"] = Password,
+                   ["username"] = Account, ["display_name"] = shownName, ["password"] = Password, ["password2"] = Password,
                })))
             Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        var w = new WalletMenu(m, host, dir);
+        var proxy = await Skyhop.Wallet.Tests.WalletProxy.StartAsync(host.Address);
+        var w = new WalletMenu(m, host, proxy, dir, requestTimeout, signInTimeout);
+        w._shownName = shownName;
         m.Start(seed);
         m.Click("WalletButton");
         return w;
@@ -83,26 +93,44 @@ sealed class WalletMenu : IAsyncDisposable
         while (DateTime.UtcNow < until) { _m.Frames(1); Thread.Sleep(1); }
     }
 
+    string _shownName = ShownName;
+
     /// <summary>Taps the panel's sign-in, signs in in the "browser", and waits for the name and balance.</summary>
     public void SignIn()
     {
-        var opened = ((NullPlatformServices)_m.Rt.Services).Opened;
-        int before = opened.Count;
-        _m.Click("WalletSignIn");
-        RunUntil(() => opened.Count > before, "the sign-in page to open");
-        Assert.True(_m.Shown("WalletHint"), "the hint shows while the browser is open");
-        var browser = Task.Run(() => SignInInBrowser(opened[^1]));
-        RunUntil(() => Log.Contains("Logged") && browser.IsCompleted, "the sign-in");
-        Assert.Equal(HttpStatusCode.OK, browser.Result);
-        RunUntil(() => Text("WalletName") == ShownName && Text("WalletCoins") == Coins().ToString(), "the name and balance");
+        var url = StartSigningIn();
+        Assert.Equal(SDKAPP.FinishInBrowserLine, Line);
+        FinishSigningIn(url);
     }
 
-    static async Task<HttpStatusCode> SignInInBrowser(string authorizeUrl)
+    /// <summary>Taps the panel's sign-in and waits until it waits for the browser; returns the sign-in address.</summary>
+    public string StartSigningIn()
+    {
+        _m.Click("WalletSignIn");
+        RunUntil(() => Client.SignInAddress != null, "the sign-in to wait for the browser");
+        _m.Frames(1);
+        Assert.True(_m.Shown("WalletWaiting") && !_m.Shown("WalletSignInForm"), "the address and the way to stop waiting show instead of the sign-in button");
+        Assert.Equal(Client.SignInAddress, Text("WalletAddress"));
+        return Client.SignInAddress!;
+    }
+
+    /// <summary>Signs in at <paramref name="url"/> as the player does in the browser, and waits for the name and balance.</summary>
+    public void FinishSigningIn(string url)
+    {
+        int logged = Log.Count(l => l == "Logged");
+        var browser = Task.Run(() => SignInInBrowser(url));
+        RunUntil(() => Log.Count(l => l == "Logged") > logged && browser.IsCompleted, "the sign-in");
+        Assert.Equal(HttpStatusCode.OK, browser.Result);
+        RunUntil(() => Text("WalletName") == _shownName && Text("WalletCoins") == Coins().ToString(), "the name and balance");
+    }
+
+    /// <summary>The player's part in the browser: the sign-in page, the form, and the way back to the game.</summary>
+    public static async Task<HttpStatusCode> SignInInBrowser(string authorizeUrl, string action = "signin")
     {
         using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
         using (var page = await http.GetAsync(authorizeUrl)) Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         var query = System.Web.HttpUtility.ParseQueryString(new Uri(authorizeUrl).Query);
-        var form = new Dictionary<string, string> { ["username"] = Account, ["password"] = Password, ["action"] = "signin" };
+        var form = new Dictionary<string, string> { ["username"] = Account, ["password"] = Password, ["action"] = action };
         foreach (string? k in query) if (k != null) form[k] = query[k]!;
         using var post = await http.PostAsync(new Uri(new Uri(authorizeUrl), "/authorize"), new FormUrlEncodedContent(form));
         using var back = await http.GetAsync(post.Headers.Location!.OriginalString);
@@ -110,6 +138,9 @@ sealed class WalletMenu : IAsyncDisposable
     }
 
     public string Text(string name) => _m.Get<Engine.UI.Text>(name).text;
+
+    /// <summary>The panel's one line as the player sees it, or null while it is hidden.</summary>
+    public string? Line => _m.Shown("WalletStatus") ? Text("WalletStatus") : null;
 
     public bool Greyed(string name) => !_m.Get<Engine.UI.Button>(name).interactable;
 
@@ -135,11 +166,22 @@ sealed class WalletMenu : IAsyncDisposable
         }
     }
 
+    /// <summary>Sign-ins the service has revoked.</summary>
+    public long RevokedSignIns()
+    {
+        using var c = new SqliteConnection("Data Source=" + Path.Combine(_dir, "wallet.db"));
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM tokens WHERE revoked = 1";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         GameServices.Wallet = _previous;
         _m.Rt.Log.Sink = _previousSink;
         Client.Dispose();
+        await Proxy.DisposeAsync();
         await Host.DisposeAsync();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

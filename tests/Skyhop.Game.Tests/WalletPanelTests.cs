@@ -1,8 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Web;
 using Skyhop.Engine;
 using Skyhop.Engine.Input;
 using Skyhop.Game.Services;
+using Skyhop.Wallet.Tests;
 
 namespace Skyhop.Game.Tests;
 
@@ -31,7 +33,7 @@ public class WalletPanelTests(MenuScene m)
         w.SignIn();
         Assert.True(m.Shown("WalletSignedIn"));
         Assert.False(m.Shown("WalletSignedOut"));
-        Assert.False(m.Shown("WalletHint"));
+        Assert.Null(w.Line);
         Assert.Equal("100", w.Text("WalletCoins"));
         Assert.Equal(["Logged", "autorized"], w.Log.Where(l => l is "Logged" or "autorized" or "not autorized"));
 
@@ -43,6 +45,7 @@ public class WalletPanelTests(MenuScene m)
         w.RunUntil(() => w.Text("WalletCoins") == "109", "the new balance");
         Assert.Equal("5", w.Text("MainMoney"));
         Assert.Equal("5", w.Text("ShopMoney"));
+        Assert.Equal("5", w.Text("WalletMoney")); // beside the coins, on the panel itself
 
         // Deposit 3 coins at 10: 30 money in.
         m.Get<BuyButton>("WalletDeposit").price = 3;
@@ -51,19 +54,20 @@ public class WalletPanelTests(MenuScene m)
         Assert.Equal(106, w.Coins());
         w.RunUntil(() => w.Text("WalletCoins") == "106", "the new balance");
 
-        // Less money than one coin's worth: 0 coins asked, and on success nothing changes.
-        m.Store.SetInt(StoredKeys.Money, 7);
-        int done = w.Log.Count(l => l == "transition");
-        m.Click("WalletWithdraw");
-        w.RunUntil(() => w.Log.Count(l => l == "transition") == done + 1, "the empty withdraw");
-        Assert.Equal(7, w.Money);
-        Assert.Equal(106, w.Coins());
-        Assert.Equal(3, w.Log.Count(l => l == "button"));
+        // Less money than one coin's worth, none, or below zero: nothing is sent, and the line says why.
+        foreach (int money in new[] { 9, 0, -25 })
+        {
+            m.Store.SetInt(StoredKeys.Money, money);
+            m.Click("WalletWithdraw");
+            w.RunFor(0.2);
+            Assert.Equal((money, 106L, 3L, "A COIN TAKES $10: NOT ENOUGH MONEY"), (w.Money, w.Coins(), w.Transfers(), w.Line));
+        }
+        Assert.Equal(2, w.Log.Count(l => l == "button"));
 
         var opened = ((NullPlatformServices)m.Rt.Services).Opened;
         m.Click("WalletBuyCoins");
         w.RunUntil(() => opened.Count > 0 && opened[^1].EndsWith("/buy", StringComparison.Ordinal), "the buy page");
-        Assert.Equal(w.Host.Address + "buy", opened[^1]);
+        Assert.Equal(w.Proxy.Address + "buy", opened[^1]);
     }
 
     [Fact]
@@ -77,6 +81,7 @@ public class WalletPanelTests(MenuScene m)
         var log = w.Log.ToList();
         Assert.Equal("the account has fewer coins than the transfer takes", log[log.LastIndexOf("erro") - 1]);
         Assert.DoesNotContain("transition", log);
+        Assert.Equal(SDKAPP.TooFewCoinsLine, w.Line);
         Assert.Equal(40, w.Money);
         Assert.Equal(100, w.Coins());
         Assert.Equal("40", w.Text("MainMoney"));
@@ -151,6 +156,193 @@ public class WalletPanelTests(MenuScene m)
         w.RunUntil(() => w.Money == 200, "the second deposit");
     }
 
+    public static TheoryData<string, string> SignInEndings => new()
+    {
+        { "cancel on the wallet's page", SDKAPP.CancelledLine },
+        { "CANCEL", SDKAPP.CancelledLine },
+        { "BACK", SDKAPP.CancelledLine },
+        { "Escape", SDKAPP.CancelledLine },
+        { "the time runs out", SDKAPP.TimedOutLine },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInEndings))]
+    public async Task A_sign_in_that_ends_while_it_waits_for_the_browser_says_why_on_the_panel_and_stops_listening(string how, string line)
+    {
+        await using var w = await WalletMenu.StartAsync(m, signInTimeout: how == "the time runs out" ? TimeSpan.FromSeconds(1) : null);
+        var url = w.StartSigningIn();
+        var callback = HttpUtility.ParseQueryString(new Uri(url).Query)["redirect_uri"]!;
+        switch (how)
+        {
+            case "cancel on the wallet's page": Assert.Equal(HttpStatusCode.BadRequest, await WalletMenu.SignInInBrowser(url, "cancel")); break;
+            case "CANCEL": m.Click("WalletCancel"); break;
+            case "BACK": m.Click("WalletBack"); break;
+            case "Escape": m.Press(Key.Escape); break;
+        }
+        w.RunUntil(() => w.Log.Any(l => l.StartsWith("InitError", StringComparison.Ordinal)), "the sign-in to end");
+        Assert.False(w.Client.SignInPending);
+        if (how is "BACK" or "Escape")
+        {
+            Assert.Equal([0], m.OpenPanels());
+            m.Click("WalletButton");
+        }
+        m.Frames(1);
+        Assert.Equal(line, w.Line);
+        Assert.True(m.Shown("WalletSignInForm") && !m.Shown("WalletWaiting"), "the sign-in button is back");
+        using var http = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(callback)); // nothing listens for the browser
+    }
+
+    [Fact]
+    public async Task A_browser_that_does_not_open_leaves_the_sign_in_waiting_with_its_address_to_copy()
+    {
+        await using var w = await WalletMenu.StartAsync(m);
+        var previous = m.Rt.Services;
+        var machine = new NoBrowser();
+        m.Rt.Services = machine;
+        try
+        {
+            var url = w.StartSigningIn();
+            Assert.Equal(SDKAPP.BrowserNotOpenedLine, w.Line);
+            m.Click("WalletCopy");
+            Assert.Equal(SDKAPP.NotCopiedLine, w.Line);
+            machine.Clipboard = true;
+            m.Click("WalletCopy");
+            Assert.Equal(SDKAPP.CopiedLine, w.Line);
+            Assert.Equal([url], machine.Copied);
+            w.FinishSigningIn(url); // pasted into a browser by hand
+            Assert.True(m.Shown("WalletSignedIn"));
+            Assert.Null(w.Line);
+        }
+        finally { m.Rt.Services = previous; }
+    }
+
+    /// <summary>A machine with no program to open a browser with, and a clipboard only when told.</summary>
+    sealed class NoBrowser : IPlatformServices
+    {
+        public bool Clipboard;
+        public List<string> Copied { get; } = new();
+        public string Platform => "Desktop";
+        public bool OpenUrl(string url, out string message) { message = "xdg-open was not found on PATH"; return false; }
+
+        public bool CopyText(string text, out string message)
+        {
+            message = Clipboard ? "copied" : "no clipboard";
+            if (Clipboard) Copied.Add(text);
+            return Clipboard;
+        }
+    }
+
+    [Fact]
+    public async Task The_wallet_gone_while_signed_in_is_said_on_the_panel_until_it_answers_again()
+    {
+        await using var w = await WalletMenu.StartAsync(m, requestTimeout: TimeSpan.FromSeconds(1));
+        w.SignIn();
+        w.Proxy.Rule = (_, _) => WalletProxy.Answer.Gone;
+        m.Menu.attMoneyTxt(); // every money refresh asks the wallet too
+        w.RunUntil(() => w.Line != null, "the refresh to fail");
+        Assert.Equal(SDKAPP.UnreachableLine, w.Line);
+        Assert.True(m.Shown("WalletSignedIn"));
+        w.Proxy.Rule = (_, _) => WalletProxy.Answer.Pass;
+        m.Menu.attMoneyTxt();
+        w.RunUntil(() => w.Line == null, "the line to go once the wallet answers");
+    }
+
+    [Fact]
+    public async Task A_transfer_made_whose_answers_were_all_lost_is_kept_and_settled_under_its_key_at_the_next_sign_in()
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(95), requestTimeout: TimeSpan.FromMilliseconds(500));
+        w.SignIn();
+        w.Proxy.Rule = (path, _) => path == "/api/transfers" ? WalletProxy.Answer.Stall : WalletProxy.Answer.Pass;
+        m.Click("WalletWithdraw");
+        w.RunUntil(() => w.Line == SDKAPP.UnconfirmedLine, "every try to go unanswered");
+
+        // The wallet made it at the first try; the game heard nothing sure: no money moves yet, the exchange is
+        // kept in the save, and the player is signed out, to sign in again for the settling.
+        Assert.Equal(3, w.Proxy.Forwarded("/api/transfers"));
+        Assert.Equal((95, 109L, 2L), (w.Money, w.Coins(), w.Transfers()));
+        var kept = UnsettledTransfer.Load(m.Store)!;
+        Assert.Equal((9, -90), (kept.Coins, kept.Money));
+        Assert.True(m.Shown("WalletSignedOut"));
+
+        w.Proxy.Rule = (_, _) => WalletProxy.Answer.Pass;
+        w.SignIn();
+        w.RunUntil(() => w.Line == SDKAPP.SettledLine, "the settling");
+        Assert.Equal(4, w.Proxy.Forwarded("/api/transfers"));
+        Assert.Equal((5, 109L, 2L), (w.Money, w.Coins(), w.Transfers())); // made once, and the money follows now
+        Assert.Null(UnsettledTransfer.Load(m.Store));
+        Assert.False(w.Greyed("WalletWithdraw"));
+    }
+
+    public static TheoryData<int, int, int, long, string> KeptFromAnEarlierRun => new()
+    {
+        // coins, the money it moves; money and coins after the next sign-in, and the panel's line
+        { 9, -90, 5, 109, SDKAPP.SettledLine }, // a withdraw that never reached the wallet is made now
+        { -1000, 10000, 95, 100, SDKAPP.NotMadeLine }, // a deposit of more coins than the wallet holds
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptFromAnEarlierRun))]
+    public async Task An_exchange_kept_from_an_earlier_run_goes_first_at_the_next_sign_in_and_its_answer_is_applied(
+        int coins, int moves, int money, long walletCoins, string line)
+    {
+        await using var w = await WalletMenu.StartAsync(m, s =>
+        {
+            s.SetInt(StoredKeys.Money, 95);
+            UnsettledTransfer.Begin(s, coins, moves);
+        });
+        w.SignIn();
+        w.RunUntil(() => w.Line == line, "the settling");
+        Assert.Equal((money, walletCoins), (w.Money, w.Coins()));
+        Assert.Null(UnsettledTransfer.Load(m.Store));
+        w.RunUntil(() => w.Text("WalletMoney") == money.ToString(), "the money label");
+    }
+
+    [Theory]
+    [MemberData(nameof(InterfaceTests.Shapes), MemberType = typeof(InterfaceTests))]
+    public void Every_line_the_panel_says_and_a_sign_in_address_are_drawn_whole_in_their_boxes(int w, int h)
+    {
+        m.Start(null, 0, w, h);
+        m.Click("WalletButton");
+        foreach (var name in new[] { "WalletStatus", "WalletWaiting" }) m.Object(name).SetActive(true);
+        m.Frames(1);
+        var said = typeof(SDKAPP).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
+            .Append(m.Get<BuyButton>("WalletWithdraw").TooLittleMoneyLine()).ToList();
+        Assert.True(said.Count > 10);
+        string secret = new('x', 43), callback = "http%3A%2F%2F127.0.0.1%3A65535%2Fcallback";
+        string address = "http://127.0.0.1:65535/authorize?response_type=code&client_id=" + HttpWalletClient.ClientId + "&redirect_uri=" + callback
+            + "&state=" + secret + "&code_challenge=" + secret + "&code_challenge_method=S256";
+        var faults = new List<string>();
+        var lines = new List<string>();
+        foreach (var (label, texts) in new[] { ("WalletStatus", said), ("WalletAddress", [address]) })
+        {
+            var text = m.Get<Engine.UI.Text>(label);
+            Assert.True(text.wrap);
+            float pixels = BuiltInFont.Pixels(text.fontSize, text.GetComponent<Engine.UI.RectTransform>()!.Canvas!.Scale);
+            var box = m.ScreenRect(text.GameObject).Size;
+            // As the window draws a wrapped text: a line a step, and only the lines the box holds whole.
+            float step = MathF.Round(pixels * text.lineSpacing);
+            int room = (int)MathF.Floor((box.Y + 0.5f - pixels) / step) + 1;
+            foreach (var t in texts)
+            {
+                Engine.UI.TextWrap.Lines(t, box.X, l => BuiltInFont.LineWidth(l, pixels), lines);
+                if (lines.Count > room) faults.Add(label + " at " + w + "x" + h + ": '" + t + "' takes " + lines.Count + " lines, the box holds " + room);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public async Task Quitting_the_game_revokes_the_sign_in_at_the_wallet()
+    {
+        await using var w = await WalletMenu.StartAsync(m);
+        w.SignIn();
+        Assert.Equal(0, w.RevokedSignIns());
+        w.Client.Dispose(); // what closing the game does with its wallet client
+        Assert.Equal(1, w.RevokedSignIns());
+        Assert.False(w.Client.IsSignedIn);
+    }
+
     [Fact]
     public async Task A_level_started_while_a_transfer_is_on_its_way_waits_for_its_answer()
     {
@@ -181,6 +373,7 @@ public class WalletPanelTests(MenuScene m)
         Assert.Equal(int.MaxValue - 29, w.Money);
         Assert.Equal(1, w.Transfers());
         Assert.DoesNotContain("button", w.Log);
+        Assert.Equal(SDKAPP.MoneyFullLine, w.Line);
 
         m.Store.SetInt(StoredKeys.Money, int.MaxValue - 30); // reaches the limit exactly
         deposit.ButtonTapped();
@@ -254,13 +447,13 @@ public class WalletPanelTests(MenuScene m)
                 RunUntil(() => Errors().Length == attempts, what);
                 m.Frames(1);
                 Assert.Empty(opened);
-                Assert.True(m.Shown("WalletHint"));
-                Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletHint").text);
+                Assert.True(m.Shown("WalletStatus"));
+                Assert.Equal("THE WALLET CANNOT BE REACHED", m.Get<Engine.UI.Text>("WalletStatus").text);
                 return Errors()[attempts - 1];
             }
 
             RunUntil(() => Errors().Length == 1, "the start-up check to fail");
-            Assert.False(m.Shown("WalletHint"), "the hint speaks of sign-ins only");
+            Assert.False(m.Shown("WalletStatus"), "the hint speaks of sign-ins only");
             m.Click("WalletSignIn");
             Assert.StartsWith("InitErrorcannot reach the wallet: ", Refused(2, "the refused sign-in to fail"));
             Assert.False(client.SignInPending);
@@ -269,7 +462,7 @@ public class WalletPanelTests(MenuScene m)
             silent.Start();
             m.Click("WalletSignIn");
             Assert.True(client.SignInPending);
-            Assert.False(m.Shown("WalletHint"), "the hint of the last attempt stays up");
+            Assert.False(m.Shown("WalletStatus"), "the hint of the last attempt stays up");
             Assert.Equal("InitErrorthe wallet did not answer in time", Refused(3, "the unanswered sign-in to fail"));
 
             // A web server that is not a wallet (every page 404) is no wallet either: no page opens.

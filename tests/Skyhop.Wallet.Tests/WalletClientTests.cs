@@ -1,10 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Skyhop.Game.Services;
 
 namespace Skyhop.Wallet.Tests;
@@ -50,8 +45,8 @@ public sealed class WalletClientTests
         heard.Clear();
 
         side.Client.GetUserDetails(u => side.Heard(heard, "user " + u.DisplayName), e => side.Heard(heard, "user error: " + e));
-        side.Client.Transfer(9, "withdraw", () => side.Heard(heard, "withdraw ok"), e => side.Heard(heard, "withdraw error: " + e));
-        side.Client.Transfer(-500, "deposit", () => side.Heard(heard, "deposit ok"), e => side.Heard(heard, "deposit error: " + e));
+        side.Client.Transfer(9, "withdraw", "w1", () => side.Heard(heard, "withdraw ok"), e => side.Heard(heard, "withdraw error: " + e));
+        side.Client.Transfer(-500, "deposit", "d1", () => side.Heard(heard, "deposit ok"), e => side.Heard(heard, "deposit error: " + e));
         side.RunUntil(() => heard.Count == 3, "three answers");
         side.Client.GetBalance(b => side.Heard(heard, "balance " + b), e => side.Heard(heard, "balance error: " + e));
         side.RunUntil(() => heard.Count == 4, "the balance");
@@ -116,6 +111,7 @@ public sealed class WalletClientTests
         using var back = await http.GetAsync(cancel.Headers.Location!.OriginalString);
         side.RunUntil(() => heard.Count == 1, "the refusal");
         Assert.Equal("error: the wallet did not sign you in (access_denied)", heard[0]);
+        Assert.Equal(WalletFailure.SignInCancelled, side.Client.LastFailure);
         Assert.False(side.Client.IsSignedIn);
     }
 
@@ -148,13 +144,14 @@ public sealed class WalletClientTests
     public async Task A_transfer_whose_answer_is_lost_is_sent_again_with_its_key_and_applied_once()
     {
         await using var w = await WalletWithAna();
-        await using var proxy = await FlakyProxy.StartAsync(w.Host.Address, dropFirst: "/api/transfers");
+        await using var proxy = await WalletProxy.StartAsync(w.Host.Address);
+        proxy.Rule = (path, n) => path == "/api/transfers" && n == 1 ? WalletProxy.Answer.Drop : WalletProxy.Answer.Pass;
         using var side = new GameSide(proxy.Address);
         var heard = new List<string>();
         SignIn(side, heard);
         heard.Clear();
 
-        side.Client.Transfer(9, "withdraw", () => side.Heard(heard, "ok"), e => side.Heard(heard, "error: " + e));
+        side.Client.Transfer(9, "withdraw", "w1", () => side.Heard(heard, "ok"), e => side.Heard(heard, "error: " + e));
         side.RunUntil(() => heard.Count == 1, "the transfer");
         side.RunFor(0.2);
         Assert.Equal(new[] { "ok" }, heard);
@@ -162,59 +159,5 @@ public sealed class WalletClientTests
         long ana = (await w.Ledger.FindLoginAsync("ana"))!.Id;
         Assert.Equal(109, await w.Ledger.GetBalanceAsync(ana));
         Assert.Equal(2, await w.Ledger.CountTransfersAsync(ana)); // the welcome and this one
-    }
-
-    /// <summary>Passes requests on to the wallet, but swallows the answer of the first request to one path (the connection just drops).</summary>
-    sealed class FlakyProxy : IAsyncDisposable
-    {
-        readonly WebApplication _app;
-        readonly Dictionary<string, int> _counts = new();
-        public Uri Address { get; private set; } = null!;
-
-        FlakyProxy(WebApplication app) => _app = app;
-
-        public int Forwarded(string path) { lock (_counts) return _counts.GetValueOrDefault(path); }
-
-        public static async Task<FlakyProxy> StartAsync(Uri target, string dropFirst)
-        {
-            var b = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-            b.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            b.Logging.ClearProviders();
-            var app = b.Build();
-            var proxy = new FlakyProxy(app);
-            var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
-            app.Run(async c =>
-            {
-                var req = new HttpRequestMessage(new HttpMethod(c.Request.Method), new Uri(target, c.Request.Path + c.Request.QueryString));
-                foreach (var h in new[] { "Authorization", "Idempotency-Key" })
-                    if (c.Request.Headers.TryGetValue(h, out var v)) req.Headers.TryAddWithoutValidation(h, v.ToString());
-                if (c.Request.ContentLength > 0 || c.Request.Headers.ContainsKey("Transfer-Encoding"))
-                {
-                    var body = new MemoryStream();
-                    await c.Request.Body.CopyToAsync(body);
-                    req.Content = new ByteArrayContent(body.ToArray());
-                    if (c.Request.ContentType != null) req.Content.Headers.TryAddWithoutValidation("Content-Type", c.Request.ContentType);
-                }
-                using var r = await http.SendAsync(req);
-                int n;
-                lock (proxy._counts) n = proxy._counts[c.Request.Path.Value!] = proxy._counts.GetValueOrDefault(c.Request.Path.Value!) + 1;
-                if (c.Request.Path == dropFirst && n == 1) { c.Abort(); return; }
-                c.Response.StatusCode = (int)r.StatusCode;
-                if (r.Headers.Location != null) c.Response.Headers.Location = r.Headers.Location.OriginalString;
-                if (r.Content.Headers.ContentType != null) c.Response.ContentType = r.Content.Headers.ContentType.ToString();
-                await c.Response.Body.WriteAsync(await r.Content.ReadAsByteArrayAsync());
-            });
-            await app.StartAsync();
-            var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
-                .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
-            proxy.Address = new Uri(addresses.First() + "/");
-            return proxy;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-        }
     }
 }

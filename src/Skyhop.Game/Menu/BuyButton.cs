@@ -8,7 +8,9 @@ namespace Skyhop.Game;
 /// One exchange button of the wallet panel: trades game money for wallet coins (withdraw), coins for money
 /// (deposit), or opens the page for buying coins. Money changes only when the wallet confirms the transfer.
 /// Only one transfer is on its way at a time: until its answer comes, the exchange buttons (and the shop's
-/// buy button) refuse taps and show greyed, so no answer can act on money that changed after its tap.
+/// buy button) refuse taps and show greyed, so no answer can act on money that changed after its tap. Each
+/// exchange is kept in the save until its answer is applied (see <see cref="UnsettledTransfer"/>), and the
+/// panel's line says what came of it.
 /// </summary>
 public sealed class BuyButton : Component
 {
@@ -20,16 +22,17 @@ public sealed class BuyButton : Component
     /// <summary>Game money per wallet coin; must be positive.</summary>
     public int convertionRatio = 10;
 
-    /// <summary>The coins the transfer on its way asked for.</summary>
-    long _coins;
     Button? _button;
 
     protected override void Awake() => _button = GetComponent<Button>();
 
+    /// <summary>An exchange is on its way, or one kept from before waits to be settled.</summary>
+    bool Busy => GameServices.Wallet.TransfersPending > 0 || UnsettledTransfer.IsKept(Settings);
+
     protected override void Update()
     {
         if (_button == null || myType == TType.BuyCoins) return;
-        bool free = GameServices.Wallet.TransfersPending == 0;
+        bool free = !Busy;
         if (_button.interactable != free) _button.interactable = free;
     }
 
@@ -38,27 +41,36 @@ public sealed class BuyButton : Component
     {
         var wallet = GameServices.Wallet;
         if (!wallet.IsSignedIn) return;
+        int money = Settings.GetInt(StoredKeys.Money);
         switch (myType)
         {
             case TType.BuyCoins:
                 wallet.OpenBuyPage();
                 break;
             case TType.Deposit:
-                if (wallet.TransfersPending > 0) return;
-                if (price < 0 || convertionRatio <= 0) { Runtime.Log.Write("deposit refused: price and ratio must not be negative, the ratio not zero"); return; }
-                if (Settings.GetInt(StoredKeys.Money) + (long)price * convertionRatio > int.MaxValue)
+                if (Busy) return;
+                if (price <= 0 || convertionRatio <= 0) { Runtime.Log.Write("deposit refused: the price and the ratio must be positive"); return; }
+                long gain = (long)price * convertionRatio;
+                if (money + gain > int.MaxValue)
                 {
                     Runtime.Log.Write("deposit refused: the money would pass " + int.MaxValue);
+                    Panel?.Say(SDKAPP.MoneyFullLine);
                     return;
                 }
-                _coins = price;
-                wallet.Transfer(-_coins, transationName, OnTransferSuccessful, OnTransferFailed);
+                Send(UnsettledTransfer.Begin(Settings, -price, (int)gain), settling: false);
                 break;
             case TType.Withdraw:
-                if (wallet.TransfersPending > 0) return;
+                if (Busy) return;
                 if (convertionRatio <= 0) { Runtime.Log.Write("withdraw refused: the ratio must be positive"); return; }
-                _coins = Settings.GetInt(StoredKeys.Money) / convertionRatio;
-                wallet.Transfer(_coins, transationName, OnTransferSuccessful, OnTransferFailed);
+                // Less than one coin's worth (or money below zero) buys no coin: nothing is sent.
+                if (money < convertionRatio)
+                {
+                    Runtime.Log.Write("withdraw refused: " + money + " money is less than one coin's worth");
+                    Panel?.Say(TooLittleMoneyLine());
+                    return;
+                }
+                int coins = money / convertionRatio;
+                Send(UnsettledTransfer.Begin(Settings, coins, -coins * convertionRatio), settling: false);
                 break;
             default:
                 break;
@@ -66,20 +78,48 @@ public sealed class BuyButton : Component
         Runtime.Log.Write("button");
     }
 
-    void OnTransferSuccessful()
+    /// <summary>What the panel says when the money buys no coin.</summary>
+    public string TooLittleMoneyLine() => "A COIN TAKES $" + convertionRatio + ": NOT ENOUGH MONEY";
+
+    /// <summary>Sends the exchange kept unanswered from before again, under its own key.</summary>
+    internal void Settle(UnsettledTransfer kept) => Send(kept, settling: true);
+
+    void Send(UnsettledTransfer t, bool settling)
     {
-        long money = Settings.GetInt(StoredKeys.Money);
-        if (myType == TType.Deposit) money += _coins * convertionRatio;
-        else if (myType == TType.Withdraw) money -= _coins * convertionRatio;
-        Settings.SetInt(StoredKeys.Money, (int)Math.Clamp(money, int.MinValue, int.MaxValue));
+        if (!settling) Panel?.Say(null);
+        GameServices.Wallet.Transfer(t.Coins, transationName, t.Key, () => OnTransferSuccessful(t, settling), e => OnTransferFailed(t, settling, e));
+    }
+
+    /// <summary>The wallet panel this button sits on, while the menu is loaded.</summary>
+    SDKAPP? Panel
+    {
+        get
+        {
+            var panel = IsAlive ? GameObject.GetComponentInParent<SDKAPP>() : null;
+            return panel != null && panel.IsAlive ? panel : null;
+        }
+    }
+
+    void OnTransferSuccessful(UnsettledTransfer t, bool settling)
+    {
+        t.Apply(Settings);
         Runtime.Log.Write("transition");
+        Panel?.Say(settling ? SDKAPP.SettledLine : null);
         var menu = MenuManager.Instance;
         if (menu != null && menu.IsAlive) menu.attMoneyTxt();
     }
 
-    void OnTransferFailed(string error)
+    void OnTransferFailed(UnsettledTransfer t, bool settling, string error)
     {
         Runtime.Log.Write(error);
         Runtime.Log.Write("erro");
+        var failure = GameServices.Wallet.LastFailure;
+        if (failure == WalletFailure.Unconfirmed)
+        {
+            Panel?.TransferUnconfirmed(); // still kept: the next sign-in sends it again
+            return;
+        }
+        t.Forget(Settings);
+        Panel?.TransferRefused(failure, settling);
     }
 }

@@ -21,6 +21,8 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     const int TransferAttempts = 3;
     /// <summary>A transfer's retry waits this long times the number of attempts made so far.</summary>
     static readonly TimeSpan RetryBackoff = TimeSpan.FromMilliseconds(200);
+    /// <summary>At exit, how long the service may take to confirm that the sign-in is revoked.</summary>
+    static readonly TimeSpan QuitSignOutWait = TimeSpan.FromSeconds(2);
 
     readonly Task<Uri> _service;
     readonly MainThreadQueue _main;
@@ -32,6 +34,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     string? _token;
     SignInAttempt? _signIn;
     bool _unreachable;
+    WalletFailure _failure;
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
     public TimeSpan SignInTimeout { get; init; } = TimeSpan.FromMinutes(5);
@@ -51,12 +54,14 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 
     /// <summary>A client for a game that has no wallet service: every call ends with its error handler.</summary>
     public static HttpWalletClient Unavailable(MainThreadQueue main, Func<IPlatformServices> platform) =>
-        new(Task.FromException<Uri>(new WalletException("no wallet service is set up", unreachable: true)), main, platform);
+        new(Task.FromException<Uri>(new WalletException("no wallet service is set up", failure: WalletFailure.Unreachable)), main, platform);
 
     public bool IsSignedIn => _token != null;
     public bool SignInPending => _signIn != null;
-    public bool SignInInBrowser => _signIn is { InBrowser: true };
+    public string? SignInAddress => _signIn?.Address;
+    public bool SignInBrowserFailed => _signIn is { BrowserFailed: true };
     public bool ServiceUnreachable => _unreachable;
+    public WalletFailure LastFailure => _failure;
     public int TransfersPending { get; private set; }
 
     // ------------------------------------------------------------ the operations
@@ -83,7 +88,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             return new WalletUser(root.GetProperty("displayName").GetString() ?? "", root.GetProperty("username").GetString() ?? "");
         }, onSuccess, onError);
 
-    public void Transfer(long amount, string description, Action onSuccess, Action<string> onError)
+    public void Transfer(long amount, string description, string key, Action onSuccess, Action<string> onError)
     {
         if (amount == 0)
         {
@@ -93,7 +98,6 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             return;
         }
         // One key for every attempt: a retry after a lost answer finds the first outcome instead of paying twice.
-        string key = Guid.NewGuid().ToString("N");
         string body = JsonSerializer.Serialize(new TransferBody(amount, description ?? ""));
         TransfersPending++;
         Authorised(async (token, ct) =>
@@ -108,6 +112,11 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 catch (Exception e) when (attempt < TransferAttempts && !ct.IsCancellationRequested && IsRetryable(e))
                 {
                     await Task.Delay(RetryBackoff * attempt, ct);
+                }
+                catch (Exception e) when (e is not WalletException { Status: >= HttpStatusCode.BadRequest and < HttpStatusCode.InternalServerError })
+                {
+                    // No answer that says what became of it: the service may have made it before the answer was lost.
+                    throw new WalletException(Describe(e), failure: WalletFailure.Unconfirmed, unreachable: IsUnreachable(e));
                 }
             }
         }, _ => { TransfersPending--; onSuccess(); }, e => { TransfersPending--; onError(e); });
@@ -126,13 +135,15 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         EndSignIn("signed out");
         var token = _token;
         _token = null;
-        if (token != null) SignOutOnService(token, "sign-out not confirmed by the service");
+        if (token != null) _ = SignOutOnService(token, "sign-out not confirmed by the service", CancellationToken.None);
     }
 
+    public void CancelSignIn() => EndSignIn("the player cancelled it");
+
     /// <summary>Tells the service, off the main thread, to forget <paramref name="token"/>; a failure is only logged.</summary>
-    void SignOutOnService(string token, string whenRefused) => _ = Task.Run(async () =>
+    Task SignOutOnService(string token, string whenRefused, CancellationToken ct) => Task.Run(async () =>
     {
-        try { using var doc = await Api(HttpMethod.Post, "api/signout", token, null, null, CancellationToken.None); }
+        try { using var doc = await Api(HttpMethod.Post, "api/signout", token, null, null, ct); }
         catch (Exception e) { _log?.Write("wallet: " + whenRefused + ": " + Describe(e)); }
     });
 
@@ -142,8 +153,10 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     {
         public readonly CancellationTokenSource Cancel = new();
         public string? EndedBecause;
-        /// <summary>Main thread: the sign-in page has opened in the browser.</summary>
-        public bool InBrowser;
+        /// <summary>Main thread: the sign-in page's address, once it was handed to the browser.</summary>
+        public string? Address;
+        /// <summary>Main thread: the browser could not be opened with <see cref="Address"/>.</summary>
+        public bool BrowserFailed;
     }
 
     public void SignIn(Action onComplete, Action<string> onError)
@@ -164,7 +177,8 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                     if (_signIn != attempt)
                     {
                         // Signed out (or restarted) while the browser was still busy: this token is not wanted.
-                        SignOutOnService(token, "an unused sign-in was not revoked");
+                        _ = SignOutOnService(token, "an unused sign-in was not revoked", CancellationToken.None);
+                        _failure = WalletFailure.SignInCancelled;
                         onError("sign-in cancelled: " + (attempt.EndedBecause ?? "ended"));
                         return;
                     }
@@ -180,10 +194,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                     ? (attempt.EndedBecause != null ? "sign-in cancelled: " + attempt.EndedBecause : "the sign-in timed out")
                     : Describe(e);
                 bool unreachable = !cancelled && IsUnreachable(e);
+                var failure = !cancelled ? Classify(e) : attempt.EndedBecause != null ? WalletFailure.SignInCancelled : WalletFailure.SignInTimedOut;
                 answer = () =>
                 {
                     if (!cancelled) _unreachable = unreachable;
                     if (_signIn == attempt) _signIn = null;
+                    _failure = failure;
                     onError(message);
                 };
             }
@@ -228,7 +244,9 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             string? error = GivenOnce(q["error"]), code = GivenOnce(q["code"]);
             if (error != null || code == null)
             {
-                result.TrySetException(new WalletException("the wallet did not sign you in (" + (error ?? "no code") + ")"));
+                // access_denied: the player pressed cancel on the wallet's page.
+                result.TrySetException(new WalletException("the wallet did not sign you in (" + (error ?? "no code") + ")",
+                    failure: error == "access_denied" ? WalletFailure.SignInCancelled : WalletFailure.Refused));
                 await LoopbackCallback.Page(c, 400, "Not signed in", "Skyhop is not signed in to the wallet. You can close this page.");
                 return;
             }
@@ -251,19 +269,16 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             + "?response_type=code&client_id=" + ClientId + "&redirect_uri=" + Uri.EscapeDataString(redirect)
             + "&state=" + state + "&code_challenge=" + challenge + "&code_challenge_method=S256";
 
-        var opened = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A browser that does not open ends nothing: the panel shows the address for the player to open by hand.
         _main.Post(() =>
         {
-            try
-            {
-                bool ok = _platform().OpenUrl(url, out var message);
-                if (ok) attempt.InBrowser = true;
-                opened.TrySetResult(ok ? null : message);
-            }
-            catch (Exception e) { opened.TrySetResult(e.Message); }
+            if (_signIn != attempt) return;
+            string message;
+            try { attempt.BrowserFailed = !_platform().OpenUrl(url, out message); }
+            catch (Exception e) { (attempt.BrowserFailed, message) = (true, e.Message); }
+            attempt.Address = url;
+            if (attempt.BrowserFailed) _log?.Write("wallet: cannot open the browser for the sign-in: " + message);
         });
-        string? openError = await opened.Task.WaitAsync(ct);
-        if (openError != null) throw new WalletException("cannot open the browser for the sign-in: " + openError);
         return await result.Task.WaitAsync(ct);
     }
 
@@ -291,17 +306,26 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             using var cts = Limit(ct);
             using var r = await _http.GetAsync(new Uri(service, "health"), cts.Token);
             // Something answers there, but not a wallet that is up: for the player that is no wallet either.
-            if (!r.IsSuccessStatusCode) throw new WalletException("no wallet answers there (its health page gave " + (int)r.StatusCode + ")", unreachable: true);
+            if (!r.IsSuccessStatusCode) throw new WalletException("no wallet answers there (its health page gave " + (int)r.StatusCode + ")", failure: WalletFailure.Unreachable);
         }
         catch (Exception e) when (!ct.IsCancellationRequested && IsUnreachable(e))
         {
-            throw new WalletException(Describe(e), unreachable: true);
+            throw new WalletException(Describe(e), failure: WalletFailure.Unreachable);
         }
     }
 
     /// <summary>Whether <paramref name="e"/> (not a cancellation of ours) means nobody answered.</summary>
     static bool IsUnreachable(Exception e) =>
         e is WalletException { Unreachable: true } or HttpRequestException { StatusCode: null } or OperationCanceledException or TimeoutException;
+
+    static WalletFailure Classify(Exception e) => e switch
+    {
+        WalletException { Failure: not WalletFailure.None } w => w.Failure,
+        WalletException { Status: HttpStatusCode.Unauthorized } => WalletFailure.SignedOut,
+        WalletException { Status: HttpStatusCode.Conflict } => WalletFailure.TooFewCoins,
+        _ when IsUnreachable(e) => WalletFailure.Unreachable,
+        _ => WalletFailure.Refused,
+    };
 
     /// <summary>Runs <paramref name="work"/> off the main thread and posts exactly one handler back to it.</summary>
     void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> onSuccess, Action<string> onError, string? token)
@@ -323,10 +347,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 string message = Describe(e);
                 bool unauthorised = e is WalletException { Status: HttpStatusCode.Unauthorized };
                 bool unreachable = IsUnreachable(e);
+                var failure = Classify(e);
                 answer = () =>
                 {
                     _unreachable = unreachable;
                     if (unauthorised && token != null && _token == token) _token = null; // the service no longer knows this sign-in
+                    _failure = failure;
                     onError(message);
                 };
             }
@@ -339,7 +365,11 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         var token = _token;
         if (token == null)
         {
-            _main.Post(() => onError("not signed in to the wallet"));
+            _main.Post(() =>
+            {
+                _failure = WalletFailure.SignedOut;
+                onError("not signed in to the wallet");
+            });
             return;
         }
         Run(ct => work(token, ct), onSuccess, onError, token);
@@ -348,10 +378,10 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     async Task<Uri> Service(CancellationToken ct)
     {
         try { return await _service.WaitAsync(ServiceTimeout, ct); }
-        catch (TimeoutException) { throw new WalletException("the wallet service is not up yet", unreachable: true); }
+        catch (TimeoutException) { throw new WalletException("the wallet service is not up yet", failure: WalletFailure.Unreachable); }
         catch (Exception e) when (e is not OperationCanceledException && e is not WalletException)
         {
-            throw new WalletException("the wallet service did not start: " + e.Message, unreachable: true);
+            throw new WalletException("the wallet service did not start: " + e.Message, failure: WalletFailure.Unreachable);
         }
     }
 
@@ -409,16 +439,28 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 
     static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
+    /// <summary>The game is closing: a pending sign-in ends, and the service revokes the sign-in before the client goes.</summary>
     public void Dispose()
     {
         EndSignIn("the game is closing");
+        var token = _token;
+        _token = null;
+        if (token != null)
+        {
+            using var cts = new CancellationTokenSource(QuitSignOutWait);
+            SignOutOnService(token, "the sign-out at exit was not confirmed", cts.Token).Wait();
+        }
         _http.Dispose();
     }
 
-    sealed class WalletException(string message, HttpStatusCode status = 0, bool unreachable = false) : Exception(message)
+    /// <param name="failure">What the panel is told; None: what <paramref name="status"/> says.</param>
+    /// <param name="unreachable">Nobody answered (also implied by <see cref="WalletFailure.Unreachable"/>).</param>
+    sealed class WalletException(string message, HttpStatusCode status = 0, WalletFailure failure = WalletFailure.None, bool unreachable = false)
+        : Exception(message)
     {
         public HttpStatusCode Status { get; } = status;
+        public WalletFailure Failure { get; } = failure;
         /// <summary>Nobody answered: no service, nothing listening, or no answer in time.</summary>
-        public bool Unreachable { get; } = unreachable;
+        public bool Unreachable { get; } = unreachable || failure == WalletFailure.Unreachable;
     }
 }

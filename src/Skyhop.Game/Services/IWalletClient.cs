@@ -15,8 +15,14 @@ public interface IWalletClient
     /// <summary>True from a sign-in's start until one of its handlers has run.</summary>
     bool SignInPending { get; }
 
-    /// <summary>True while the sign-in page is open in the player's browser and the sign-in waits for them.</summary>
-    bool SignInInBrowser { get; }
+    /// <summary>
+    /// The sign-in page's address while the sign-in waits for the player in the browser (also when the browser
+    /// could not be opened: the player can open it by hand), else null.
+    /// </summary>
+    string? SignInAddress { get; }
+
+    /// <summary>While <see cref="SignInAddress"/> is set: the system could not open a browser with it.</summary>
+    bool SignInBrowserFailed { get; }
 
     /// <summary>
     /// True when the last call found no wallet service to talk to (nothing listening, no answer in time, or no
@@ -24,11 +30,17 @@ public interface IWalletClient
     /// </summary>
     bool ServiceUnreachable { get; }
 
+    /// <summary>What went wrong with the call whose error handler is running: read it in that handler.</summary>
+    WalletFailure LastFailure { get; }
+
     /// <summary>
     /// Checks that the service answers, then opens its sign-in page in the player's browser; completes when they
     /// come back signed in. A service that cannot be reached fails the sign-in at once, before any page opens.
     /// </summary>
     void SignIn(Action onComplete, Action<string> onError);
+
+    /// <summary>Ends a pending sign-in: its error handler runs (cancelled) and the game stops listening for the browser.</summary>
+    void CancelSignIn();
 
     /// <summary>Forgets the sign-in at once (and tells the service to revoke it); a pending sign-in ends with its error handler.</summary>
     void SignOut();
@@ -39,8 +51,11 @@ public interface IWalletClient
     /// <summary>Transfers asked for whose handler has not run yet.</summary>
     int TransfersPending { get; }
 
-    /// <summary>Positive coins go to the player's wallet, negative coins come out of it.</summary>
-    void Transfer(long amount, string description, Action onSuccess, Action<string> onError);
+    /// <summary>
+    /// Positive coins go to the player's wallet, negative coins come out of it. <paramref name="key"/> names the
+    /// transfer at the service: sent again with the same key and body, it is made once and answers as the first.
+    /// </summary>
+    void Transfer(long amount, string description, string key, Action onSuccess, Action<string> onError);
 
     /// <summary>Opens the wallet's page for buying coins in the player's browser.</summary>
     void OpenBuyPage();
