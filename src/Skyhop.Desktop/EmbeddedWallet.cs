@@ -8,7 +8,7 @@ namespace Skyhop.Desktop;
 /// </summary>
 static class EmbeddedWallet
 {
-    /// <summary>At exit, how long the embedded wallet service may take to finish starting, then to stop.</summary>
+    /// <summary>At exit, how long the embedded wallet service may take to finish starting, then to stop (less after a stop signal).</summary>
     static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10), StopWait = TimeSpan.FromSeconds(5);
 
     public static async Task<WalletHost> StartAfter(Task firstFrame, string dataDir, LogFile logFile)
@@ -23,8 +23,8 @@ static class EmbeddedWallet
     {
         try
         {
-            if (!starting.Wait(StartWait)) { logFile.Write("the wallet service was still starting at exit"); return; }
-            starting.Result.DisposeAsync().AsTask().Wait(StopWait);
+            if (!starting.Wait(StopSignals.Within(StartWait))) { logFile.Write("the wallet service was still starting at exit"); return; }
+            if (!starting.Result.DisposeAsync().AsTask().Wait(StopSignals.Within(StopWait))) logFile.Write("the wallet service was still stopping at exit");
         }
         catch (AggregateException e) when (e.InnerException is TaskCanceledException) { } // never started
         catch (AggregateException e)

@@ -8,7 +8,8 @@ using Skyhop.Game;
 namespace Skyhop.Desktop;
 
 /// <summary>
-/// The frame loop: runs frames until the frame count, the input script, the window or the game says stop,
+/// The frame loop: runs frames until the frame count, the input script, the window, the game or a stop
+/// signal says stop,
 /// draws them in the window (if any) and saves the screenshot of the last one.
 /// </summary>
 static class FrameLoop
@@ -38,6 +39,7 @@ static class FrameLoop
             if (script != null && script.QuitRequested(f)) break;
             if (win != null && Raylib.WindowShouldClose()) break;
             if (session.QuitRequested) break;
+            if (StopSignals.Received) break;
 
             input.BeginFrame();
             if (script != null) script.Apply(f, input);

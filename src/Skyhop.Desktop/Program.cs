@@ -8,7 +8,8 @@ namespace Skyhop.Desktop;
 /// <summary>
 /// The desktop program: reads the command line, loads the game, opens the window (unless headless) and
 /// runs the frame loop until the frame count, the input script, the window or the game says stop.
-/// Exit codes: 0 done, 1 the game could not run (no display, bad content, a crash), 2 a bad command line.
+/// Exit codes: 0 done, 1 the game could not run (no display, bad content, a crash), 2 a bad command line,
+/// 128 and the signal's number when SIGTERM, SIGINT or SIGHUP ended it (143, 130, 129).
 /// </summary>
 public static class Program
 {
@@ -77,6 +78,7 @@ public static class Program
 
         // Only a run that goes on to play is noted: a run that ends here would leave a note of nothing.
         RecordCompiledMethods(o.Headless);
+        StopSignals.Listen();
 
         // Without its data folder the game still plays: the save says once that progress cannot be kept.
         bool dataFolder = true;
@@ -216,7 +218,8 @@ public static class Program
                 Console.Error.WriteLine("skyhop: " + result.ScreenshotError);
                 return 1;
             }
-            return 0;
+            if (StopSignals.Received) logFile.Write("stopped by " + StopSignals.Name + " after " + result.Frames + " frames");
+            return StopSignals.ExitCode;
         }
         finally
         {

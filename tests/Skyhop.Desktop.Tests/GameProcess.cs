@@ -31,7 +31,15 @@ internal static class GameProcess
     public static Result Run(TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args) =>
         Run(Built, dir, wrapper, wrapperArgs, env, args);
 
-    public static Result Run(Build build, TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args)
+    public static Result Run(Build build, TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env, params string[] args) =>
+        Run(build, dir, wrapper, wrapperArgs, env, null, args);
+
+    /// <summary>Runs the game and hands its process to <paramref name="meanwhile"/> while it runs (to send it a signal).</summary>
+    public static Result RunWhile(TempDir dir, Action<IDictionary<string, string?>>? env, Action<Process> meanwhile, params string[] args) =>
+        Run(Built, dir, null, [], env, meanwhile, args);
+
+    static Result Run(Build build, TempDir dir, string? wrapper, string[] wrapperArgs, Action<IDictionary<string, string?>>? env,
+        Action<Process>? meanwhile, string[] args)
     {
         var psi = new ProcessStartInfo(wrapper ?? build.Dotnet)
         {
@@ -50,6 +58,8 @@ internal static class GameProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try { meanwhile?.Invoke(p); }
+        catch { p.Kill(entireProcessTree: true); throw; }
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
