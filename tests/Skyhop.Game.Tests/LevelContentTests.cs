@@ -1,6 +1,7 @@
 using Skyhop.Engine;
 using Skyhop.Engine.Physics;
 using Skyhop.Engine.Rendering;
+using Skyhop.Game.Tests.SoftLocks;
 
 namespace Skyhop.Game.Tests;
 
@@ -57,5 +58,17 @@ public sealed class LevelContentTests : IDisposable
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    [Fact]
+    public void No_place_the_hero_can_reach_is_a_dead_end()
+    {
+        var faults = new List<string>();
+        foreach (var level in Levels())
+        {
+            var (model, arcs) = LevelReader.Read(_session, level);
+            faults.AddRange(new SoftLockFinder(model, arcs).DeadEnds().Select(d => "level " + level + ": no way on from " + d));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

@@ -1,0 +1,86 @@
+using Skyhop.Game.Tests.SoftLocks;
+
+namespace Skyhop.Game.Tests;
+
+/// <summary>The dead-end search on hand-drawn levels: '#' ground, '~' water, 'W' the finish, '@' the start, 'R' a rising block rising to 'r'.</summary>
+public class SoftLockFinderTests
+{
+    // The shipped hero's numbers: 6 units a second, a jump of 12 (cut by half when let go), gravity 3 g, falls capped at 25.
+    static readonly HeroArcs Hero = new(6, 12, 0.5f, 9.81f * 3, 25, new System.Numerics.Vector2(0.7f, 0.9f), 12);
+
+    static List<string> DeadEnds(params string[] rows) => new SoftLockFinder(LevelModel.FromRows(rows), Hero).DeadEnds();
+
+    public static TheoryData<string, string[], string?> Levels => new()
+    {
+        {
+            "a lift in a pit: stepped off on the way up, it leaves the hero in the pit",
+            [
+                "................",
+                "@.........rr..W.",
+                "####......rr####",
+                "####........####",
+                "####........####",
+                "##########RR####",
+                "################",
+            ],
+            "x 4..11, y 2 after riser rose"
+        },
+        {
+            "the same pit with a pool in its floor: a fall into it ends the hero",
+            [
+                "................",
+                "@.........rr..W.",
+                "####......rr####",
+                "####........####",
+                "####........####",
+                "######~~##RR####",
+                "################",
+            ],
+            null
+        },
+        {
+            "a pit two deep is jumped out of",
+            [
+                "...............",
+                "@.............W",
+                "####.......####",
+                "####.......####",
+                "###############",
+            ],
+            null
+        },
+        {
+            "a pit three deep is not",
+            [
+                "...............",
+                "@.............W",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "###############",
+            ],
+            "x 4..10, y 1"
+        },
+        {
+            "a pit open at the bottom: the fall out of the level ends the hero",
+            [
+                "...............",
+                "@.............W",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+            ],
+            null
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Finds_the_places_with_no_way_on(string level, string[] rows, string? deadEnd)
+    {
+        var found = DeadEnds(rows);
+        if (deadEnd == null) Assert.True(found.Count == 0, level + ": " + string.Join("; ", found));
+        else Assert.Contains(deadEnd, found);
+    }
+}
