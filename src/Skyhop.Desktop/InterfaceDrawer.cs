@@ -369,12 +369,18 @@ internal sealed class InterfaceDrawer
         if (s.Length == 0 || txt.color.A == 0) return;
         float size = FontPixels(txt.fontSize, scale);
         if (txt.wrap) { DrawWrapped(txt, box, size); return; }
+        if (txt.cut)
+        {
+            var cut = Laid(txt, box, size);
+            DrawLine(txt, cut.Lines[0], cut.Widths[0], box, box.Y + (box.Height - size) * 0.5f, size);
+            return;
+        }
         var m = Raylib.MeasureTextEx(_font, s, size, size / FontBasePixels);
         float y = box.Y + (box.Height - m.Y) * 0.5f;
         DrawLine(txt, s, m.X, box, y, size);
     }
 
-    /// <summary>The lines of a wrapped text, kept until its text, its box's width or its size changes.</summary>
+    /// <summary>The lines of a wrapped (or cut) text, kept until its text, its box's width or its size changes.</summary>
     sealed class WrapCache
     {
         public int Version = -1;
@@ -386,7 +392,8 @@ internal sealed class InterfaceDrawer
     readonly Dictionary<Text, WrapCache> _wraps = new();
     float _measureSize;
 
-    void DrawWrapped(Text txt, Rectangle box, float size)
+    /// <summary>A wrapped text broken into lines, or a cut one cut to its line, as it fits <paramref name="box"/>.</summary>
+    WrapCache Laid(Text txt, Rectangle box, float size)
     {
         if (!_wraps.TryGetValue(txt, out var cache))
         {
@@ -396,11 +403,23 @@ internal sealed class InterfaceDrawer
         if (cache.Version != txt.Version || cache.Width != box.Width || cache.Size != size)
         {
             _measureSize = size;
-            TextWrap.Lines(txt.text, box.Width, _measure ??= MeasureLine, cache.Lines);
+            _measure ??= MeasureLine;
+            if (txt.wrap) TextWrap.Lines(txt.text, box.Width, _measure, cache.Lines);
+            else
+            {
+                cache.Lines.Clear();
+                cache.Lines.Add(TextWrap.Cut(txt.text, box.Width, _measure));
+            }
             cache.Widths.Clear();
             foreach (var line in cache.Lines) cache.Widths.Add(MeasureLine(line));
             (cache.Version, cache.Width, cache.Size) = (txt.Version, box.Width, size);
         }
+        return cache;
+    }
+
+    void DrawWrapped(Text txt, Rectangle box, float size)
+    {
+        var cache = Laid(txt, box, size);
         float step = MathF.Round(size * txt.lineSpacing);
         for (int i = 0; i < cache.Lines.Count; i++)
         {
@@ -415,7 +434,7 @@ internal sealed class InterfaceDrawer
 
     readonly List<Text> _deadWraps = new();
 
-    /// <summary>Texts of a level that was left are forgotten when a new wrapped text first shows.</summary>
+    /// <summary>Texts of a level that was left are forgotten when a new wrapped or cut text first shows.</summary>
     void ForgetDeadWraps()
     {
         foreach (var t in _wraps.Keys) if (!t.IsAlive) _deadWraps.Add(t);

@@ -333,6 +333,29 @@ public class WalletPanelTests(MenuScene m)
     }
 
     [Fact]
+    public async Task A_wallet_name_as_long_as_the_wallet_allows_is_cut_to_fit_its_box_at_every_window_shape()
+    {
+        string name = new('W', 40); // the service's longest, in the font's widest letter
+        await using var w = await WalletMenu.StartAsync(m, shownName: name);
+        w.SignIn();
+        var label = m.Get<Engine.UI.Text>("WalletName");
+        Assert.Equal(name, label.text);
+        Assert.True(label.cut, "the name is cut where its box ends");
+        foreach (var shape in InterfaceTests.Shapes)
+        {
+            (m.Rt.Input.ScreenWidth, m.Rt.Input.ScreenHeight) = ((int)shape[0], (int)shape[1]);
+            m.Frames(1);
+            float pixels = BuiltInFont.Pixels(label.fontSize, label.GetComponent<Engine.UI.RectTransform>()!.Canvas!.Scale);
+            float box = m.ScreenRect(label.GameObject).Size.X, panel = m.ScreenRect(m.Object("WalletBox")).Size.X;
+            float Width(string line) => BuiltInFont.LineWidth(line, pixels);
+            string drawn = Engine.UI.TextWrap.Cut(name, box, Width);
+            Assert.True(Width(name) > box, "at " + shape[0] + "x" + shape[1] + " the whole name is wider than its box");
+            Assert.True(drawn.StartsWith("WWWWW", StringComparison.Ordinal) && drawn.EndsWith("...", StringComparison.Ordinal) && box <= panel,
+                "at " + shape[0] + "x" + shape[1] + " the window draws '" + drawn + "'");
+        }
+    }
+
+    [Fact]
     public async Task Quitting_the_game_revokes_the_sign_in_at_the_wallet()
     {
         await using var w = await WalletMenu.StartAsync(m);

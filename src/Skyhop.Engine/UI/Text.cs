@@ -13,6 +13,8 @@ public sealed class Text : Component
     public bool shadow = true;
     /// <summary>Break the text into lines that fit the box's width (see <see cref="TextWrap"/>), from the box's top.</summary>
     public bool wrap;
+    /// <summary>A line wider than its box is cut to fit, and "..." marks the cut (see <see cref="TextWrap.Cut"/>).</summary>
+    public bool cut;
     /// <summary>Wrapped lines: the gap from one line's top to the next, as a share of the font size.</summary>
     public float lineSpacing = 1.3f;
     public int Version { get; private set; }

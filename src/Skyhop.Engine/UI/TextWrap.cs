@@ -2,11 +2,33 @@ namespace Skyhop.Engine.UI;
 
 /// <summary>
 /// Breaks a text into lines no wider than a width: at spaces, and at the text's own line breaks; a word
-/// wider than a whole line is broken where it must be. The engine knows no font: the drawer passes its
-/// own measure (the width of a piece of text, in the same units as the width).
+/// wider than a whole line is broken where it must be. Or cuts one line to the width, marking the cut. The
+/// engine knows no font: the drawer passes its own measure (the width of a piece of text, in the same units
+/// as the width).
 /// </summary>
 public static class TextWrap
 {
+    public const string CutMark = "...";
+
+    /// <summary>
+    /// The text when it fits the width, else as much of its start as fits with <see cref="CutMark"/> after it
+    /// (the mark alone, or nothing, where not even that fits).
+    /// </summary>
+    public static string Cut(string text, float width, Func<string, float> measure)
+    {
+        if (measure(text) <= width) return text;
+        // The longest start that fits with the mark: a longer start is never narrower.
+        int lo = 0, hi = text.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (measure(text[..mid].TrimEnd() + CutMark) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        var cut = text[..lo].TrimEnd() + CutMark;
+        return measure(cut) <= width ? cut : "";
+    }
+
     public static void Lines(string text, float width, Func<string, float> measure, List<string> into)
     {
         into.Clear();

@@ -29,4 +29,24 @@ public class TextWrapTests
         TextWrap.Lines(text, width, Mono, lines);
         Assert.Equal(expected, lines);
     }
+
+    public static TheoryData<string, float, string> Cuts => new()
+    {
+        // text, width, the line drawn
+        { "hello", 50, "hello" },                 // exactly as wide as the box: whole
+        { "hello world", 100, "hello w..." },     // just as wide as the box
+        { "hello world", 90, "hello..." },        // no space before the mark
+        { "abcdefghij", 60, "abc..." },
+        { "abcdefghij", 30, "..." },              // room for the mark only
+        { "abcdefghij", 20, "" },                 // not even that
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_cut_line_keeps_as_much_of_its_start_as_fits_with_the_mark(string text, float width, string expected)
+    {
+        var line = TextWrap.Cut(text, width, Mono);
+        Assert.Equal(expected, line);
+        Assert.True(Mono(line) <= width);
+    }
 }
