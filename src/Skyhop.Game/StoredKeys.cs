@@ -34,12 +34,12 @@ public static class StoredKeys
     /// <summary>
     /// A wallet exchange sent and not yet answered, kept from just before it is sent until its answer is applied:
     /// the coins it moves (positive to the player's wallet, negative out of it: its direction), the money it
-    /// moves when made, and its idempotency key in four parts (<see cref="WalletTransferKey"/>).
+    /// moves when made, and its idempotency key in four pieces (<see cref="WalletTransferKey"/>).
     /// </summary>
     public const string WalletTransferCoins = "WalletTransferCoins";
     public const string WalletTransferMoney = "WalletTransferMoney";
-    /// <summary>Part 0 to 3 of the unanswered exchange's idempotency key, 32 random bits each.</summary>
-    public static string WalletTransferKey(int part) => WalletTransferKeyPrefix + part.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Piece 0 to 3 of the unanswered exchange's idempotency key, 32 random bits each.</summary>
+    public static string WalletTransferKey(int piece) => WalletTransferKeyPrefix + piece.ToString(System.Globalization.CultureInfo.InvariantCulture);
     const string WalletTransferKeyPrefix = "WalletTransferKey";
 
     const string CharacterPrefix = "Ch";

@@ -16,5 +16,7 @@ public class StoredKeysTests
             ["Money", "Income", "CurrentPlayer", "Level", "NewMapUnlocked", "BackingGame", "LastMenu", "CurrentScene",
              "CheckpointX", "CheckpointY", "Revived", "adsCount"], names);
         Assert.Equal(["Ch0", "Ch1", "Ch12"], new[] { StoredKeys.Character(0), StoredKeys.Character(1), StoredKeys.Character(12) });
+        Assert.Equal(["WalletTransferCoins", "WalletTransferMoney", "WalletTransferKey0", "WalletTransferKey3"],
+            new[] { StoredKeys.WalletTransferCoins, StoredKeys.WalletTransferMoney, StoredKeys.WalletTransferKey(0), StoredKeys.WalletTransferKey(3) });
     }
 }

@@ -12,8 +12,8 @@ namespace Skyhop.Game;
 /// </summary>
 public sealed class UnsettledTransfer
 {
-    const int KeyParts = 4;
-    static readonly string[] KeyNames = Enumerable.Range(0, KeyParts).Select(StoredKeys.WalletTransferKey).ToArray();
+    const int KeyPieces = 4;
+    static readonly string[] KeyNames = Enumerable.Range(0, KeyPieces).Select(StoredKeys.WalletTransferKey).ToArray();
 
     /// <summary>The idempotency key: 32 hex digits.</summary>
     public string Key { get; }
@@ -29,9 +29,9 @@ public sealed class UnsettledTransfer
     /// <summary>Keeps a new exchange under a fresh random key, before it is sent.</summary>
     public static UnsettledTransfer Begin(Settings s, int coins, int money)
     {
-        Span<int> parts = stackalloc int[KeyParts];
-        RandomNumberGenerator.Fill(System.Runtime.InteropServices.MemoryMarshal.AsBytes(parts));
-        for (int i = 0; i < KeyParts; i++) s.SetInt(KeyNames[i], parts[i]);
+        Span<int> pieces = stackalloc int[KeyPieces];
+        RandomNumberGenerator.Fill(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pieces));
+        for (int i = 0; i < KeyPieces; i++) s.SetInt(KeyNames[i], pieces[i]);
         s.SetInt(StoredKeys.WalletTransferCoins, coins);
         s.SetInt(StoredKeys.WalletTransferMoney, money);
         return Load(s)!;

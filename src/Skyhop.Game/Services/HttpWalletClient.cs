@@ -33,7 +33,6 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     // Main thread only.
     string? _token;
     SignInAttempt? _signIn;
-    bool _unreachable;
     WalletFailure _failure;
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
@@ -60,7 +59,6 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     public bool SignInPending => _signIn != null;
     public string? SignInAddress => _signIn?.Address;
     public bool SignInBrowserFailed => _signIn is { BrowserFailed: true };
-    public bool ServiceUnreachable => _unreachable;
     public WalletFailure LastFailure => _failure;
     public int TransfersPending { get; private set; }
 
@@ -116,7 +114,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 catch (Exception e) when (e is not WalletException { Status: >= HttpStatusCode.BadRequest and < HttpStatusCode.InternalServerError })
                 {
                     // No answer that says what became of it: the service may have made it before the answer was lost.
-                    throw new WalletException(Describe(e), failure: WalletFailure.Unconfirmed, unreachable: IsUnreachable(e));
+                    throw new WalletException(Describe(e), failure: WalletFailure.Unconfirmed);
                 }
             }
         }, _ => { TransfersPending--; onSuccess(); }, e => { TransfersPending--; onError(e); });
@@ -173,7 +171,6 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 string token = await SignInFlow(attempt);
                 answer = () =>
                 {
-                    _unreachable = false;
                     if (_signIn != attempt)
                     {
                         // Signed out (or restarted) while the browser was still busy: this token is not wanted.
@@ -193,11 +190,9 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 string message = cancelled
                     ? (attempt.EndedBecause != null ? "sign-in cancelled: " + attempt.EndedBecause : "the sign-in timed out")
                     : Describe(e);
-                bool unreachable = !cancelled && IsUnreachable(e);
                 var failure = !cancelled ? Classify(e) : attempt.EndedBecause != null ? WalletFailure.SignInCancelled : WalletFailure.SignInTimedOut;
                 answer = () =>
                 {
-                    if (!cancelled) _unreachable = unreachable;
                     if (_signIn == attempt) _signIn = null;
                     _failure = failure;
                     onError(message);
@@ -316,7 +311,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
 
     /// <summary>Whether <paramref name="e"/> (not a cancellation of ours) means nobody answered.</summary>
     static bool IsUnreachable(Exception e) =>
-        e is WalletException { Unreachable: true } or HttpRequestException { StatusCode: null } or OperationCanceledException or TimeoutException;
+        e is WalletException { Failure: WalletFailure.Unreachable } or HttpRequestException { StatusCode: null } or OperationCanceledException or TimeoutException;
 
     static WalletFailure Classify(Exception e) => e switch
     {
@@ -336,21 +331,15 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
             try
             {
                 var result = await work(CancellationToken.None);
-                answer = () =>
-                {
-                    _unreachable = false;
-                    onSuccess(result);
-                };
+                answer = () => onSuccess(result);
             }
             catch (Exception e)
             {
                 string message = Describe(e);
                 bool unauthorised = e is WalletException { Status: HttpStatusCode.Unauthorized };
-                bool unreachable = IsUnreachable(e);
                 var failure = Classify(e);
                 answer = () =>
                 {
-                    _unreachable = unreachable;
                     if (unauthorised && token != null && _token == token) _token = null; // the service no longer knows this sign-in
                     _failure = failure;
                     onError(message);
@@ -454,13 +443,9 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     }
 
     /// <param name="failure">What the panel is told; None: what <paramref name="status"/> says.</param>
-    /// <param name="unreachable">Nobody answered (also implied by <see cref="WalletFailure.Unreachable"/>).</param>
-    sealed class WalletException(string message, HttpStatusCode status = 0, WalletFailure failure = WalletFailure.None, bool unreachable = false)
-        : Exception(message)
+    sealed class WalletException(string message, HttpStatusCode status = 0, WalletFailure failure = WalletFailure.None) : Exception(message)
     {
         public HttpStatusCode Status { get; } = status;
         public WalletFailure Failure { get; } = failure;
-        /// <summary>Nobody answered: no service, nothing listening, or no answer in time.</summary>
-        public bool Unreachable { get; } = unreachable || failure == WalletFailure.Unreachable;
     }
 }

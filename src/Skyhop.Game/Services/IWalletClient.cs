@@ -24,12 +24,6 @@ public interface IWalletClient
     /// <summary>While <see cref="SignInAddress"/> is set: the system could not open a browser with it.</summary>
     bool SignInBrowserFailed { get; }
 
-    /// <summary>
-    /// True when the last call found no wallet service to talk to (nothing listening, no answer in time, or no
-    /// service at all); any answer of the service clears it.
-    /// </summary>
-    bool ServiceUnreachable { get; }
-
     /// <summary>What went wrong with the call whose error handler is running: read it in that handler.</summary>
     WalletFailure LastFailure { get; }
 
