@@ -67,7 +67,10 @@ public sealed class LevelContentTests : IDisposable
         foreach (var level in Levels())
         {
             var (model, arcs) = LevelReader.Read(_session, level);
-            faults.AddRange(new SoftLockFinder(model, arcs).DeadEnds().Select(d => "level " + level + ": no way on from " + d));
+            var finder = new SoftLockFinder(model, arcs);
+            faults.AddRange(finder.DeadEnds().Select(d => "level " + level + ": no way on from " + d));
+            // A level the search cannot finish is one it has not been through: its far part went unchecked.
+            if (!finder.FinishReached) faults.Add("level " + level + ": the search found no way to the finish");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -9,7 +9,8 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// position, 50 steps a second, the fall speed capped); the run may be held, let go or reversed at any
 /// step, of which three courses are tried: an even drift, all of the run first, and all of it last. A jump
 /// is also tried cut short (the button let go) at a few heights, for the low ceilings a full one bumps.
-/// Cells are one unit; the hero stands at the middle of its cell with its feet on the cell's floor.
+/// Cells are one unit; the hero takes off from the middle of its cell or from its edge, and lands on the
+/// middle or the near edge of the landing cell, with its feet on the cell's floor.
 /// </summary>
 sealed class HeroArcs
 {
@@ -17,6 +18,8 @@ sealed class HeroArcs
     const float Step = 0.02f;
     /// <summary>Cells sideways the search looks for a landing; farther ones count as out of reach.</summary>
     public const int MaxReach = 8;
+    /// <summary>How far from the middle of its cell the hero may stand, take off or land, in units.</summary>
+    const float EdgeReach = 0.45f;
     /// <summary>A box must overlap a cell by more than this to touch it, in units.</summary>
     const float Touch = 0.01f;
 
@@ -74,15 +77,24 @@ sealed class HeroArcs
             if (land < 0) continue;
             for (int dx = -MaxReach; dx <= MaxReach; dx++)
             {
-                if (Math.Abs(dx) > perStep * land || (!jump && dy == 0)) continue;
-                var arcs = new List<Arc>(3);
-                foreach (var course in new Func<int, float>[]
-                {
-                    i => dx * (float)i / land,
-                    i => Math.Sign(dx) * MathF.Min(perStep * i, Math.Abs(dx)),
-                    i => Math.Sign(dx) * MathF.Max(0, Math.Abs(dx) - perStep * (land - i)),
-                })
-                    arcs.Add(new Arc(Swept(i => (0.5f + course(i), i == land ? dy : ys[i]), land, size)));
+                if (!jump && dy == 0) continue;
+                var arcs = new List<Arc>(12);
+                int sign = Math.Sign(dx);
+                // From the middle of the cell or from its edge on the way, to the middle or the near edge of the landing cell.
+                foreach (var from in (float[])[0.5f, 0.5f + EdgeReach * sign])
+                    foreach (var to in (float[])[dx + 0.5f, dx + 0.5f - EdgeReach * sign])
+                    {
+                        float way = to - from, run = MathF.Abs(way);
+                        if (run > perStep * land) continue;
+                        foreach (var course in new Func<int, float>[]
+                        {
+                            i => way * i / land,
+                            i => MathF.Sign(way) * MathF.Min(perStep * i, run),
+                            i => MathF.Sign(way) * MathF.Max(0, run - perStep * (land - i)),
+                        })
+                            arcs.Add(new Arc(Swept(i => (from + course(i), i == land ? dy : ys[i]), land, size)));
+                    }
+                if (arcs.Count == 0) continue;
                 _arcs[(jump, dx, dy)] = _arcs.TryGetValue((jump, dx, dy), out var more) ? [.. more, .. arcs] : arcs.ToArray();
             }
         }

@@ -9,8 +9,8 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// Reads a level as the game builds it into a <see cref="LevelModel"/> and the hero's <see cref="HeroArcs"/>:
 /// the solid tile layers, every solid block that stands still, what hurts (damage zones, a spiked arm in
 /// any of its turns, enemies that cannot be stomped, along their rounds), the finish, the moving and
-/// rising blocks along their ways, and the switches, each pressed once in a fresh copy of the level to
-/// see which doors and bridges it moves.
+/// rising blocks along their ways, the crates along the floor they can be pushed over, and the switches,
+/// each pressed once in a fresh copy of the level to see which doors and bridges it moves.
 /// </summary>
 static class LevelReader
 {
@@ -60,6 +60,7 @@ static class LevelReader
                 var lift = target.Transform.Position2 - go.Transform.Position2;
                 m.AddRiser(go.Name, m.Cells(below.Min, below.Max).ToArray(), m.Cells(below.Min + lift, below.Max + lift).ToArray());
             }
+            if (Crate(go) is { } crate) AddCrate(m, go, crate);
             if (go.GetComponent<PatrolScript>() is { } raft) AddCarrier(m, go, raft.pointsToPatrol, loopsBack: true, waits: !raft.functional);
             if (go.GetComponent<FlyingBlock>() is { } flyer) AddCarrier(m, go, flyer.pointsToPatrol, loopsBack: false, waits: true);
             if (go.GetComponent<SideBlock>() is { } sw)
@@ -81,8 +82,16 @@ static class LevelReader
         var body = hero.GetComponent<Rigidbody2D>()!;
         var size = hero.GetComponent<CapsuleCollider2D>()!.size;
         var gravity = -rt.Physics.Gravity.Y * body.gravityScale;
-        return (m, new HeroArcs(hero.speed, hero.Jumpforce / body.mass, hero.jumpCut, gravity, body.maxFallSpeed, size, m.Height));
+        float run = hero.speed, jump = hero.Jumpforce / body.mass, cut = hero.jumpCut, fall = body.maxFallSpeed;
+        HeroArcs? arcs;
+        lock (Arcs)
+            if (!Arcs.TryGetValue((run, jump, cut, gravity, fall, size, m.Height), out arcs))
+                Arcs.Add((run, jump, cut, gravity, fall, size, m.Height), arcs = new HeroArcs(run, jump, cut, gravity, fall, size, m.Height));
+        return (m, arcs);
     }
+
+    /// <summary>The arcs of each hero and level height met so far: the levels share them.</summary>
+    static readonly Dictionary<(float, float, float, float, float, Vector2, int), HeroArcs> Arcs = new();
 
     /// <summary>The object's own components of a kind (not its children's).</summary>
     static List<T> Own<T>(GameObject go) where T : class
@@ -168,6 +177,32 @@ static class LevelReader
             int n = Math.Max(1, (int)MathF.Ceiling(d.Length() / SampleStep));
             for (int k = 1; k <= n; k++) yield return stops[i - 1] + d * (k / (float)n) - home;
         }
+    }
+
+    /// <summary>A box the hero pushes: a body of its own that falls, and is neither an enemy nor the hero.</summary>
+    static BoxCollider2D? Crate(GameObject go)
+    {
+        var rb = go.GetComponent<Rigidbody2D>();
+        if (rb == null || rb.bodyType != BodyKind.Dynamic || go.GetComponent<Enemy>() != null || go.GetComponent<Player>() != null) return null;
+        return Solid(go) as BoxCollider2D;
+    }
+
+    /// <summary>
+    /// A crate as a step the hero may stand on anywhere along the floor it stands on, as far as it can be
+    /// pushed either way (to a wall or to the edge of a drop); where it falls or breaks is not followed.
+    /// </summary>
+    static void AddCrate(LevelModel m, GameObject go, BoxCollider2D box)
+    {
+        var (min, max) = box.Bounds;
+        var (x, y) = m.CellAt(new Vector2((min.X + max.X) / 2, min.Y));
+        bool Rests(int cx) => m.Inside(cx, y) && y > 0 && !m.Solid[m.Index(cx, y)] && m.Solid[m.Index(cx, y - 1)];
+        int a = x, b = x;
+        while (Rests(a - 1)) a--;
+        while (Rests(b + 1)) b++;
+        int top = (int)MathF.Round(max.Y - m.Origin.Y);
+        var floors = new HashSet<(int X, int Y)>();
+        for (int cx = a; cx <= b; cx++) if (m.Inside(cx, top)) floors.Add((cx, top));
+        m.Carriers.Add(new LevelModel.Carrier(go.Name, -1, floors, floors));
     }
 
     /// <summary>A travelling block: the cells a hero standing on its top passes through, and those at its start.</summary>

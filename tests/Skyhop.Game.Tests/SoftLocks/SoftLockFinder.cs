@@ -8,8 +8,9 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// A place is a standing cell together with the level's state (which switches were pressed, which blocks
 /// rose, which platforms set off); the hero walks, jumps and falls by <see cref="HeroArcs"/>, rides a
 /// travelling platform anywhere along its loop, and rides a rising block up, stepping off at any height.
-/// Crates and enemies that can be stomped are left out: a way that needs them, or an end that counts on
-/// them, is not one the level can count on.
+/// A crate is a step anywhere along the floor it can be pushed over (the search does not follow a crate
+/// that falls, breaks or is pushed where it is needed no more), and enemies that can be stomped count as
+/// no hazard: an end that counts on one is not one the level can count on.
 /// </summary>
 sealed class SoftLockFinder
 {
@@ -21,6 +22,9 @@ sealed class SoftLockFinder
     readonly Dictionary<long, int> _ids = new();
     readonly List<(int X, int Y, int State, int Kind)> _nodes = [(0, 0, 0, 0), (0, 0, 0, 0)];
     readonly List<List<int>> _out = [new(), new()];
+
+    /// <summary>Whether the search found a way from the start to the finish (set by <see cref="DeadEnds"/>).</summary>
+    public bool FinishReached { get; private set; }
 
     public SoftLockFinder(LevelModel model, HeroArcs arcs)
     {
@@ -34,6 +38,7 @@ sealed class SoftLockFinder
         int start = Node(_m.Start.X, _m.Start.Y, 0, 0);
         for (int i = 2; i < _nodes.Count; i++) Expand(i);
         var reached = Walk(start, _out);
+        FinishReached = reached.Contains(Finish);
         var back = new List<List<int>>(_nodes.Count);
         for (int i = 0; i < _nodes.Count; i++) back.Add(new());
         for (int i = 0; i < _nodes.Count; i++) foreach (var j in _out[i]) back[j].Add(i);
