@@ -9,12 +9,12 @@ namespace Skyhop.Desktop;
 
 /// <summary>
 /// The frame loop: runs frames until the frame count, the input script, the window, the game or a stop
-/// signal says stop,
-/// draws them in the window (if any) and saves the screenshot of the last one.
+/// signal says stop, draws them in the window (if any), traces them when asked and saves the screenshot of
+/// the last one.
 /// </summary>
 static class FrameLoop
 {
-    public static LoopResult Run(Options o, InputScript? script, GameSession session, Window? win, TaskCompletionSource firstFrame)
+    public static LoopResult Run(Options o, InputScript? script, FrameTrace? trace, GameSession session, Window? win, TaskCompletionSource firstFrame)
     {
         var rt = session.Runtime;
         var input = rt.Input;
@@ -55,6 +55,7 @@ static class FrameLoop
 
             stats.BeginFrame();
             rt.Frame(dt);
+            trace?.Write(f, rt, input.ScreenWidth, input.ScreenHeight);
             if (win != null)
             {
                 // The sound device opens once the first frame is on screen: nothing before it needs sound.

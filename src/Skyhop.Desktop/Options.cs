@@ -11,7 +11,7 @@ public sealed class Options
     /// <summary>The short form used inside one-line error messages.</summary>
     public const string UsageLine =
         "skyhop [--scene N] [--frames N] [--fps N] [--capture-fps N] [--input FILE] [--headless] [--screenshot FILE] " +
-        "[--report FILE] [--window WxH] [--data-dir DIR] [--content DIR] [--wallet-url URL] [--help]";
+        "[--report FILE] [--trace FILE] [--window WxH] [--data-dir DIR] [--content DIR] [--wallet-url URL] [--help]";
 
     public static string UsageText { get; } =
         "usage: " + UsageLine + "\n" +
@@ -26,6 +26,8 @@ public sealed class Options
         "  --headless         run without opening a window\n" +
         "  --screenshot FILE  save the last frame as a PNG image to FILE\n" +
         "  --report FILE      write a JSON report of the run to FILE at exit\n" +
+        "  --trace FILE       write one JSON line a frame to FILE: the frame, the game time, the\n" +
+        "                     scene, where the hero is (world units and window pixels) and the camera\n" +
         "  --window WxH       the window's size in pixels (headless: the screen's), default 1280x720\n" +
         "  --data-dir DIR     where settings, logs and analytics are kept\n" +
         "                     (default: the user's local data folder/Skyhop)\n" +
@@ -46,6 +48,7 @@ public sealed class Options
     public bool Headless { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public string? ReportFile { get; private set; }
+    public string? TraceFile { get; private set; }
     public int WindowWidth { get; private set; } = DefaultWindowWidth;
     public int WindowHeight { get; private set; } = DefaultWindowHeight;
     public const int DefaultWindowWidth = 1280, DefaultWindowHeight = 720;
@@ -65,7 +68,7 @@ public sealed class Options
         Parse(args, AppContext.BaseDirectory, Environment.CurrentDirectory, DefaultDataDir());
 
     static readonly string[] Flags = ["--help", "--headless"];
-    static readonly string[] Valued = ["--data-dir", "--scene", "--frames", "--fps", "--capture-fps", "--input", "--screenshot", "--report", "--content", "--wallet-url", "--window"];
+    static readonly string[] Valued = ["--data-dir", "--scene", "--frames", "--fps", "--capture-fps", "--input", "--screenshot", "--report", "--trace", "--content", "--wallet-url", "--window"];
 
     /// <summary>Parse with the folders the defaults come from given explicitly.</summary>
     internal static Options Parse(string[] args, string programDir, string currentDir, string defaultDataDir)
@@ -83,6 +86,7 @@ public sealed class Options
             InputFile = line.Text("--input"),
             ScreenshotFile = line.Text("--screenshot"),
             ReportFile = line.Text("--report"),
+            TraceFile = line.Text("--trace"),
             DataDirGiven = line.Has("--data-dir"),
             ContentDirGiven = line.Has("--content"),
         };

@@ -76,6 +76,18 @@ public static class Program
             return 2;
         }
 
+        FrameTrace? trace = null;
+        if (o.TraceFile != null)
+        {
+            try { trace = FrameTrace.Create(o.TraceFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine("skyhop: cannot write the trace '" + o.TraceFile + "': " + OneLine(e.Message) + " (usage: " + Options.UsageLine + ")");
+                return 2;
+            }
+        }
+        using var traceFile = trace;
+
         // Only a run that goes on to play is noted: a run that ends here would leave a note of nothing.
         RecordCompiledMethods(o.Headless);
         StopSignals.Listen();
@@ -117,7 +129,7 @@ public static class Program
                 Console.Error.WriteLine(OneLine(e.Message));
                 return 1;
             }
-            return RunGame(o, script, session, logFile, win, firstFrame);
+            return RunGame(o, script, trace, session, logFile, win, firstFrame);
         }
         finally
         {
@@ -164,12 +176,12 @@ public static class Program
         }
     }
 
-    static int RunGame(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
+    static int RunGame(Options o, InputScript? script, FrameTrace? trace, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
     {
         session.Runtime.Services = new DesktopServices(o.Headless);
         try
         {
-            return RunSession(o, script, session, logFile, win, firstFrame);
+            return RunSession(o, script, trace, session, logFile, win, firstFrame);
         }
         catch (ContentException e)
         {
@@ -184,7 +196,7 @@ public static class Program
         }
     }
 
-    static int RunSession(Options o, InputScript? script, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
+    static int RunSession(Options o, InputScript? script, FrameTrace? trace, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
     {
         var rt = session.Runtime;
         // Lines written while loading come first, then everything else as it happens.
@@ -207,10 +219,15 @@ public static class Program
                 win.Load(session);
             }
             session.Start(o.Scene);
-            var result = FrameLoop.Run(o, script, session, win, firstFrame);
+            var result = FrameLoop.Run(o, script, trace, session, win, firstFrame);
             if (o.ReportFile != null && ReportWriter.Write(o.ReportFile, o, session, result) is { } reportError)
             {
                 Console.Error.WriteLine("skyhop: cannot write the report '" + o.ReportFile + "': " + OneLine(reportError));
+                return 1;
+            }
+            if (trace?.Finish() is { } traceError)
+            {
+                Console.Error.WriteLine("skyhop: cannot write the trace '" + o.TraceFile + "': " + OneLine(traceError));
                 return 1;
             }
             if (result.ScreenshotError != null)

@@ -127,14 +127,17 @@ public class DataFolderTests
     }
 
     [SkippableTheory]
-    [InlineData("a folder")]
-    [InlineData("inside a file")]
-    [InlineData("/proc")]
-    public void A_report_that_cannot_be_written_is_a_usage_error_before_the_run(string where)
+    [InlineData("report", "a folder")]
+    [InlineData("report", "inside a file")]
+    [InlineData("report", "/proc")]
+    [InlineData("trace", "a folder")]
+    [InlineData("trace", "inside a file")]
+    [InlineData("trace", "/proc")]
+    public void A_report_or_trace_that_cannot_be_written_is_a_usage_error_before_the_run(string file, string where)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("file"), "");
-        var report = where switch
+        var path = where switch
         {
             "a folder" => Directory.CreateDirectory(dir.File("reports")).FullName,
             "inside a file" => dir.File("file/r.json"),
@@ -142,10 +145,10 @@ public class DataFolderTests
         };
         Needs.Machine(where != "/proc" || Directory.Exists("/proc"), "no /proc");
 
-        var r = GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "100000", "--report", report, "--data-dir", dir.File("data"));
+        var r = GameProcess.Run(dir, "--headless", "--scene", "1", "--frames", "100000", "--" + file, path, "--data-dir", dir.File("data"));
 
         Assert.True(r.Code == 2, r.Describe());
-        Assert.StartsWith("skyhop: cannot write the report '" + report + "': ", Assert.Single(r.ErrorLines));
-        Assert.False(Directory.Exists(dir.File("data")), "the run started before the report was checked");
+        Assert.StartsWith("skyhop: cannot write the " + file + " '" + path + "': ", Assert.Single(r.ErrorLines));
+        Assert.False(Directory.Exists(dir.File("data")), "the run started before the " + file + " was checked");
     }
 }

@@ -23,6 +23,7 @@ public sealed class OptionsTests : IDisposable
         Assert.Null(o.InputFile);
         Assert.Null(o.ScreenshotFile);
         Assert.Null(o.ReportFile);
+        Assert.Null(o.TraceFile);
         Assert.False(o.Headless);
         Assert.False(o.Help);
         Assert.Equal(Path.Combine(_root, "data"), o.DataDir);
@@ -34,7 +35,7 @@ public sealed class OptionsTests : IDisposable
     public void Every_option_in_both_spellings()
     {
         var o = Parse("--scene", "3", "--frames=600", "--capture-fps", "60", "--fps=0", "--input", "a.txt", "--headless",
-            "--screenshot=shot.png", "--report", "r.json", "--data-dir", "d", "--content=c", "--window", "720x1280");
+            "--screenshot=shot.png", "--report", "r.json", "--trace=t.jsonl", "--data-dir", "d", "--content=c", "--window", "720x1280");
         Assert.Equal(3, o.Scene);
         Assert.Equal(600, o.Frames);
         Assert.Equal(60, o.CaptureFps);
@@ -43,6 +44,7 @@ public sealed class OptionsTests : IDisposable
         Assert.True(o.Headless);
         Assert.Equal("shot.png", o.ScreenshotFile);
         Assert.Equal("r.json", o.ReportFile);
+        Assert.Equal("t.jsonl", o.TraceFile);
         Assert.Equal("d", o.DataDir);
         Assert.True(o.DataDirGiven);
         Assert.Equal("c", o.ContentDir);
@@ -115,7 +117,7 @@ public sealed class OptionsTests : IDisposable
     public void Usage_text_lists_every_option()
     {
         foreach (var name in new[] { "--scene", "--frames", "--fps", "--capture-fps", "--input", "--headless", "--screenshot",
-                     "--report", "--window", "--data-dir", "--content", "--help" })
+                     "--report", "--trace", "--window", "--data-dir", "--content", "--help" })
             Assert.Contains(name, Options.UsageText);
     }
 }
