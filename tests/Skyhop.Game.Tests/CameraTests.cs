@@ -98,15 +98,47 @@ public class CameraTests
         Assert.Equal(2f, layer.Transform.Position.Y);
     }
 
-    /// <summary>A main camera driven by a virtual camera that frames the target at the view's centre, over a 40 x 18 level when asked.</summary>
-    static Vector3 FramedView(Vector3 target, bool withLevel, int frames)
+    [Theory]
+    // the view centre's height (the view 11.25 high) -> heights of three layers placed at 2, shares 1, 0.5 and 0
+    [InlineData(5.625f, 2f, 2f, 2f)]    // the view on the map's bottom edge: as placed
+    [InlineData(9.625f, 6f, 4f, 2f)]    // 4 units up: all of it, half of it, none of it
+    public void Far_layers_rise_with_their_share_of_the_views_climb(float viewY, float near, float half, float far)
     {
         using var rt = new Runtime();
-        if (withLevel)
+        var camGo = rt.CreateObject("Main Camera");
+        camGo.Tag = Tags.MainCamera;
+        camGo.AddComponent<Camera>();
+        camGo.AddComponent<Cam>();
+        camGo.Transform.Position = new Vector3(8, viewY, -10);
+        rt.Activate(camGo);
+        var bg = rt.CreateObject("Background");
+        var px = bg.AddComponent<Parallaxe>();
+        foreach (var share in new[] { 1f, 0.5f, 0f })
+        {
+            var layer = rt.CreateObject("Layer");
+            layer.Transform.Position = new Vector3(0, 2, 0);
+            rt.Activate(layer);
+            px.Camadas.Add(layer);
+            px.multiplicadores.Add(share);
+        }
+        bg.AddComponent<ParallaxHeight>();
+        rt.Activate(bg);
+
+        rt.Frame(0.02);
+
+        Assert.Equal([near, half, far], px.Camadas.Select(l => MathF.Round(l.Transform.Position.Y, 3)));
+        Assert.Equal([8f, 4f, 0f], px.Camadas.Select(l => MathF.Round(l.Transform.Position.X, 3))); // across, as ever
+    }
+
+    /// <summary>A main camera, a target at <paramref name="target"/> and a virtual camera for it (not yet following), over a 40-wide level <paramref name="levelHeight"/> high (0: none).</summary>
+    static (Runtime Rt, Transform View, Transform Target, VirtualCamera Vcam) Followed(Vector3 target, int levelHeight)
+    {
+        var rt = new Runtime();
+        if (levelHeight > 0)
         {
             var level = rt.CreateObject("Ground");
             var tiles = level.AddComponent<Tilemap>();
-            tiles.width = 40; tiles.height = 18; tiles.tiles = new int[40 * 18];
+            tiles.width = 40; tiles.height = levelHeight; tiles.tiles = new int[40 * levelHeight];
             rt.Activate(level);
         }
         var main = rt.CreateObject("Main Camera");
@@ -118,11 +150,19 @@ public class CameraTests
         rt.Activate(t);
         var vcamGo = rt.CreateObject("vcam");
         var vcam = vcamGo.AddComponent<VirtualCamera>();
-        vcam.screenX = 0.5f; vcam.screenY = 0.5f;
         rt.Activate(vcamGo);
-        vcam.SetFollow(t.Transform);
+        return (rt, main.Transform, t.Transform, vcam);
+    }
+
+    /// <summary>Where a virtual camera framing the target at the view's centre puts the main camera, over a 40 x 18 level when asked.</summary>
+    static Vector3 FramedView(Vector3 target, bool withLevel, int frames)
+    {
+        var (rt, view, t, vcam) = Followed(target, withLevel ? 18 : 0);
+        using var _ = rt;
+        vcam.screenX = 0.5f; vcam.screenY = 0.5f;
+        vcam.SetFollow(t);
         for (int i = 0; i < frames; i++) rt.Frame(1 / 60.0);
-        return main.Transform.Position;
+        return view.Position;
     }
 
     [Theory]
@@ -147,6 +187,69 @@ public class CameraTests
 
         Assert.Equal(-50f, p.X, 3);
         Assert.Equal(30f, p.Y, 3);
+    }
+
+    /// <summary>
+    /// A view following a target whose height is given by the time, with a climbing level's settings (the
+    /// target framed 0.9 units below the centre), over a 40 x 40 level at 60 frames a second; the target's
+    /// height and the view centre's after every frame.
+    /// </summary>
+    static List<(float Target, float View)> Climb(Func<float, float> height, float seconds, float settleSeconds = 0.15f, float fallDampingY = 0.12f)
+    {
+        var (rt, view, t, vcam) = Followed(new Vector3(20, height(0), 0), 40);
+        using var _ = rt;
+        vcam.screenX = 0.5f; vcam.screenY = 0.42f;
+        vcam.deadZoneHeight = 0.1f; vcam.dampingY = 0.5f;
+        vcam.riseRoom = 0.25f; vcam.fallDampingY = fallDampingY; vcam.settleSeconds = settleSeconds;
+        vcam.SetFollow(t);
+        var heights = new List<(float, float)>();
+        for (int f = 1; f <= seconds * 60; f++)
+        {
+            t.Position = new Vector3(20, height(f / 60f), 0);
+            rt.Frame(1 / 60.0);
+            heights.Add((t.Position.Y, view.Position.Y));
+        }
+        return heights;
+    }
+
+    /// <summary>Units the view's centre sits above a target it frames (0.42 of the 11.25 high view from the bottom).</summary>
+    const float FramedAbove = 0.9f;
+
+    [Fact]
+    public void A_jump_does_not_bob_a_climbing_view()
+    {
+        // Standing at height 10, one full jump (12 units a second up, 29.43 down) after a second, then standing again.
+        static float Jump(float s) => s < 1 || s > 1.815f ? 10 : 10 + 12 * (s - 1) - 14.715f * (s - 1) * (s - 1);
+        var run = Climb(Jump, 3);
+
+        Assert.True(run.Max(r => r.Target) > 12.4f, "the jump stayed low");
+        Assert.All(run, r => Assert.Equal(10 + FramedAbove, r.View, 2));
+    }
+
+    [Theory]
+    // seconds the target must stand to be framed -> where the view ends up after standing 3 s at 13
+    [InlineData(0.15f, 13 + FramedAbove)]    // framed where it stands
+    [InlineData(0f, 13 + FramedAbove - 2.8125f)]  // the dead zone alone: it only keeps the target inside the rise room
+    public void A_climbing_view_frames_the_height_the_target_comes_to_stand_on(float settleSeconds, float view)
+    {
+        var run = Climb(s => s < 1 ? 10 : 13, 4, settleSeconds);
+
+        Assert.Equal(10 + FramedAbove, run[50].View, 2);
+        Assert.Equal(view, run[^1].View, 2);
+    }
+
+    [Theory]
+    // damping of a fall -> the target stays in the middle 60 % of the view all the way down
+    [InlineData(0.12f, true)]
+    [InlineData(-1f, false)]   // as slow as the climb: the view lags out of the middle
+    public void A_climbing_view_follows_a_fall_at_once(float fallDampingY, bool framed)
+    {
+        // Standing at 30, then falling at 25 units a second (the hero's fastest) to 3, near the level's bottom.
+        var run = Climb(s => s < 1 ? 30 : MathF.Max(3, 30 - 25 * (s - 1)), 4, fallDampingY: fallDampingY);
+
+        bool inMiddle = run.All(r => MathF.Abs(r.Target - r.View) <= 0.3f * 11.25f);
+        Assert.Equal(framed, inMiddle);
+        Assert.InRange(run[^1].View, 5.625f, 5.635f); // the view stops at the level's bottom edge
     }
 
     [Theory]

@@ -284,8 +284,10 @@ public class InterfaceTests(MenuScene m)
             m.Start(s => s.SetInt(GameOptions.TouchControlsKey, 1), level, w, h);
             m.Seconds(0.8); // the camera settles on the hero during the start freeze
             var cam = Camera.Main(m.Rt)!;
-            Assert.True(cam.HalfWidth(w / (float)h) * 2 >= cam.minVisibleWidth - 0.01f && cam.minVisibleWidth >= 16,
-                "level " + level + " at " + w + "x" + h + " shows " + cam.HalfWidth(w / (float)h) * 2 + " units across");
+            // As wide as the least width, unless that would show more than the level's whole height.
+            float across = cam.HalfWidth(w / (float)h) * 2, high = cam.HalfHeight(w / (float)h) * 2;
+            Assert.True((across >= cam.minVisibleWidth - 0.01f || (cam.maxVisibleHeight > 0 && high >= cam.maxVisibleHeight - 0.01f)) && cam.minVisibleWidth >= 16,
+                "level " + level + " at " + w + "x" + h + " shows " + across + " units across and " + high + " high");
             var p = Player.Instance!;
             var ppu = cam.PixelsPerUnit(w, h);
             var feet = cam.WorldToScreen(p.Transform.Position2, w, h);

@@ -5,7 +5,8 @@ namespace Skyhop.Engine.Rendering;
 /// <summary>
 /// The view onto the world: orthographic, centred on its object. The view is
 /// <see cref="orthographicSize"/> high on each side of the centre, and grows taller on narrow windows so
-/// that at least <see cref="minVisibleWidth"/> of the world stays in sight across.
+/// that at least <see cref="minVisibleWidth"/> of the world stays in sight across, but no taller than
+/// <see cref="maxVisibleHeight"/>: a tall or square window then shows less across rather than sky above the level.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -15,6 +16,8 @@ public sealed class Camera : Component
     public float orthographicSize = DefaultOrthographicSize;
     /// <summary>World units that stay visible across however narrow the window; 0 lets the view narrow with it.</summary>
     public float minVisibleWidth;
+    /// <summary>World units the view may grow to on narrow windows, at most (never below the <see cref="orthographicSize"/> view); 0: no limit.</summary>
+    public float maxVisibleHeight;
     public Color32 backgroundColor = new(120, 190, 255);
 
     /// <summary>The camera tagged "MainCamera", else the first camera; kept by the draw list, so finding it costs nothing.</summary>
@@ -27,6 +30,7 @@ public sealed class Camera : Component
     {
         float h = orthographicSize;
         if (minVisibleWidth > 0 && aspect > 0 && h * aspect * 2 < minVisibleWidth) h = minVisibleWidth / (2 * aspect);
+        if (maxVisibleHeight > 0) h = MathF.Max(orthographicSize, MathF.Min(h, maxVisibleHeight / 2));
         return h;
     }
 

@@ -8,7 +8,13 @@ namespace Skyhop.Game;
 /// Our virtual camera: moves the main camera to frame its follow target, with a dead zone in the middle
 /// of the screen and separate damping on each axis. The view stays inside <see cref="minX"/> to
 /// <see cref="maxX"/> and <see cref="minY"/> to <see cref="maxY"/>, narrowed to the level's tile layers
-/// when <see cref="keepInsideLevel"/> is set, so the screen never shows what lies beyond the level's ends.
+/// when <see cref="keepInsideLevel"/> is set, so the screen never shows what lies beyond the level's ends;
+/// a window narrower than 16:9 then shows no more than the level's height (the main camera's
+/// <see cref="Camera.maxVisibleHeight"/>), so a tall or square window zooms in instead of showing sky above it.
+/// Vertically, a target that climbs follows the way platformers do: the view holds while the target rises
+/// less than <see cref="riseRoom"/> above its framing (a jump does not bob the view), moves to frame the
+/// height it comes to stand on once it has stood there <see cref="settleSeconds"/> (platform snapping), and
+/// follows a fall at once (<see cref="fallDampingY"/>).
 /// </summary>
 public sealed class VirtualCamera : Component
 {
@@ -19,11 +25,25 @@ public sealed class VirtualCamera : Component
     public float deadZoneWidth = 0.08f, deadZoneHeight = 0.1f;
     /// <summary>Seconds to close most of the gap on each axis; 0 snaps.</summary>
     public float dampingX = 0.35f, dampingY = 0.6f;
+    /// <summary>Fraction of the view's height the target may rise above its framing before the view follows it up; below 0: half the dead zone, as below.</summary>
+    public float riseRoom = -1f;
+    /// <summary>Seconds to close most of the gap when the target drops below the dead zone; below 0: <see cref="dampingY"/>.</summary>
+    public float fallDampingY = -1f;
+    /// <summary>Seconds the target stands at one height before the view frames it there, dead zone or not; 0: the dead zone alone decides.</summary>
+    public float settleSeconds;
     public float minX = float.NegativeInfinity, maxX = float.PositiveInfinity;
     public float minY = float.NegativeInfinity, maxY = float.PositiveInfinity;
     public bool keepInsideLevel = true;
     Camera? _cam;
     bool _boundsFound;
+    // Where the view is to sit vertically for the height the target last stood at.
+    float _settledY;
+    // The target's height last frame and how long it has stayed there.
+    float _lastTargetY;
+    float _stillSeconds;
+
+    /// <summary>Units a second: a target rising or falling slower than this is standing.</summary>
+    const float StandingSpeed = 0.5f;
 
     public void SetFollow(Transform? t)
     {
@@ -57,12 +77,15 @@ public sealed class VirtualCamera : Component
         }
         minX = MathF.Max(minX, left); maxX = MathF.Min(maxX, right);
         minY = MathF.Max(minY, bottom); maxY = MathF.Min(maxY, top);
+        if (_cam != null && float.IsFinite(maxY - minY) && maxY > minY) _cam.maxVisibleHeight = maxY - minY;
     }
 
     void Snap()
     {
         if (_cam == null || Follow == null) return;
-        var goal = Goal(_cam, Transform.Position, snap: true);
+        _lastTargetY = Follow.DrawPosition.Y;
+        _stillSeconds = 0;
+        var goal = Goal(_cam, Transform.Position, snap: true, out _);
         Transform.Position = new Vector3(goal, Transform.Position.Z);
         Drive();
     }
@@ -75,7 +98,8 @@ public sealed class VirtualCamera : Component
         _cam.Transform.Position = new Vector3(p.X, p.Y, _cam.Transform.Position.Z);
     }
 
-    Vector2 Goal(Camera cam, Vector3 camPos, bool snap)
+    /// <summary>Where the view goes this frame; <paramref name="falling"/>: below the dead zone, followed at the fall's damping.</summary>
+    Vector2 Goal(Camera cam, Vector3 camPos, bool snap, out bool falling)
     {
         var aspect = Runtime.Input.ScreenWidth / (float)Math.Max(1, Runtime.Input.ScreenHeight);
         var halfH = cam.HalfHeight(aspect);
@@ -87,11 +111,18 @@ public sealed class VirtualCamera : Component
         var wantY = t.Y - (screenY - 0.5f) * 2 * halfH;
         float gx = camPos.X, gy = camPos.Y;
         var dzx = deadZoneWidth * halfW; var dzy = deadZoneHeight * halfH;
-        if (snap || Follow == null) { gx = wantX; gy = wantY; }
+        var rise = riseRoom >= 0 ? riseRoom * 2 * halfH : dzy;
+        falling = false;
+        if (snap) { gx = wantX; gy = _settledY = wantY; }
         else
         {
             if (wantX > camPos.X + dzx) gx = wantX - dzx; else if (wantX < camPos.X - dzx) gx = wantX + dzx;
-            if (wantY > camPos.Y + dzy) gy = wantY - dzy; else if (wantY < camPos.Y - dzy) gy = wantY + dzy;
+            if (settleSeconds <= 0) _settledY = camPos.Y;
+            else if (_stillSeconds >= settleSeconds) _settledY = wantY;
+            // The target stays inside the dead zone: no higher above its framing than the rise room.
+            gy = _settledY;
+            if (gy < wantY - rise) gy = wantY - rise;
+            else if (gy > wantY + dzy) { gy = wantY + dzy; falling = true; }
         }
         // A level smaller than the view keeps its left and bottom edges on screen.
         gx = Math.Clamp(gx, minX + halfW, Math.Max(minX + halfW, maxX - halfW));
@@ -109,9 +140,13 @@ public sealed class VirtualCamera : Component
         _cam ??= Camera.Main(Runtime);
         if (_cam == null || Follow == null || !Follow.GameObject.IsAlive) return;
         var p = Transform.Position;
-        var goal = Goal(_cam, p, snap: false);
         var dt = Time.DeltaTime;
-        Transform.Position = new Vector3(Ease(p.X, goal.X, dampingX, dt), Ease(p.Y, goal.Y, dampingY, dt), p.Z);
+        var ty = Follow.DrawPosition.Y;
+        _stillSeconds = MathF.Abs(ty - _lastTargetY) <= StandingSpeed * dt ? _stillSeconds + dt : 0;
+        _lastTargetY = ty;
+        var goal = Goal(_cam, p, snap: false, out bool falling);
+        var dy = falling && fallDampingY >= 0 ? fallDampingY : dampingY;
+        Transform.Position = new Vector3(Ease(p.X, goal.X, dampingX, dt), Ease(p.Y, goal.Y, dy, dt), p.Z);
         Drive();
     }
 }

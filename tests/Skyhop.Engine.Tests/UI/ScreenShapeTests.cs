@@ -64,6 +64,24 @@ public class ScreenShapeTests
         Assert.Equal(world.Y, back.Y, 3);
     }
 
+    [Theory]
+    // window, highest view -> half the view's height (the least width is 20 units)
+    [InlineData(720, 1280, 18, 9f)]       // on end: the view grows only to the level's height
+    [InlineData(1000, 1000, 18, 9f)]
+    [InlineData(800, 600, 18, 7.5f)]      // 4:3 needs less than that
+    [InlineData(1280, 720, 8, 5.625f)]    // a level lower than the view: never zoomed in past 16:9
+    [InlineData(720, 1280, 0, 17.7778f)]  // no limit
+    public void A_narrow_window_grows_the_view_no_taller_than_its_limit(int w, int h, float maxHeight, float halfHeight)
+    {
+        var rt = Rt.New();
+        var go = rt.CreateObject("Camera");
+        var cam = go.AddComponent<Camera>();
+        cam.minVisibleWidth = 20;
+        cam.maxVisibleHeight = maxHeight;
+        rt.Activate(go);
+        Assert.Equal(halfHeight, cam.HalfHeight(w / (float)h), 3);
+    }
+
     [Fact]
     public void A_canvas_drawn_in_its_parents_turn_scales_its_own_elements_and_keeps_its_place_among_its_siblings()
     {
