@@ -64,6 +64,11 @@ public sealed class FramingTests(ITestOutputHelper output) : IDisposable
         output.WriteLine("level " + scene + ": " + (100 * share).ToString("F1") + " % of " + ys.Count + " frames framed; screen y "
                          + ys.Min().ToString("F0") + " to " + ys.Max().ToString("F0"));
         Assert.True(ys.Count > 0, "no frame showed the hero");
+        // Far layers of a view that climbs rise with it: a level's background carries both.
+        var layers = new List<Parallaxe>();
+        s.Runtime.FindAll(layers);
+        Assert.All(layers, l => Assert.True(l.GetComponent<ParallaxHeight>() != null,
+            "level " + scene + ": the far layers of '" + l.GameObject.Name + "' have a Parallaxe but no ParallaxHeight, so they stay behind when the view climbs"));
         Assert.True(share >= 0.97, "level " + scene + " framed its hero in only " + (100 * share).ToString("F1") + " % of the frames (screen y "
                     + ys.Min().ToString("F0") + " to " + ys.Max().ToString("F0") + ")");
     }
