@@ -52,6 +52,7 @@ public sealed class HeadlessLevelTests : IDisposable
     [InlineData(6, "level6-win.input")]
     [InlineData(7, "level7-win.input")]
     [InlineData(8, "level8-win.input")]
+    [InlineData(9, "level9-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);

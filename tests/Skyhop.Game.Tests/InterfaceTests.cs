@@ -71,7 +71,7 @@ public class InterfaceTests(MenuScene m)
     public static TheoryData<int, string, string, Key, string> ArrowSteps => new()
     {
         { 0, "PlayButton", "level 1", Key.Left, "level 1" },                  // BACK is below, not to the left
-        { 0, "PlayButton", "level 4", Key.Right, "level 4" },                 // nor is CHARACTERS to the right
+        { 0, "PlayButton", "level 4", Key.Right, "MapNextPage" },             // the next page's arrow, not CHARACTERS below it
         { 0, "PlayButton", "MapShop", Key.Left, "MapBack" },                  // across the row, past the levels above it
         { 0, "PlayButton", "level 6", Key.Down, "MapBack" },
         { 0, "OptionsButton,ControlsButton", "ControlsReset", Key.Left, "ControlsReset" }, // the slots are above

@@ -74,4 +74,21 @@ public sealed class LevelContentTests : IDisposable
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Theory]
+    // level, world, the ground's sheet, the sky, the wind's grass, the music
+    [InlineData(1, 1, "terrain", "bg/sky", "props/blade", "music")]
+    [InlineData(9, 2, "terrain2", "bg2/sky", "frost/blade", "music_w2")]
+    public void A_level_takes_the_look_and_music_of_its_world(int level, int world, string sheet, string sky, string blade, string music)
+    {
+        var rt = _session.Runtime;
+        rt.Scenes.LoadNow(level);
+        rt.Frame(1 / 60.0);
+
+        Assert.Equal(world, rt.Scenes.ActiveEntry!.World);
+        Assert.Equal(sheet, rt.FindByName("Ground")!.GetComponent<Tilemap>()!.sheet);
+        Assert.Equal(sky, rt.FindByName("Sky")!.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Equal(blade, rt.FindFirst<WindField>()!.bladeSprite);
+        Assert.Equal(music, rt.Audio.MusicName);
+    }
 }

@@ -2,7 +2,7 @@ using Skyhop.Game.Tests.SoftLocks;
 
 namespace Skyhop.Game.Tests;
 
-/// <summary>The dead-end search on hand-drawn levels: '#' ground, '~' water, 'W' the finish, '@' the start, 'R' a rising block rising to 'r'.</summary>
+/// <summary>The dead-end search on hand-drawn levels: '#' ground, '~' water, 'W' the finish, '@' the start, 'R' a rising block rising to 'r', 'C' a ledge that gives way.</summary>
 public class SoftLockFinderTests
 {
     // The shipped hero's numbers: 6 units a second, a jump of 12 (cut by half when let go), gravity 3 g, falls capped at 25.
@@ -70,6 +70,32 @@ public class SoftLockFinderTests
                 "####.......####",
                 "####.......####",
                 "####.......####",
+            ],
+            null
+        },
+        {
+            "a ledge that gives way over a closed pit three deep: the hero it drops there has no way on",
+            [
+                "...............",
+                "@.............W",
+                "####..CC...####",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "###############",
+            ],
+            "x 4..10, y 1"
+        },
+        {
+            "the same ledge over water",
+            [
+                "...............",
+                "@.............W",
+                "####..CC...####",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "####~~~~~~~####",
             ],
             null
         },

@@ -70,6 +70,9 @@ public sealed class Player : Component
     static readonly WaitSeconds GroundGrace = new(GroundGraceSeconds);
 
     float _bufferLeft;
+    // The ground the feet last found, and whether it is slippery (looked up only when the ground changes).
+    Collider? _under;
+    Slippery? _slippery;
     bool _rising;
     readonly Stack<NoGroundRoutine> _noGroundPool = new();
 
@@ -125,9 +128,15 @@ public sealed class Player : Component
         var v = InputJ.JoystickVec * StickGain;
         var len = v.Length();
         var n = len > Joystick_Inputs.CentredLength ? v / len : Vector2.Zero;
-        rb.Velocity = new Vector2(n.X * speed + rb.CarriedVelocity.X, rb.Velocity.Y);
+        var run = n.X * speed;
+        // On slippery ground the run only eases towards where the stick points; anywhere else it is at once.
+        if (isGrounded && _slippery != null) run = MoveTowards(ownVelocity.X, run, _slippery.grip * Time.DeltaTime);
+        rb.Velocity = new Vector2(run + rb.CarriedVelocity.X, rb.Velocity.Y);
         anim?.SetBool(WalkParam, MathF.Abs(ownVelocity.X) >= WalkSpeed);
     }
+
+    static float MoveTowards(float from, float to, float most) =>
+        MathF.Abs(to - from) <= most ? to : from + MathF.Sign(to - from) * most;
 
     /// <summary>The character's velocity apart from the motion of the block it rides.</summary>
     Vector2 ownVelocity => rb == null ? default : rb.Velocity - rb.CarriedVelocity;
@@ -144,7 +153,13 @@ public sealed class Player : Component
     {
         if (myFeet == null) return;
         var f = myFeet.Transform.Position;
-        isGrounded = Runtime.Physics.OverlapCircle(new Vector2(f.X, f.Y), feetSize, groundLayer.Value);
+        var under = Runtime.Physics.OverlapCircleFirst(new Vector2(f.X, f.Y), feetSize, groundLayer.Value);
+        isGrounded = under != null;
+        if (under != null && under != _under)
+        {
+            _under = under;
+            _slippery = under.GameObject.GetComponent<Slippery>();
+        }
         if (!isGrounded)
         {
             anim?.SetBool(GroundedParam, false);

@@ -163,7 +163,7 @@ public class ShippedContentTests
     public void Every_sound_recipe_is_played_by_something()
     {
         // What content plays: the argument of every SoundPlayer.Play binding and every "music" field, in the
-        // templates and in the maps' properties (where a hook's bindings are a text holding the list).
+        // templates, the scene list and the maps' properties (where a hook's bindings are a text holding the list).
         var played = new HashSet<string>(PlayedByCode);
         void Walk(JsonNode? n)
         {
@@ -183,16 +183,19 @@ public class ShippedContentTests
         }
         var content = Path.GetDirectoryName(ContentDir("sounds"))!;
         foreach (var f in Directory.EnumerateFiles(Path.Combine(content, "templates"), "*.json", SearchOption.AllDirectories)
-                     .Concat(Directory.EnumerateFiles(Path.Combine(content, "levels"), "*.tmj")))
+                     .Concat(Directory.EnumerateFiles(Path.Combine(content, "levels"), "*.tmj"))
+                     .Append(Path.Combine(content, "scenes.json")))
             Walk(JsonNode.Parse(File.ReadAllText(f)));
 
         Assert.Empty(Sounds.Value.Keys.Where(k => !played.Contains(k)).Order());
     }
 
-    [Fact]
-    public void Music_loops_for_8_to_16_seconds()
+    [Theory]
+    [InlineData("music")]
+    [InlineData("music_w2")]
+    public void Music_loops_for_8_to_16_seconds(string piece)
     {
-        var m = Sounds.Value["music"];
+        var m = Sounds.Value[piece];
         Assert.True(m.Loop);
         Assert.InRange(m.Duration, 8f, 16f);
     }

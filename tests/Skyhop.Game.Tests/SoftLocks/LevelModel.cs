@@ -16,6 +16,8 @@ sealed class LevelModel
     public bool[] Solid = [], Deadly = [], Goal = [];
     /// <summary>Cells something that moves hurts in at times (an enemy on its round, a turning arm): the hero may pass them or be hurt there.</summary>
     public bool[] Passing = [];
+    /// <summary>Solid cells of ledges that give way under the hero: stood on, they may also drop it through.</summary>
+    public bool[] Crumbling = [];
     public (int X, int Y) Start;
     public readonly List<string> Bits = new();
     /// <summary>Solid cells that come or go with the state: doors and bridges a switch moves, a rising block below or on top.</summary>
@@ -52,6 +54,7 @@ sealed class LevelModel
         Deadly = new bool[Width * Height];
         Goal = new bool[Width * Height];
         Passing = new bool[Width * Height];
+        Crumbling = new bool[Width * Height];
     }
 
     /// <summary>The cells a world box overlaps by more than a sliver, clipped to the grid.</summary>
@@ -83,7 +86,7 @@ sealed class LevelModel
 
     /// <summary>
     /// A hand-drawn level for tests, top row first: '#' ground, '~' something that hurts, 'e' an enemy's round, 'W' the finish,
-    /// '@' the hero's start, 'R' a rising block and 'r' where it rises to (its top row is where the hero rides up to).
+    /// '@' the hero's start, 'R' a rising block and 'r' where it rises to (its top row is where the hero rides up to), 'C' a ledge that gives way.
     /// </summary>
     public static LevelModel FromRows(params string[] rows)
     {
@@ -98,6 +101,7 @@ sealed class LevelModel
                 switch (rows[row][x])
                 {
                     case '#': m.Solid[i] = true; break;
+                    case 'C': m.Solid[i] = m.Crumbling[i] = true; break;
                     case '~': m.Deadly[i] = true; break;
                     case 'e': m.Passing[i] = true; break;
                     case 'W': m.Goal[i] = true; break;

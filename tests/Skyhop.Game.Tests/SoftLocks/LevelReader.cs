@@ -45,7 +45,11 @@ static class LevelReader
         foreach (var (go, i) in objects.Select((o, i) => (o, i)))
         {
             if (!go.ActiveInHierarchy) continue;
-            if (StillBlock(go) is { } block && go.GetComponent<SideBlock>() == null) Mark(m, m.Solid, block);
+            if (StillBlock(go) is { } block && go.GetComponent<SideBlock>() == null)
+            {
+                Mark(m, m.Solid, block);
+                if (go.GetComponent<CrumblingBlock>() != null) Mark(m, m.Crumbling, block);
+            }
             if (go.GetComponent<WinCollider>() != null) foreach (var c in Zone(m, go)) m.Goal[m.Index(c.X, c.Y)] = true;
             if (go.GetComponent<ColisionDamagePlayer>() is { damageToDealt: > 0 })
             {

@@ -7,7 +7,8 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// finish nor anything that ends the hero (a hazard, a fall out of the level) can be reached any more.
 /// A place is a standing cell together with the level's state (which switches were pressed, which blocks
 /// rose, which platforms set off); the hero walks, jumps and falls by <see cref="HeroArcs"/>, rides a
-/// travelling platform anywhere along its loop, and rides a rising block up, stepping off at any height.
+/// travelling platform anywhere along its loop, rides a rising block up, stepping off at any height, and
+/// drops through a ledge that gives way.
 /// A crate is a step anywhere along the floor it can be pushed over (the search does not follow a crate
 /// that falls, breaks or is pushed where it is needed no more), and enemies that can be stomped count as
 /// no hazard: an end that counts on one is not one the level can count on.
@@ -114,6 +115,17 @@ sealed class SoftLockFinder
         return false;
     }
 
+    /// <summary>The solid cells in <paramref name="state"/> with every ledge that gives way gone.</summary>
+    bool[] SolidWithoutCrumbling(int state)
+    {
+        int key = int.MinValue + state;
+        if (_solid.TryGetValue(key, out var s)) return s;
+        s = (bool[])SolidIn(state).Clone();
+        for (int i = 0; i < s.Length; i++) if (_m.Crumbling[i]) s[i] = false;
+        _solid.Add(key, s);
+        return s;
+    }
+
     /// <summary>The solid cells around a hero riding riser <paramref name="kind"/> − 1 up: the place it rises to is not filled yet.</summary>
     bool[] SolidWhileRiding(int state, int kind)
     {
@@ -144,6 +156,8 @@ sealed class SoftLockFinder
             else Launch(nx, y, jump: false, solid, state, Edge);
         }
         if (kind != 0) return;
+        // A ledge that gives way drops the hero standing on it through the place it was.
+        if (y > 0 && _m.Crumbling[_m.Index(x, y - 1)]) Launch(x, y, jump: false, SolidWithoutCrumbling(state), state, Edge);
 
         foreach (var c in _m.Carriers)
         {
