@@ -28,8 +28,8 @@ internal readonly struct FrameSample
     {
         var cam = Skyhop.Engine.Rendering.Camera.Main(rt);
         view.SetUp(cam, width, height);
-        var p = Player.Instance;
-        bool hasHero = p != null && p.IsAlive && p.Runtime == rt;
+        var p = rt.Player;
+        bool hasHero = p != null;
         var hero = hasHero ? p!.Transform.DrawPosition : default;
         var screen = new Vector2(view.Map.X(hero.X), view.Map.Y(hero.Y));
         var c = cam != null ? cam.Transform.DrawPosition : default;

@@ -79,16 +79,14 @@ public sealed class GameSession : IDisposable
                     Fps = sprite.Fps, Loop = sprite.Loop, PivotX = sprite.PivotX, PivotY = sprite.PivotY,
                 });
 
-        GameServices.Config = config.GetAwaiter().GetResult();
+        var services = rt.GameServices;
+        services.Config = config.GetAwaiter().GetResult();
         var wallet = walletService != null
             ? new HttpWalletClient(walletService, rt.MainThread, () => rt.Services, log)
             : HttpWalletClient.Unavailable(rt.MainThread, () => rt.Services);
-        GameServices.Wallet = wallet;
+        services.Wallet = wallet;
         var analytics = new JsonLinesAnalytics(dataDir != null ? Path.Combine(dataDir, "analytics.jsonl") : null, log);
-        GameServices.Analytics = analytics;
-        GameServices.Ads = new HouseAdService();
-        GameServices.Options = new GameOptions(settings, rt.Audio);
-        ResetInstances();
+        services.Analytics = analytics;
 
         var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet };
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
@@ -111,18 +109,13 @@ public sealed class GameSession : IDisposable
         catch (JsonException e) { throw new ContentException("config.json", null, null, "malformed JSON: " + e.Message); }
     }
 
-    /// <summary>Single instances belong to one run; a new session starts without any.</summary>
-    static void ResetInstances()
-    {
-        GameManager.Instance = null;
-        Player.Instance = null;
-        Joystick_Inputs.Instance = null;
-        InterstitialAd.Instance = null;
-        MenuManager.Instance = null;
-    }
-
     /// <summary>The player's options of this run (the desktop program follows their fullscreen flag).</summary>
-    public GameOptions Options => GameServices.Options;
+    public GameOptions Options => Runtime.GameServices.Options;
+
+    /// <summary>The session's single instances, null while there is none alive (see <see cref="GameSingles"/>).</summary>
+    public Player? Player => Runtime.Player;
+    public GameManager? GameManager => Runtime.GameManager;
+    public MenuManager? MenuManager => Runtime.MenuManager;
 
     /// <summary>Creates the persistent advert object and loads the first scene.</summary>
     public void Start(int sceneIndex)
@@ -130,7 +123,7 @@ public sealed class GameSession : IDisposable
         if (sceneIndex < 0 || sceneIndex >= Runtime.Scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(sceneIndex), "there is no scene " + sceneIndex + " (the game has " + Runtime.Scenes.Count + ")");
         Runtime.Scenes.CreateEmpty("Boot", -1);
-        if (InterstitialAd.Instance == null || !InterstitialAd.Instance.IsAlive)
+        if (Runtime.InterstitialAd == null)
             _library.GetTemplate(AdvertsTemplate).Instantiate(Runtime, System.Numerics.Vector3.Zero);
         Runtime.Scenes.LoadNow(sceneIndex);
     }
@@ -150,11 +143,11 @@ public sealed class GameSession : IDisposable
     public SessionState Describe()
     {
         var scene = Runtime.Scenes.Active;
-        var p = Player.Instance;
-        bool has = p != null && p.IsAlive;
-        var gm = GameManager.Instance != null && GameManager.Instance.IsAlive ? GameManager.Instance : null;
+        var p = Runtime.Player;
+        bool has = p != null;
+        var gm = Runtime.GameManager;
         var pos = has ? p!.Transform.Position : default;
-        var menu = MenuManager.Instance != null && MenuManager.Instance.IsAlive ? MenuManager.Instance : null;
+        var menu = Runtime.MenuManager;
         int panel = -1;
         if (menu != null)
             for (int i = 0; i < menu.menus.Count; i++)
@@ -172,11 +165,5 @@ public sealed class GameSession : IDisposable
         _analytics?.Close();
         Runtime.Dispose();
         _wallet.Dispose();
-        // This session's single instances go with it: another session in the same process starts its own.
-        if (GameManager.Instance?.Runtime == Runtime) GameManager.Instance = null;
-        if (Player.Instance?.Runtime == Runtime) Player.Instance = null;
-        if (Joystick_Inputs.Instance?.Runtime == Runtime) Joystick_Inputs.Instance = null;
-        if (InterstitialAd.Instance?.Runtime == Runtime) InterstitialAd.Instance = null;
-        if (MenuManager.Instance?.Runtime == Runtime) MenuManager.Instance = null;
     }
 }

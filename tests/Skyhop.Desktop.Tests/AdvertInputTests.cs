@@ -89,10 +89,10 @@ public sealed class AdvertInputTests : IDisposable
 
     static string Describe(Runtime rt)
     {
-        var gm = GameManager.Instance!;
+        var gm = rt.GameManager!;
         return "scene " + rt.Scenes.Active.BuildIndex + " manager " + gm.GetHashCode()
                + ", pause " + gm.pauseMenu!.ActiveInHierarchy + ", win " + gm.uiWin!.ActiveInHierarchy + ", lose " + gm.uiLose!.ActiveInHierarchy
-               + ", player " + Player.Instance!.myState + " at " + Player.Instance.Transform.Position.X.ToString("F3", System.Globalization.CultureInfo.InvariantCulture);
+               + ", player " + rt.Player!.myState + " at " + rt.Player!.Transform.Position.X.ToString("F3", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class AdvertInputTests : IDisposable
         }
         rt.Input.Clear();
         for (int f = 0; f < 5; f++) Frame(rt);
-        Assert.Equal(playerState.Winning, Player.Instance!.myState);
+        Assert.Equal(playerState.Winning, rt.Player!.myState);
 
         PressEverythingUnderTheAdvert(rt, () => Describe(rt));
 
@@ -132,10 +132,10 @@ public sealed class AdvertInputTests : IDisposable
         var rt = s.Runtime;
         s.Start(1);
         for (int f = 0; f < 60; f++) Frame(rt); // past the level's start freeze
-        Player.Instance!.TakeDmg(1000);
+        rt.Player!.TakeDmg(1000);
         for (int f = 0; !AdvertShows(rt); f++) { Assert.True(f < 120, "no advert came at the death"); Frame(rt); }
 
         PressEverythingUnderTheAdvert(rt, () => Describe(rt));
-        Assert.False(GameManager.Instance!.uiLose!.ActiveInHierarchy);
+        Assert.False(rt.GameManager!.uiLose!.ActiveInHierarchy);
     }
 }

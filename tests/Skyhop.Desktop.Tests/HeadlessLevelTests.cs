@@ -37,7 +37,7 @@ public sealed class HeadlessLevelTests : IDisposable
             s.Runtime.Input.BeginFrame();
             input.Apply(f, s.Runtime.Input);
             s.Runtime.Frame(1 / 60.0);
-            var label = GameManager.Instance?.uiProgress?.text;
+            var label = s.Runtime.GameManager?.uiProgress?.text;
             if (int.TryParse(label, out var p)) progress.Add(p);
         }
         return progress;
@@ -61,11 +61,11 @@ public sealed class HeadlessLevelTests : IDisposable
         Assert.True(progress.Max() >= 95, "progress reached only " + progress.Max());
         for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], "progress fell at frame " + i);
         var st = s.Runtime.Settings;
-        Assert.Equal("Winning", Player.Instance!.myState.ToString());
+        Assert.Equal("Winning", s.Runtime.Player!.myState.ToString());
         Assert.Equal(1, st.GetInt("Level")); // a fresh store reads 0: a win raises it by one
         Assert.True(st.HasKey("BackingGame"));
         Assert.True(st.HasKey("NewMapUnlocked"));
-        Assert.Equal(Player.MoneyText(st.GetInt("Money")), GameManager.Instance!.MoneyUI!.text);
+        Assert.Equal(Player.MoneyText(st.GetInt("Money")), s.Runtime.GameManager!.MoneyUI!.text);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class HeadlessLevelTests : IDisposable
             rt.Input.SetKey(Engine.Input.Key.Right, true);
             rt.Frame(1 / 300.0);
             if (f < 300) continue; // up to speed, on the flat ground before the first gap
-            var hero = Player.Instance!.Transform;
+            var hero = s.Runtime.Player!.Transform;
             var cam = Engine.Rendering.Camera.Main(rt)!;
             float ppu = cam.PixelsPerUnit(rt.Input.ScreenWidth, rt.Input.ScreenHeight);
             float drawn = hero.DrawPosition.X * ppu, onScreen = drawn - cam.Transform.DrawPosition.X * ppu;
@@ -107,10 +107,10 @@ public sealed class HeadlessLevelTests : IDisposable
         Play(s, "level1-revive.input", 3000);
 
         var st = s.Runtime.Settings;
-        var p = Player.Instance!;
+        var p = s.Runtime.Player!;
         Assert.Equal(playerState.Moving, p.myState);
         Assert.False(st.HasKey("Revived"));
-        var price = GameManager.Instance!.revivePrice;
+        var price = s.Runtime.GameManager!.revivePrice;
         Assert.Equal(p.Money, st.GetInt("Money"));
         Assert.Equal(13 - price, st.GetInt("Money")); // thirteen coins before the spikes
         Assert.Equal(st.GetFloat("CheckpointX"), p.Transform.Position.X, 2);
@@ -128,7 +128,7 @@ public sealed class HeadlessLevelTests : IDisposable
         s.Start(1);
         for (int f = 0; f < 5; f++) s.Runtime.Frame(1 / 60.0);
 
-        Assert.True(Player.Instance is { IsAlive: true }, "the level has no hero");
+        Assert.True(s.Runtime.Player is { IsAlive: true }, "the level has no hero");
         Assert.Contains(s.Runtime.Log.Recent, l => l == "no character template at index " + chosen + "; playing character 0");
     }
 
@@ -142,10 +142,10 @@ public sealed class HeadlessLevelTests : IDisposable
         s.Start(1);
         for (int f = 0; f < 240; f++) s.Runtime.Frame(1 / 60.0);
 
-        var p = Player.Instance!;
+        var p = s.Runtime.Player!;
         Assert.Equal(playerState.Dead, p.myState);
         Assert.True(p.Transform.Position.Y > -510, "the hero fell to " + p.Transform.Position.Y);
-        Assert.True(GameManager.Instance!.uiLose!.ActiveInHierarchy, "no loss panel");
+        Assert.True(s.Runtime.GameManager!.uiLose!.ActiveInHierarchy, "no loss panel");
     }
 
     /// <summary>The stored choice of character spawns only when the stored flags say it is owned.</summary>
@@ -181,7 +181,7 @@ public sealed class HeadlessLevelTests : IDisposable
                 s.Runtime.Frame(1 / 60.0);
             }
             s.Runtime.Input.Clear();
-            var p = Player.Instance!;
+            var p = s.Runtime.Player!;
             Assert.True(p.myState == playerState.Moving, "level " + scene + ": the hero died walking back from the start");
             Assert.InRange(p.Transform.Position.X, 0.5f, 3f);
         }
@@ -209,8 +209,8 @@ public sealed class HeadlessLevelTests : IDisposable
         {
             Play(s, "level1-win.input", 3000);
             var st = s.Runtime.Settings;
-            Assert.Equal(playerState.Winning, Player.Instance!.myState);
-            Assert.True(GameManager.Instance!.uiWin!.ActiveInHierarchy, "the win panel never opened");
+            Assert.Equal(playerState.Winning, s.Runtime.Player!.myState);
+            Assert.True(s.Runtime.GameManager!.uiWin!.ActiveInHierarchy, "the win panel never opened");
             Assert.Equal(1, st.GetInt("Level"));
             Assert.True(st.HasKey("BackingGame"));
             var failures = s.Runtime.Log.Recent.Where(l => l.StartsWith("could not", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]).ToList();

@@ -258,7 +258,6 @@ public class CameraTests
     [InlineData(720, 720)]
     public void Wind_leaves_wrap_at_the_edge_of_the_view_for_any_window_shape(int width, int height)
     {
-        GameFixture.ResetStatics();
         using var rt = new Runtime { CatchComponentErrors = false };
         rt.Scenes.CreateEmpty("wind");
         rt.Input.ScreenWidth = width;

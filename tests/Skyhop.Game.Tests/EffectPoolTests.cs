@@ -19,7 +19,6 @@ public class EffectPoolTests
     [Fact]
     public void Pickups_share_a_few_effects_and_a_run_of_them_adds_only_as_many_as_play_at_once()
     {
-        GameFixture.ResetStatics();
         using var rt = new Runtime { CatchComponentErrors = false };
         rt.Scenes.CreateEmpty("level");
         var sparkle = new ContentLibrary(ShippedContent(), typeof(SpawnFx).Assembly).GetTemplate("fx/sparkle", "test");

@@ -36,25 +36,12 @@ sealed class GameFixture : IDisposable
     public GameObject UiLose = null!, UiWin = null!;
     public GameObject? WinLocal;
 
-    public static void ResetStatics()
-    {
-        GameManager.Instance = null;
-        Player.Instance = null;
-        Joystick_Inputs.Instance = null;
-        InterstitialAd.Instance = null;
-        MenuManager.Instance = null;
-        // A test that loaded the shipped game leaves its configuration and options behind: start from the defaults.
-        GameServices.Config = new GameConfig();
-        GameServices.Options = new GameOptions(new Settings());
-    }
-
     public GameFixture(bool withManager = false, bool dynamicBody = false, float winX = 10f, int sceneCount = 3,
         int sceneIndex = 0, Settings? settings = null, Action<Player>? configurePlayer = null)
     {
-        ResetStatics();
-        GameServices.Ads = Ads;
-        GameServices.Analytics = Analytics;
         Rt = new Runtime(settings) { CatchComponentErrors = false };
+        Rt.GameServices.Ads = Ads;
+        Rt.GameServices.Analytics = Analytics;
         Scenes = new FakeScenes(sceneCount);
         Rt.Scenes.SetSource(Scenes);
         Rt.Scenes.CreateEmpty("Scene" + sceneIndex, sceneIndex);
@@ -174,9 +161,5 @@ sealed class GameFixture : IDisposable
         return pauses;
     }
 
-    public void Dispose()
-    {
-        Rt.Dispose();
-        ResetStatics();
-    }
+    public void Dispose() => Rt.Dispose();
 }

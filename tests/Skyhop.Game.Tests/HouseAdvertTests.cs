@@ -25,9 +25,8 @@ public sealed class HouseAdvertTests : IDisposable
 
     public HouseAdvertTests()
     {
-        GameFixture.ResetStatics();
-        GameServices.Ads = _ads;
-        GameServices.Config = new GameConfig { AdLength = 5, AdSkipAfter = 2 };
+        _rt.GameServices.Ads = _ads;
+        _rt.GameServices.Config = new GameConfig { AdLength = 5, AdSkipAfter = 2 };
         _rt.Scenes.CreateEmpty("ads");
         var root = _rt.CreateObject("Adverts");
         root.AddComponent<Canvas>();

@@ -139,7 +139,7 @@ public class InterfaceTests(MenuScene m)
         m.Rt.Input.BeginFrame();
         m.Rt.Input.PointerDown = false;
         m.Rt.Frame(MenuScene.Dt);
-        GameManager.Instance!.PauseReloadButton();
+        m.Rt.GameManager!.PauseReloadButton();
         m.Frames(2);
         Assert.All(TouchImages(), i => Assert.True(i.Enabled));
     }
@@ -288,7 +288,7 @@ public class InterfaceTests(MenuScene m)
             float across = cam.HalfWidth(w / (float)h) * 2, high = cam.HalfHeight(w / (float)h) * 2;
             Assert.True((across >= cam.minVisibleWidth - 0.01f || (cam.maxVisibleHeight > 0 && high >= cam.maxVisibleHeight - 0.01f)) && cam.minVisibleWidth >= 16,
                 "level " + level + " at " + w + "x" + h + " shows " + across + " units across and " + high + " high");
-            var p = Player.Instance!;
+            var p = m.Rt.Player!;
             var ppu = cam.PixelsPerUnit(w, h);
             var feet = cam.WorldToScreen(p.Transform.Position2, w, h);
             // The hero's picture: about a unit wide, a unit and a half tall, standing on its position.
@@ -419,7 +419,7 @@ public class InterfaceTests(MenuScene m)
         m.Start(null, 1);
         m.Seconds(1);
         m.Object("LosePanel").SetActive(true);
-        Assert.True(Player.Instance!.Money < GameManager.Instance!.revivePrice);
+        Assert.True(m.Rt.Player!.Money < m.Rt.GameManager!.revivePrice);
         m.Click("ReviveButton");
         Assert.True(m.Shown("LoseNoticeText"));
         Assert.Equal("NOT ENOUGH MONEY", m.Get<Text>("LoseNoticeText").text);
@@ -455,14 +455,14 @@ public class InterfaceTests(MenuScene m)
     {
         m.Start(s => s.SetInt(StoredKeys.Money, 50), 1);
         m.Seconds(1);
-        var gm = GameManager.Instance!;
-        Player.Instance!.TakeDmg(99);
+        var gm = m.Rt.GameManager!;
+        m.Rt.Player!.TakeDmg(99);
         m.Seconds(gm.delaysToApearRevive + 0.1);
         Assert.Equal("LosePanel", m.Rt.Focus.Scope?.Name);
         m.Press(Key.Escape);
         Assert.False(m.Shown("LosePanel")); // nothing left to buy a revive with
         m.Seconds(1);
-        Assert.NotSame(gm, GameManager.Instance); // the level started again, long before the offer's time was up
+        Assert.NotSame(gm, m.Rt.GameManager); // the level started again, long before the offer's time was up
         Assert.False(m.Store.HasKey(StoredKeys.Revived));
         Assert.Equal(50, m.Store.GetInt(StoredKeys.Money));
     }
@@ -472,8 +472,8 @@ public class InterfaceTests(MenuScene m)
     {
         m.Start(null, 1);
         m.Seconds(1);
-        Player.Instance!.TakeDmg(99);
-        m.Seconds(GameManager.Instance!.delaysToApearRevive + 0.1);
+        m.Rt.Player!.TakeDmg(99);
+        m.Seconds(m.Rt.GameManager!.delaysToApearRevive + 0.1);
         m.Rt.Focus.Focus(m.Get<Button>("AdReviveButton"));
         m.Press(Key.Enter);
         var ad = m.Rt.FindFirst<HouseAdPanel>()!;
@@ -504,7 +504,7 @@ public class InterfaceTests(MenuScene m)
         int others = 0;
         for (int i = 0; i < 12; i++)
         {
-            Assert.True(ad.Present(GameServices.Config.InterstitialAndroid, false, false, _ => { }));
+            Assert.True(ad.Present(m.Rt.GameServices.Config.InterstitialAndroid, false, false, _ => { }));
             // A character's picture is its sheet's portrait, as in the shop.
             var picture = m.Get<Image>("AdPicture").sprite;
             if (picture.StartsWith("hero", StringComparison.Ordinal)) shown.Add(picture[4] - '0');
@@ -519,8 +519,8 @@ public class InterfaceTests(MenuScene m)
     public void The_rate_button_opens_our_own_page_on_the_desktop()
     {
         m.Start(null, 1);
-        GameManager.Instance!.RateUsButton();
-        Assert.Equal([GameServices.Config.RatePage], ((NullPlatformServices)m.Rt.Services).Opened);
+        m.Rt.GameManager!.RateUsButton();
+        Assert.Equal([m.Rt.GameServices.Config.RatePage], ((NullPlatformServices)m.Rt.Services).Opened);
     }
 
     [Fact]
@@ -561,7 +561,7 @@ public class InterfaceTests(MenuScene m)
     {
         m.Start(null, 1);
         m.Seconds(1);
-        var p = Player.Instance!;
+        var p = m.Rt.Player!;
         int jumps = 0;
         p.JumpEvent.AddListener(() => jumps++);
         Steps(open);
@@ -574,7 +574,7 @@ public class InterfaceTests(MenuScene m)
         m.Rt.Input.GamepadStick = new Vector2(1, 0);
         foreach (var jump in new[] { Key.Space, Key.W }) m.Press(jump);
         m.Seconds(0.5);
-        Assert.Equal(Vector2.Zero, Joystick_Inputs.Instance!.JoystickVec);
+        Assert.Equal(Vector2.Zero, m.Rt.Joystick!.JoystickVec);
         m.Rt.Input.SetKey(Key.Right, false);
         m.Rt.Input.GamepadStick = Vector2.Zero;
         if (panel != "PausePanel")

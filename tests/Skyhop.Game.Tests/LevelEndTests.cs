@@ -122,7 +122,7 @@ public class LevelEndTests
         f.Rt.Activate(dup);
         Assert.True(s.HasKey("Revived"));
         Assert.False(dup.IsAlive);
-        Assert.Same(f.Gm, GameManager.Instance);
+        Assert.Same(f.Gm, f.Rt.GameManager);
     }
 
     [Theory]
@@ -206,7 +206,7 @@ public class LevelEndTests
         var first = AddInterstitial(f);
         var second = AddInterstitial(f, "Ads2");
 
-        Assert.Same(first, InterstitialAd.Instance);
+        Assert.Same(first, f.Rt.InterstitialAd);
         Assert.True(first.IsAlive);
         Assert.False(second.IsAlive);
         Assert.Same(f.Rt.Scenes.Persistent, first.GameObject.Scene);

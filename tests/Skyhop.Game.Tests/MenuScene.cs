@@ -24,13 +24,13 @@ public sealed class MenuScene : IDisposable
         _session = GameSession.Create(ContentDir(), null);
         _session.Runtime.CatchComponentErrors = false;
         _session.Runtime.Scenes.PrepareInForeground = true;
-        (_config, _ads) = (GameServices.Config, GameServices.Ads);
+        (_config, _ads) = (Rt.GameServices.Config, Rt.GameServices.Ads);
     }
 
     public Runtime Rt => _session.Runtime;
     public Settings Store => Rt.Settings;
     public GameSession Session => _session;
-    public MenuManager Menu => MenuManager.Instance ?? throw new InvalidOperationException("no menu manager");
+    public MenuManager Menu => Rt.MenuManager ?? throw new InvalidOperationException("no menu manager");
 
     public static string ContentDir()
     {
@@ -47,8 +47,8 @@ public sealed class MenuScene : IDisposable
     {
         foreach (var key in Store.Snapshot().Keys) Store.DeleteKey(key);
         seed?.Invoke(Store);
-        (GameServices.Config, GameServices.Ads) = (_config, _ads);
-        GameServices.Options = new GameOptions(Store, Rt.Audio);
+        (Rt.GameServices.Config, Rt.GameServices.Ads) = (_config, _ads);
+        Rt.GameServices.Options = new GameOptions(Store, Rt.Audio);
         Rt.Input.Clear();
         Rt.Input.ScreenWidth = width;
         Rt.Input.ScreenHeight = height;

@@ -133,7 +133,7 @@ public class MenuTests(MenuScene m)
 
         m.Click(ButtonName(buttons[0].GameObject));
         Assert.Equal(1, m.Rt.Scenes.Active.BuildIndex);
-        Assert.NotNull(Player.Instance);
+        Assert.NotNull(m.Rt.Player);
     }
 
     [Theory]
@@ -155,9 +155,9 @@ public class MenuTests(MenuScene m)
     {
         m.Start(Keys((StoredKeys.Level, 2), (StoredKeys.Money, 50)), scene: 1);
         m.Seconds(1);
-        Player.Instance!.TakeDmg(99);
+        m.Rt.Player!.TakeDmg(99);
         m.Seconds(1.2); // the lose panel is up
-        GameManager.Instance!.ReviveButton();
+        m.Rt.GameManager!.ReviveButton();
         m.Press(Key.Escape); // within the second before the level reloads at its flag
         m.Click("QuitButton");
         m.Frames(2);
@@ -166,7 +166,7 @@ public class MenuTests(MenuScene m)
         m.Menu.StartLevel(2);
         m.Frames(2);
         var start = m.Object(GameManager.StartMarkerName).Transform.Position;
-        Assert.Equal(start.X, Player.Instance!.Transform.Position.X, 0.01f);
+        Assert.Equal(start.X, m.Rt.Player!.Transform.Position.X, 0.01f);
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public class MenuTests(MenuScene m)
         const int level = 3;
         m.Start(Keys((StoredKeys.Level, 4), (StoredKeys.LastMenu, Map)), scene: level);
         m.Seconds(1);
-        GameManager.Instance!.QuitGame();
+        m.Rt.GameManager!.QuitGame();
         m.Frames(3);
         Assert.Equal([Map], m.OpenPanels());
         Assert.Same(m.Get<LevelMap>("MenuUI").Buttons[level - 1].button, m.Rt.Focus.Focused);
@@ -212,7 +212,7 @@ public class MenuTests(MenuScene m)
             session.Start(0);
             session.Runtime.Frame(MenuScene.Dt);
             var map = session.Runtime.FindFirst<LevelMap>()!;
-            var menu = MenuManager.Instance!;
+            var menu = session.Runtime.MenuManager!;
             Assert.Equal(12, map.Buttons.Count);
             Assert.Equal(["1", "12"], new[] { map.Buttons[0].label!.text, map.Buttons[11].label!.text });
             Assert.Equal(2, map.PageCount);
@@ -269,7 +269,7 @@ public class MenuTests(MenuScene m)
     {
         m.Start();
         m.Click(button);
-        var expected = (string)typeof(GameConfig).GetProperty(page)!.GetValue(GameServices.Config)!;
+        var expected = (string)typeof(GameConfig).GetProperty(page)!.GetValue(m.Rt.GameServices.Config)!;
         Assert.Equal([expected], ((NullPlatformServices)m.Rt.Services).Opened);
         Assert.StartsWith("https://", expected);
     }

@@ -203,7 +203,7 @@ public class OptionsTests(MenuScene m)
             Assert.True(m.Rt.Focus.Suspended);
             m.Press(key);
             Assert.False(m.Rt.Focus.Suspended);
-            Assert.Equal(key, GameServices.Options.Controls.GetKey(PlayerAction.Jump, slot));
+            Assert.Equal(key, m.Rt.GameServices.Options.Controls.GetKey(PlayerAction.Jump, slot));
         }
         Assert.True(m.Shown("ControlsPage"), "binding the arrows and Enter neither left the page nor pressed a button");
     }
@@ -216,7 +216,7 @@ public class OptionsTests(MenuScene m)
     public void Back_while_a_slot_waits_ends_the_wait_and_keeps_every_binding(int slot, bool pad)
     {
         OpenControls();
-        var before = GameServices.Options.Controls;
+        var before = m.Rt.GameServices.Options.Controls;
         var keys = PlayerControls.AllActions.SelectMany(a => Keys(before, a)).ToArray();
         var pads = PlayerControls.AllActions.Select(before.GetPad).ToArray();
         Assert.Contains(Key.Escape, Keys(before, PlayerAction.Pause));
@@ -227,7 +227,7 @@ public class OptionsTests(MenuScene m)
         var page = m.Get<ControlsMenu>("ControlsPage");
         Assert.False(page.Waiting);
         Assert.False(m.Rt.Focus.Suspended);
-        var after = GameServices.Options.Controls;
+        var after = m.Rt.GameServices.Options.Controls;
         Assert.Equal(keys, PlayerControls.AllActions.SelectMany(a => Keys(after, a)));
         Assert.Equal(pads, PlayerControls.AllActions.Select(after.GetPad));
         Assert.Equal(ControlsMenu.Hint, m.Get<Text>("ControlsStatus").text);
@@ -258,7 +258,7 @@ public class OptionsTests(MenuScene m)
         }
         Assert.False(m.Get<ControlsMenu>("ControlsPage").Waiting);
         Assert.False(m.Rt.Focus.Suspended);
-        Assert.Equal(after, GameServices.Options.Controls.GetKey(PlayerAction.Jump, 0));
+        Assert.Equal(after, m.Rt.GameServices.Options.Controls.GetKey(PlayerAction.Jump, 0));
         Assert.Equal(ControlsMenu.Hint, m.Get<Text>("ControlsStatus").text);
     }
 
@@ -267,7 +267,7 @@ public class OptionsTests(MenuScene m)
     {
         m.Start(s => s.SetInt(PlayerControls.KeySetting(PlayerAction.Jump, 0), (int)Key.K), scene: 1);
         m.Seconds(1.5); // past the start freeze, standing
-        var p = Player.Instance!;
+        var p = m.Rt.Player!;
         Assert.True(p.isGrounded);
         m.Press(Key.Space);
         m.Frames(5);
@@ -304,21 +304,21 @@ public class OptionsTests(MenuScene m)
     {
         m.Start(scene: 1);
         m.Seconds(1);
-        var level = GameManager.Instance;
+        var level = m.Rt.GameManager;
         m.Press(Key.Escape);
         m.Click("PauseOptionsButton");
         m.Press(Key.M);
         m.Press(Key.R);
         m.Seconds(1.5);
-        Assert.Same(level, GameManager.Instance); // no restart
+        Assert.Same(level, m.Rt.GameManager); // no restart
         Assert.False(m.Rt.Audio.Muted);
         Assert.True(m.Shown("OptionsPanel"));
         m.Click("ControlsButton");
         Choose(PlayerAction.Jump, 2);
         m.Press(Key.R);
         m.Seconds(1.5);
-        Assert.Same(level, GameManager.Instance);
-        Assert.Equal(Key.R, GameServices.Options.Controls.GetKey(PlayerAction.Jump, 2));
+        Assert.Same(level, m.Rt.GameManager);
+        Assert.Equal(Key.R, m.Rt.GameServices.Options.Controls.GetKey(PlayerAction.Jump, 2));
         m.Press(Key.Escape);
         m.Press(Key.Escape);
         Assert.True(m.Shown("PausePanel") && !m.Shown("OptionsPanel"));

@@ -47,7 +47,7 @@ public class ShopTests(MenuScene m)
         foreach (var (i, portrait) in portraits.Select((p, i) => (i, p)))
         {
             m.Start(s => { s.SetInt(StoredKeys.Character(i), 1); s.SetInt(StoredKeys.CurrentPlayer, i); }, scene: 1);
-            Assert.Equal(portrait.Split('/')[0], Player.Instance!.GetComponent<Animator>()!.sheet);
+            Assert.Equal(portrait.Split('/')[0], m.Rt.Player!.GetComponent<Animator>()!.sheet);
         }
     }
 
@@ -187,7 +187,7 @@ public class ShopTests(MenuScene m)
         m.Click("PlayButton");
         m.Click(LevelButton(1));
         Assert.Equal(1, m.Rt.Scenes.Active.BuildIndex);
-        Assert.Equal("hero4", Player.Instance!.GetComponent<Animator>()!.sheet);
+        Assert.Equal("hero4", m.Rt.Player!.GetComponent<Animator>()!.sheet);
     }
 
     string LevelButton(int level)

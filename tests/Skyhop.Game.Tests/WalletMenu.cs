@@ -31,13 +31,13 @@ sealed class WalletMenu : IAsyncDisposable
         _dir = dir;
         Host = host;
         Proxy = proxy;
-        _previous = GameServices.Wallet;
+        _previous = _m.Rt.GameServices.Wallet;
         Client = new HttpWalletClient(Task.FromResult(proxy.Address), m.Rt.MainThread, () => m.Rt.Services, m.Rt.Log)
         {
             RequestTimeout = requestTimeout ?? TimeSpan.FromSeconds(10),
             SignInTimeout = signInTimeout ?? TimeSpan.FromMinutes(5),
         };
-        GameServices.Wallet = Client;
+        _m.Rt.GameServices.Wallet = Client;
         // This test's own log lines: the menu fixture's log holds the earlier tests' too.
         _previousSink = m.Rt.Log.Sink;
         m.Rt.Log.Sink = line => { lock (_lines) _lines.Add(line); };
@@ -178,7 +178,7 @@ sealed class WalletMenu : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        GameServices.Wallet = _previous;
+        _m.Rt.GameServices.Wallet = _previous;
         _m.Rt.Log.Sink = _previousSink;
         Client.Dispose();
         await Proxy.DisposeAsync();

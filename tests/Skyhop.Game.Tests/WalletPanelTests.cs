@@ -378,9 +378,9 @@ public class WalletPanelTests(MenuScene m)
             w.RunFor(0.3);
             Assert.Equal(0, m.Rt.Scenes.Active.BuildIndex);
         }
-        w.RunUntil(() => m.Rt.Scenes.Active.BuildIndex == 1 && Player.Instance != null && Player.Instance.IsAlive, "the level");
+        w.RunUntil(() => m.Rt.Scenes.Active.BuildIndex == 1 && m.Rt.Player != null, "the level");
         m.Frames(2);
-        Assert.Equal(5, Player.Instance!.Money);
+        Assert.Equal(5, m.Rt.Player!.Money);
         Assert.Equal(5, w.Money);
     }
 
@@ -436,14 +436,14 @@ public class WalletPanelTests(MenuScene m)
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        var previous = GameServices.Wallet;
+        var previous = m.Rt.GameServices.Wallet;
         var previousSink = m.Rt.Log.Sink;
         var lines = new List<string>();
         using var client = new HttpWalletClient(Task.FromResult(new Uri("http://127.0.0.1:" + port + "/")), m.Rt.MainThread, () => m.Rt.Services, m.Rt.Log)
         {
             RequestTimeout = TimeSpan.FromSeconds(1),
         };
-        GameServices.Wallet = client;
+        m.Rt.GameServices.Wallet = client;
         m.Rt.Log.Sink = line => { lock (lines) lines.Add(line); };
         TcpListener? silent = null;
         try
@@ -514,7 +514,7 @@ public class WalletPanelTests(MenuScene m)
         finally
         {
             silent?.Stop();
-            GameServices.Wallet = previous;
+            m.Rt.GameServices.Wallet = previous;
             m.Rt.Log.Sink = previousSink;
         }
     }

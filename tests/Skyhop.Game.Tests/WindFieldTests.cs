@@ -9,7 +9,6 @@ public class WindFieldTests
     [Fact]
     public void Only_the_blades_near_the_view_move_and_are_drawn_however_long_the_ground()
     {
-        GameFixture.ResetStatics();
         using var rt = new Runtime { CatchComponentErrors = false };
         rt.Scenes.CreateEmpty("wind");
         var ground = rt.CreateObject("Ground");
@@ -50,7 +49,6 @@ public class WindFieldTests
     [InlineData(150, 200, 255)] // a frosty blue
     public void Blades_take_the_tint_of_their_world_between_it_and_white(int r, int g, int b)
     {
-        GameFixture.ResetStatics();
         using var rt = new Runtime { CatchComponentErrors = false };
         rt.Scenes.CreateEmpty("wind");
         var ground = rt.CreateObject("Ground");

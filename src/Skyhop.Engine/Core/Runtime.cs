@@ -31,6 +31,8 @@ public sealed class Runtime : IDisposable
     public IPlatformServices Services { get; set; } = new NullPlatformServices();
     /// <summary>Where other threads hand work to the main thread; it runs at the start of the next frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>What this runtime has one of: single instances of components and the host's services (see <see cref="Engine.Singles"/>).</summary>
+    public Singles Singles { get; }
 
     /// <summary>Where the program keeps logs and other files of its own; null when it keeps none.</summary>
     public string? DataDir { get; init; }
@@ -55,6 +57,7 @@ public sealed class Runtime : IDisposable
         Pointer = new PointerDispatcher(this);
         Focus = new FocusNavigator(this);
         Scenes = new SceneLoader(this);
+        Singles = new Singles(this);
     }
 
     // ------------------------------------------------------------ scenes

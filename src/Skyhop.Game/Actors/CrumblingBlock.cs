@@ -123,7 +123,7 @@ public sealed class CrumblingBlock : Component
     /// <summary>Whether the hero stands where the block, or the area on top of it, would come back.</summary>
     bool heroInPlace()
     {
-        var hero = Player.Instance;
+        var hero = Runtime.Player;
         if (hero == null || !hero.IsAlive) return false;
         var col = hero.GetComponent<Collider>();
         var (min, max) = col != null && col.Enabled ? col.Bounds : (hero.Transform.Position2, hero.Transform.Position2);

@@ -32,8 +32,10 @@ public sealed class DialogSystem : Component
     /// <summary>Picture names under this stand for the playing character's own sheet (see <see cref="Picture"/>).</summary>
     const string PlayerSheet = "player/";
 
-    /// <summary>The open box whose line the panel shows.</summary>
-    static DialogSystem? _speaking;
+    /// <summary>The open box whose line the panel shows, one per session.</summary>
+    sealed class Turn { public DialogSystem? Speaking; }
+    Turn SessionTurn => Runtime.Singles.Get(static _ => new Turn());
+    DialogSystem? Speaking { get => SessionTurn.Speaking; set => SessionTurn.Speaking = value; }
     /// <summary>The box that was speaking when this one opened over it: it speaks again when this one closes.</summary>
     DialogSystem? _covered;
     Button? _advance;
@@ -71,7 +73,7 @@ public sealed class DialogSystem : Component
             return;
         }
         if (dialogUI == null) return;
-        var below = _speaking is { IsAlive: true, on: true } s && s != this && s.dialogUI == dialogUI ? s : null;
+        var below = Speaking is { IsAlive: true, on: true } s && s != this && s.dialogUI == dialogUI ? s : null;
         below?.Hear(false);
         _covered = below;
         Speak();
@@ -81,7 +83,7 @@ public sealed class DialogSystem : Component
     /// <summary>Takes the panel: shows the current line and hears the button.</summary>
     void Speak()
     {
-        _speaking = this;
+        Speaking = this;
         Hear(true);
         dialogUI!.SetActive(true);
         showLine(currentDiag);
@@ -94,9 +96,9 @@ public sealed class DialogSystem : Component
     {
         if (!on) return;
         on = false;
-        if (_speaking != this) return; // covered: the box over it keeps the panel
+        if (Speaking != this) return; // covered: the box over it keeps the panel
         Hear(false);
-        _speaking = null;
+        Speaking = null;
         var next = _covered;
         _covered = null;
         while (next != null && !(next.IsAlive && next.on)) next = next._covered;
@@ -120,16 +122,16 @@ public sealed class DialogSystem : Component
 
     /// <summary>Picture names under "player/" stand for the playing character's own sheet, so a talk shows
     /// whichever hero the player chose ("player/portrait" is "hero3/portrait" when hero 3 plays).</summary>
-    static string Picture(string name)
+    string Picture(string name)
     {
         if (!name.StartsWith(PlayerSheet, StringComparison.Ordinal)) return name;
-        var sheet = Player.Instance?.anim?.sheet;
+        var sheet = Runtime.Player?.anim?.sheet;
         return string.IsNullOrEmpty(sheet) ? name : sheet + name.Substring(PlayerSheet.Length - 1);
     }
 
     public void AdvanceButton()
     {
-        if (!on || _speaking != this) return;
+        if (!on || Speaking != this) return;
         currentDiag++;
         if (currentDiag >= dialogs.Count)
         {

@@ -50,7 +50,7 @@ public sealed class Enemy : Patroller
     void storeReferences()
     {
         rb = GetComponent<Rigidbody2D>();
-        player = Player.Instance;
+        player = Runtime.Player;
     }
 
     protected override void FixedUpdate()

@@ -20,7 +20,7 @@ public sealed class RotatingEnemie : Component
 
     protected override void Start()
     {
-        var p = Player.Instance;
+        var p = Runtime.Player;
         if (p != null && p.IsAlive) p.JumpEvent.AddListener(_rotate ??= rotate);
     }
 

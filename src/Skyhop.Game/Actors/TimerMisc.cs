@@ -30,7 +30,7 @@ public sealed class TimerMisc : Component
 
     protected override void Start()
     {
-        var gm = GameManager.Instance;
+        var gm = Runtime.GameManager;
         if (gm == null || !gm.IsAlive) return;
         _turnOff ??= turnOff;
         gm.LoseGame.AddListener(_turnOff);
@@ -62,7 +62,7 @@ public sealed class TimerMisc : Component
             show(time - i);
             i++;
         }
-        var p = Player.Instance;
+        var p = Runtime.Player;
         if (p != null && p.IsAlive && p.myState == playerState.Dead) yield break;
         timeFinishedFeel.Invoke();
         if (p != null && p.IsAlive) p.TakeDmg(RunOutDamage);

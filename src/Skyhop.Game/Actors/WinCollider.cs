@@ -9,7 +9,7 @@ public sealed class WinCollider : ContactActor
 
     protected override void OnPlayerContact(GameObject playerObject)
     {
-        var gm = GameManager.Instance;
+        var gm = Runtime.GameManager;
         if (gm == null) return;
         StartRoutine(gm.WinPhase());
         onPlayerCollideFeel.Invoke();

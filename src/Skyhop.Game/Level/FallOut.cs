@@ -41,7 +41,7 @@ public sealed class FallOut : Component
 
     protected override void FixedUpdate()
     {
-        var p = Player.Instance;
+        var p = Runtime.Player;
         if (p == null || !p.IsAlive || p.myState != playerState.Moving || p.Transform.Position.Y >= FloorY) return;
         // All its health at once: a hero that lived through it would only fall on.
         p.TakeDmg(Math.Max(1, p.Health));

@@ -16,7 +16,6 @@ public sealed class GameManager : Component
 {
     public const string StartMarkerName = "---- PLAYER ----------------------------------------------";
 
-    public static GameManager? Instance;
 
     public string iosPage = "";
     public EventHook StartGame = new();
@@ -88,7 +87,7 @@ public sealed class GameManager : Component
         }
     }
 
-    bool singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    bool singletonCreation() => Runtime.Singles.Claim(this);
 
     void Spawn(int index, Vector3 at)
     {
@@ -132,9 +131,9 @@ public sealed class GameManager : Component
         StartGame.Invoke();
         StartRoutine(setTime());
         Time.TargetFrameRate = TargetFps;
-        InterstitialAd.Instance?.LoadAd();
-        GameServices.Analytics.Initialize();
-        GameServices.Analytics.Progression(ProgressionStatus.Start, LevelName);
+        Runtime.InterstitialAd?.LoadAd();
+        Runtime.GameServices.Analytics.Initialize();
+        Runtime.GameServices.Analytics.Progression(ProgressionStatus.Start, LevelName);
     }
 
     string LevelName => uiLevelName?.GetComponent<Text>()?.text ?? "";
@@ -143,7 +142,7 @@ public sealed class GameManager : Component
     {
         winLocal = Runtime.FindWithTag(Tags.WinLocal)?.Transform;
         sceneNumber = Runtime.Scenes.Active.BuildIndex;
-        player = Player.Instance;
+        player = Runtime.Player;
     }
 
     IEnumerator setTime()
@@ -244,7 +243,7 @@ public sealed class GameManager : Component
 
     public IEnumerator WinPhase()
     {
-        GameServices.Analytics.Progression(ProgressionStatus.Complete, LevelName);
+        Runtime.GameServices.Analytics.Progression(ProgressionStatus.Complete, LevelName);
         Settings.SetInt(StoredKeys.NewMapUnlocked, 1);
         verifyAd();
         var finish = uiLevelNameFinish?.GetComponent<Text>();
@@ -263,7 +262,7 @@ public sealed class GameManager : Component
 
     public IEnumerator FailPhase()
     {
-        GameServices.Analytics.Progression(ProgressionStatus.Fail, LevelName);
+        Runtime.GameServices.Analytics.Progression(ProgressionStatus.Fail, LevelName);
         verifyAd();
         yield return new WaitSeconds(delaysToApearRevive);
         if (player != null) player.CanCount = true;
@@ -326,8 +325,8 @@ public sealed class GameManager : Component
         var url = Runtime.Services.Platform switch
         {
             "iOS" => iosPage,
-            "Android" => GameServices.Config.AndroidStorePage,
-            _ => GameServices.Config.RatePage,
+            "Android" => Runtime.GameServices.Config.AndroidStorePage,
+            _ => Runtime.GameServices.Config.RatePage,
         };
         if (!Runtime.Services.OpenUrl(url, out var message)) Runtime.Log.Write("could not open the store page: " + message);
     }
@@ -338,7 +337,7 @@ public sealed class GameManager : Component
         if (Settings.GetInt(StoredKeys.AdsCount) >= LevelEndsPerAdvert)
         {
             Settings.DeleteKey(StoredKeys.AdsCount);
-            InterstitialAd.Instance?.ShowAd();
+            Runtime.InterstitialAd?.ShowAd();
         }
     }
 }

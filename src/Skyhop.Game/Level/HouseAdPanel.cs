@@ -35,7 +35,7 @@ public sealed class HouseAdPanel : Component, IAdPresenter
     {
         // The advert object is a single instance: a duplicate (destroying itself as it wakes) must leave
         // the live panel in place, or every later advert would find no panel to show on.
-        if (GameServices.Ads is HouseAdService h && IsAlive && (h.Presenter == null || h.Presenter is HouseAdPanel { IsAlive: false }))
+        if (Runtime.GameServices.Ads is HouseAdService h && IsAlive && (h.Presenter == null || h.Presenter is HouseAdPanel { IsAlive: false }))
             h.Presenter = this;
         panel?.SetActive(false);
         closeButton?.onClick.AddListener(Close);
@@ -43,14 +43,14 @@ public sealed class HouseAdPanel : Component, IAdPresenter
 
     protected override void OnDestroy()
     {
-        if (GameServices.Ads is HouseAdService h && h.Presenter == this) h.Presenter = null;
+        if (Runtime.GameServices.Ads is HouseAdService h && h.Presenter == this) h.Presenter = null;
         if (_showing && panel != null) Runtime.HideOverlay(panel, _savedScale);
     }
 
     public bool Present(string unit, bool rewarded, bool testMode, Action<ShowCompletionState> finished)
     {
         if (panel == null || _showing) return false;
-        var cfg = GameServices.Config;
+        var cfg = Runtime.GameServices.Config;
         _length = cfg.AdLength;
         _skipAt = rewarded ? cfg.AdLength : cfg.AdSkipAfter;
         _left = _length;
@@ -98,7 +98,7 @@ public sealed class HouseAdPanel : Component, IAdPresenter
 
     protected override void Update()
     {
-        if (GameServices.Ads is HouseAdService h) h.Pump();
+        if (Runtime.GameServices.Ads is HouseAdService h) h.Pump();
         if (!_showing) return;
         _left -= Time.UnscaledDeltaTime;
         var elapsed = _length - _left;

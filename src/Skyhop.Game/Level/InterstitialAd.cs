@@ -6,29 +6,31 @@ namespace Skyhop.Game;
 /// <summary>The between-levels advert. One object, kept across scene loads; loaded at each level start, shown every sixth level end.</summary>
 public sealed class InterstitialAd : Component, IAdsLoadListener, IAdsShowListener
 {
-    public static InterstitialAd? Instance;
-
-    public string _androidAdUnitId = GameServices.Config.InterstitialAndroid;
-    public string _iOsAdUnitId = GameServices.Config.InterstitialIos;
+    /// <summary>The advert units; empty: the game's configuration's.</summary>
+    public string _androidAdUnitId = "";
+    public string _iOsAdUnitId = "";
     public string _adUnitId = "";
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) return;
+        if (!Runtime.Singles.Claim(this)) return;
         Runtime.DontDestroyOnLoad(GameObject);
+        var cfg = Runtime.GameServices.Config;
+        if (_androidAdUnitId.Length == 0) _androidAdUnitId = cfg.InterstitialAndroid;
+        if (_iOsAdUnitId.Length == 0) _iOsAdUnitId = cfg.InterstitialIos;
         _adUnitId = Runtime.Services.Platform == "iOS" ? _iOsAdUnitId : _androidAdUnitId;
     }
 
     public void LoadAd()
     {
         Runtime.Log.Write("Loading Ad: " + _adUnitId);
-        GameServices.Ads.Load(_adUnitId, this);
+        Runtime.GameServices.Ads.Load(_adUnitId, this);
     }
 
     public void ShowAd()
     {
         Runtime.Log.Write("Showing Ad: " + _adUnitId);
-        GameServices.Ads.Show(_adUnitId, this);
+        Runtime.GameServices.Ads.Show(_adUnitId, this);
     }
 
     public void OnAdLoaded(string unit) { }

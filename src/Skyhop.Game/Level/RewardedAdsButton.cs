@@ -8,8 +8,9 @@ namespace Skyhop.Game;
 public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowListener
 {
     public Button? _showAdButton;
-    public string _androidAdUnitId = GameServices.Config.RewardedAndroid;
-    public string _iOSAdUnitId = GameServices.Config.RewardedIos;
+    /// <summary>The advert units; empty: the game's configuration's.</summary>
+    public string _androidAdUnitId = "";
+    public string _iOSAdUnitId = "";
     public EventHook onAdSuccessful = new();
     /// <summary>The player closed the advert before its end: the scene says that the revive needs all of it.</summary>
     public EventHook onAdSkipped = new();
@@ -18,6 +19,9 @@ public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowLis
 
     protected override void Awake()
     {
+        var cfg = Runtime.GameServices.Config;
+        if (_androidAdUnitId.Length == 0) _androidAdUnitId = cfg.RewardedAndroid;
+        if (_iOSAdUnitId.Length == 0) _iOSAdUnitId = cfg.RewardedIos;
         _adUnitId = _androidAdUnitId;
         if (_showAdButton != null) _showAdButton.interactable = false;
     }
@@ -25,7 +29,7 @@ public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowLis
     protected override void OnEnable()
     {
         Runtime.Log.Write("Loading Ad: " + _adUnitId);
-        GameServices.Ads.Load(_adUnitId, this);
+        Runtime.GameServices.Ads.Load(_adUnitId, this);
     }
 
     public void OnAdLoaded(string unit)
@@ -42,7 +46,7 @@ public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowLis
     public void ShowAd()
     {
         if (_showAdButton != null) _showAdButton.interactable = false;
-        GameServices.Ads.Show(_adUnitId, this);
+        Runtime.GameServices.Ads.Show(_adUnitId, this);
     }
 
     public void OnShowComplete(string unit, ShowCompletionState state)
@@ -52,7 +56,7 @@ public sealed class RewardedAdsButton : Component, IAdsLoadListener, IAdsShowLis
         {
             Runtime.Log.Write("Rewarded advert watched to the end: " + unit);
             onAdSuccessful.Invoke();
-            GameServices.Ads.Load(_adUnitId, this);
+            Runtime.GameServices.Ads.Load(_adUnitId, this);
         }
         else if (unit == _adUnitId && state == ShowCompletionState.Skipped) onAdSkipped.Invoke();
     }

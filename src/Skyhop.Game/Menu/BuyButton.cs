@@ -27,7 +27,7 @@ public sealed class BuyButton : Component
     protected override void Awake() => _button = GetComponent<Button>();
 
     /// <summary>An exchange is on its way, or one kept from before waits to be settled.</summary>
-    bool Busy => GameServices.Wallet.TransfersPending > 0 || UnsettledTransfer.IsKept(Settings);
+    bool Busy => Runtime.GameServices.Wallet.TransfersPending > 0 || UnsettledTransfer.IsKept(Settings);
 
     protected override void Update()
     {
@@ -39,7 +39,7 @@ public sealed class BuyButton : Component
     /// <summary>Does what the button is for, when signed in.</summary>
     public void ButtonTapped()
     {
-        var wallet = GameServices.Wallet;
+        var wallet = Runtime.GameServices.Wallet;
         if (!wallet.IsSignedIn) return;
         int money = Settings.GetInt(StoredKeys.Money);
         switch (myType)
@@ -87,7 +87,7 @@ public sealed class BuyButton : Component
     void Send(UnsettledTransfer t, bool settling)
     {
         if (!settling) Panel?.Say(null);
-        GameServices.Wallet.Transfer(t.Coins, transationName, t.Key, () => OnTransferSuccessful(t, settling), e => OnTransferFailed(t, settling, e));
+        Runtime.GameServices.Wallet.Transfer(t.Coins, transationName, t.Key, () => OnTransferSuccessful(t, settling), e => OnTransferFailed(t, settling, e));
     }
 
     /// <summary>The wallet panel this button sits on, while the menu is loaded.</summary>
@@ -105,7 +105,7 @@ public sealed class BuyButton : Component
         t.Apply(Settings);
         Runtime.Log.Write("transition");
         Panel?.Say(settling ? SDKAPP.SettledLine : null);
-        var menu = MenuManager.Instance;
+        var menu = Runtime.MenuManager;
         if (menu != null && menu.IsAlive) menu.attMoneyTxt();
     }
 
@@ -113,7 +113,7 @@ public sealed class BuyButton : Component
     {
         Runtime.Log.Write(error);
         Runtime.Log.Write("erro");
-        var failure = GameServices.Wallet.LastFailure;
+        var failure = Runtime.GameServices.Wallet.LastFailure;
         if (failure == WalletFailure.Unconfirmed)
         {
             Panel?.TransferUnconfirmed(); // still kept: the next sign-in sends it again

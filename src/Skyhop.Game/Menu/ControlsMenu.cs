@@ -53,7 +53,7 @@ public sealed class ControlsMenu : Component
 
     protected override void Awake()
     {
-        _watch = new OptionsWatch(Refresh);
+        _watch = new OptionsWatch(Runtime, Refresh);
         if (slotButton == null || grid == null) { Runtime.Log.Write("the controls page lacks its slot button or grid"); return; }
         var actions = PlayerControls.AllActions;
         int columns = PlayerControls.KeySlots + 1;
@@ -106,7 +106,7 @@ public sealed class ControlsMenu : Component
         return null;
     }
 
-    public void ResetDefaults() => GameServices.Options.ResetControls();
+    public void ResetDefaults() => Runtime.GameServices.Options.ResetControls();
 
     void Choose(Slot slot)
     {
@@ -149,21 +149,21 @@ public sealed class ControlsMenu : Component
         {
             input.Consume(key);
             StopWaiting();
-            if (forKey) GameServices.Options.BindKey(slot.Action, slot.Index, Key.None);
-            else GameServices.Options.BindPad(slot.Action, PadButton.None);
+            if (forKey) Runtime.GameServices.Options.BindKey(slot.Action, slot.Index, Key.None);
+            else Runtime.GameServices.Options.BindPad(slot.Action, PadButton.None);
             return;
         }
         if (forKey && key != Key.None && PlayerControls.CanBind(key))
         {
             input.Consume(key);
             StopWaiting();
-            GameServices.Options.BindKey(slot.Action, slot.Index, key);
+            Runtime.GameServices.Options.BindKey(slot.Action, slot.Index, key);
         }
         else if (!forKey && pad != PadButton.None)
         {
             input.Consume(pad);
             StopWaiting();
-            GameServices.Options.BindPad(slot.Action, pad);
+            Runtime.GameServices.Options.BindPad(slot.Action, pad);
         }
         else if ((forKey && pad != PadButton.None) || (!forKey && key != Key.None))
         {
@@ -180,7 +180,7 @@ public sealed class ControlsMenu : Component
 
     void Refresh()
     {
-        var controls = GameServices.Options.Controls;
+        var controls = Runtime.GameServices.Options.Controls;
         foreach (var s in _slots)
         {
             if (s.Label == null) continue;

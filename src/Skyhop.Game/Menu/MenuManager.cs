@@ -21,7 +21,6 @@ public sealed class MenuManager : Component
     /// <summary>Seconds between showing a character in the shop and offering its play or buy button.</summary>
     public const float EnterButtonDelay = 0.22f;
 
-    public static MenuManager? Instance;
 
     // Character shop
     public List<charactersmenu> characters = new();
@@ -54,7 +53,7 @@ public sealed class MenuManager : Component
     static readonly WaitSeconds EnterDelay = new(EnterButtonDelay);
     bool _loading;
 
-    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
+    protected override void Awake() => Runtime.Singles.Claim(this);
 
     protected override void Start()
     {
@@ -153,7 +152,7 @@ public sealed class MenuManager : Component
         loadSceneFeel.Invoke();
         // A wallet exchange still on its way settles first: its answer changes the stored money, which the
         // level reads once when it starts and writes back from then on.
-        while (GameServices.Wallet.TransfersPending > 0) yield return null;
+        while (Runtime.GameServices.Wallet.TransfersPending > 0) yield return null;
         var load = Runtime.Scenes.LoadAsync(n);
         while (!load.IsDone) yield return null;
     }
@@ -176,9 +175,9 @@ public sealed class MenuManager : Component
 
     // ------------------------------------------------------------ pages and reset
 
-    public void InstagramButton() => Open(GameServices.Config.SocialPage, "social");
+    public void InstagramButton() => Open(Runtime.GameServices.Config.SocialPage, "social");
 
-    public void PrivacyPolicy() => Open(GameServices.Config.PrivacyPage, "privacy");
+    public void PrivacyPolicy() => Open(Runtime.GameServices.Config.PrivacyPage, "privacy");
 
     void Open(string url, string what)
     {
@@ -287,13 +286,13 @@ public sealed class MenuManager : Component
     protected override void Update()
     {
         if (buyButton == null) return;
-        bool free = GameServices.Wallet.TransfersPending == 0;
+        bool free = Runtime.GameServices.Wallet.TransfersPending == 0;
         if (buyButton.interactable != free) buyButton.interactable = free;
     }
 
     public void BuyCharacterButton()
     {
-        if (GameServices.Wallet.TransfersPending > 0) return;
+        if (Runtime.GameServices.Wallet.TransfersPending > 0) return;
         var price = Price(currentCharacter);
         var money = Settings.GetInt(StoredKeys.Money);
         if (money < price)

@@ -26,9 +26,9 @@ public sealed class OptionsMenu : Component
 
     OptionsWatch? _watch;
 
-    static GameOptions O => GameServices.Options;
+    GameOptions O => Runtime.GameServices.Options;
 
-    protected override void Awake() => _watch = new OptionsWatch(Refresh);
+    protected override void Awake() => _watch = new OptionsWatch(Runtime, Refresh);
 
     protected override void OnEnable()
     {

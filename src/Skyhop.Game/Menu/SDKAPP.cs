@@ -58,7 +58,7 @@ public sealed class SDKAPP : Component
 
     protected override void Awake()
     {
-        var wallet = GameServices.Wallet;
+        var wallet = Runtime.GameServices.Wallet;
         wallet.Initialize(init, initError);
         wallet.SignOut();
         _lineText = statusLine?.GetComponent<Text>();
@@ -69,7 +69,7 @@ public sealed class SDKAPP : Component
 
     protected override void Update()
     {
-        var wallet = GameServices.Wallet;
+        var wallet = Runtime.GameServices.Wallet;
         var address = wallet.SignInAddress;
         if (ReferenceEquals(address, _address)) return;
         _address = address;
@@ -102,7 +102,7 @@ public sealed class SDKAPP : Component
     /// <summary>Refreshes the name and balance labels when signed in.</summary>
     public void attUI()
     {
-        var wallet = GameServices.Wallet;
+        var wallet = Runtime.GameServices.Wallet;
         if (!wallet.IsSignedIn) return;
         wallet.GetBalance(onSucessMoney, OnRefreshError);
         wallet.GetUserDetails(onNameGet, OnRefreshError);
@@ -113,7 +113,7 @@ public sealed class SDKAPP : Component
     {
         Runtime.Log.Write("error: " + error);
         if (!IsAlive) return;
-        var failure = GameServices.Wallet.LastFailure;
+        var failure = Runtime.GameServices.Wallet.LastFailure;
         if (failure == WalletFailure.Unreachable) Say(UnreachableLine);
         else if (failure == WalletFailure.SignedOut) SignedOutByTheWallet();
     }
@@ -133,7 +133,7 @@ public sealed class SDKAPP : Component
     /// <summary>Shows the signed-in panel when signed in, else the signed-out one.</summary>
     public void logButton()
     {
-        if (GameServices.Wallet.IsSignedIn)
+        if (Runtime.GameServices.Wallet.IsSignedIn)
         {
             Runtime.Log.Write("autorized");
             logInUI?.SetActive(false);
@@ -151,20 +151,20 @@ public sealed class SDKAPP : Component
     public void signIn()
     {
         Say(null);
-        GameServices.Wallet.SignIn(OnSignInComplete, OnSignInError);
+        Runtime.GameServices.Wallet.SignIn(OnSignInComplete, OnSignInError);
     }
 
     /// <summary>Stops waiting for the browser: the sign-in ends and the game no longer listens for it.</summary>
     public void cancelSignIn()
     {
-        var wallet = GameServices.Wallet;
+        var wallet = Runtime.GameServices.Wallet;
         if (wallet.SignInPending) wallet.CancelSignIn();
     }
 
     /// <summary>Puts the sign-in page's address on the clipboard, for a browser opened by hand.</summary>
     public void copySignInAddress()
     {
-        var address = GameServices.Wallet.SignInAddress;
+        var address = Runtime.GameServices.Wallet.SignInAddress;
         if (address == null) return;
         bool copied = Runtime.Services.CopyText(address, out var message);
         if (!copied) Runtime.Log.Write("wallet: cannot copy the sign-in address: " + message);
@@ -183,7 +183,7 @@ public sealed class SDKAPP : Component
     void OnSignInError(string error)
     {
         Runtime.Log.Write("InitError" + error);
-        var wallet = GameServices.Wallet;
+        var wallet = Runtime.GameServices.Wallet;
         if (!IsAlive || wallet.SignInPending) return; // a newer sign-in speaks for itself
         Say(wallet.LastFailure switch
         {
@@ -216,7 +216,7 @@ public sealed class SDKAPP : Component
     internal void TransferUnconfirmed()
     {
         Say(UnconfirmedLine);
-        GameServices.Wallet.SignOut();
+        Runtime.GameServices.Wallet.SignOut();
         logButton();
     }
 

@@ -21,7 +21,7 @@ public sealed class charactersmenu : Component
 
     protected override void OnEnable()
     {
-        var menu = MenuManager.Instance;
+        var menu = Runtime.MenuManager;
         if (menu == null || !menu.IsAlive) return;
         menu.currentCharacter = myIndex;
         if (Settings.HasKey(StoredKeys.Character(myIndex)))

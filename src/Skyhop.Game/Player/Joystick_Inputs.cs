@@ -7,8 +7,6 @@ namespace Skyhop.Game;
 /// <summary>The on-screen joystick: turns pointer events on its area into the stick vector, and forwards the jump button.</summary>
 public sealed class Joystick_Inputs : Component
 {
-    public static Joystick_Inputs? Instance;
-
     /// <summary>A stick vector (or pointer offset, in pixels) shorter than this counts as centred: it has no direction.</summary>
     public const float CentredLength = 0.00001f;
 
@@ -25,11 +23,11 @@ public sealed class Joystick_Inputs : Component
 
     protected override void Awake() => singletonCreation();
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => Runtime.Singles.Claim(this);
 
     protected override void Start()
     {
-        player = Player.Instance;
+        player = Runtime.Player;
         if (JoystickBG != null) joystickOriginalPos = Pos(JoystickBG);
         Joystick?.SetActive(false);
     }

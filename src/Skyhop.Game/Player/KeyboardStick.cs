@@ -27,10 +27,10 @@ public sealed class KeyboardStick : Component
 
     protected override void Update()
     {
-        var j = joystick ?? Joystick_Inputs.Instance;
+        var j = joystick ?? Runtime.Joystick;
         if (j == null) return;
         var inp = Runtime.Input;
-        var controls = GameServices.Options.Controls;
+        var controls = Runtime.GameServices.Options.Controls;
         float x = 0, y = 0;
         if (controls.IsDown(PlayerAction.RunRight, inp)) x += 1;
         if (controls.IsDown(PlayerAction.RunLeft, inp)) x -= 1;

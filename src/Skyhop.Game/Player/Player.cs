@@ -14,8 +14,6 @@ namespace Skyhop.Game;
 /// </summary>
 public sealed class Player : Component
 {
-    public static Player? Instance;
-
     public EventHook onJumpFeel = new();
     public EventHook onFallWater = new();
     public EventHook JumpEvent = new();
@@ -78,7 +76,7 @@ public sealed class Player : Component
 
     protected override void Awake() => singletonCreation();
 
-    void singletonCreation() => SingleInstance.Claim(ref Instance, this);
+    void singletonCreation() => Runtime.Singles.Claim(this);
 
     protected override void Start()
     {
@@ -88,7 +86,7 @@ public sealed class Player : Component
 
     void storeReferences()
     {
-        var gm = GameManager.Instance;
+        var gm = Runtime.GameManager;
         moneyUI = gm?.MoneyUI;
         reviveImg = gm?.ReviveImg;
         var p = Transform.Position;
@@ -98,7 +96,7 @@ public sealed class Player : Component
         rb = GetComponent<Rigidbody2D>();
         // Moving blocks carry the character; its own run and jump come on top of their motion.
         if (rb != null) rb.ridesCarriers = true;
-        InputJ = Joystick_Inputs.Instance;
+        InputJ = Runtime.Joystick;
     }
 
     protected override void Update()
@@ -310,7 +308,7 @@ public sealed class Player : Component
             rb.BodyType = BodyKind.Kinematic;
             rb.Velocity = Vector2.Zero;
         }
-        var gm = GameManager.Instance;
+        var gm = Runtime.GameManager;
         if (gm != null) StartRoutine(gm.FailPhase());
     }
 
@@ -326,7 +324,7 @@ public sealed class Player : Component
 
     public void Revive()
     {
-        if (canRevive) GameManager.Instance?.PlayerRevive();
+        if (canRevive) Runtime.GameManager?.PlayerRevive();
     }
 
     public void Win()

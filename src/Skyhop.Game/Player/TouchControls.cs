@@ -14,16 +14,16 @@ public sealed class TouchControls : Component
     public List<Image> images = new();
     OptionsWatch? _watch;
 
-    protected override void Awake() => _watch = new OptionsWatch(Refresh);
+    protected override void Awake() => _watch = new OptionsWatch(Runtime, Refresh);
 
     protected override void OnEnable() => _watch?.Start();
 
     protected override void OnDisable() => _watch?.Stop();
 
     /// <summary>Bound to the touch areas' press: the player uses the on-screen controls.</summary>
-    public void Used() => GameServices.Options.TouchUsed = true;
+    public void Used() => Runtime.GameServices.Options.TouchUsed = true;
 
-    public bool Visible => (_watch?.Options ?? GameServices.Options).TouchControlsVisible;
+    public bool Visible => (_watch?.Options ?? Runtime.GameServices.Options).TouchControlsVisible;
 
     void Refresh()
     {

@@ -14,7 +14,7 @@ public sealed class Cam : Component
     protected override void Start()
     {
         cine = GetComponent<VirtualCamera>();
-        var p = Player.Instance;
+        var p = Runtime.Player;
         if (toFollow == null || p == null) return;
         var follow = toFollow.Instantiate(Runtime, new System.Numerics.Vector3(p.Transform.Position.X, 0, 0), p.Transform.Rotation);
         cine?.SetFollow(follow.Transform);

@@ -14,7 +14,7 @@ public sealed class ClimbFollow : Component
 
     protected override void Awake()
     {
-        player = Player.Instance?.GameObject;
+        player = Runtime.Player?.GameObject;
         Place();
     }
 

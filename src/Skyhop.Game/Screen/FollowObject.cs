@@ -8,7 +8,7 @@ public sealed class FollowObject : Component
 {
     public GameObject? player;
 
-    protected override void Start() => player = Player.Instance?.GameObject;
+    protected override void Start() => player = Runtime.Player?.GameObject;
 
     protected override void FixedUpdate()
     {

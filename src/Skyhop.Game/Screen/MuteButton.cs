@@ -15,12 +15,12 @@ public sealed class MuteButton : Component
 
     public void Toggle()
     {
-        GameServices.Options.Muted = !GameServices.Options.Muted;
+        Runtime.GameServices.Options.Muted = !Runtime.GameServices.Options.Muted;
         Refresh();
     }
 
     void Refresh()
     {
-        if (icon != null) icon.sprite = GameServices.Options.Muted ? offSprite : onSprite;
+        if (icon != null) icon.sprite = Runtime.GameServices.Options.Muted ? offSprite : onSprite;
     }
 }

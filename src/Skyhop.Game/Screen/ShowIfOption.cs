@@ -10,7 +10,7 @@ public sealed class ShowIfOption : Component
     public GameObject? target;
     OptionsWatch? _watch;
 
-    protected override void Awake() => _watch = new OptionsWatch(Refresh);
+    protected override void Awake() => _watch = new OptionsWatch(Runtime, Refresh);
 
     protected override void OnEnable() => _watch?.Start();
 
@@ -18,7 +18,7 @@ public sealed class ShowIfOption : Component
 
     void Refresh()
     {
-        var o = _watch?.Options ?? GameServices.Options;
+        var o = _watch?.Options ?? Runtime.GameServices.Options;
         bool on = option switch
         {
             OptionFlag.ShowFps => o.ShowFps,

@@ -125,7 +125,7 @@ public sealed class WindField : SpriteBatch
         var dt = Time.DeltaTime;
         if (dt <= 0) return;
         _clock += dt;
-        var p = Player.Instance;
+        var p = Runtime.Player;
         Vector2 pp = default, pv = default;
         bool hasPlayer = p != null && p.IsAlive;
         if (hasPlayer)

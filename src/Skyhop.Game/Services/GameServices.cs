@@ -1,14 +1,28 @@
+using Skyhop.Engine;
+
 namespace Skyhop.Game.Services;
 
-/// <summary>The outside services the game talks to. The session sets them up; tests swap in their own.</summary>
-public static class GameServices
+/// <summary>
+/// The outside services one game talks to, one set per session: components reach them as
+/// <c>Runtime.GameServices</c>. A session sets up the real ones; a bare runtime (tests) gets the defaults
+/// below on first use, and tests swap in their own.
+/// </summary>
+public sealed class GameServices
 {
-    public static IAnalytics Analytics { get; set; } = new JsonLinesAnalytics(null);
-    public static IAdService Ads { get; set; } = new HouseAdService();
+    public GameServices(Runtime rt)
+    {
+        Analytics = new JsonLinesAnalytics(null);
+        Ads = new HouseAdService(() => Config);
+        Wallet = HttpWalletClient.Unavailable(rt.MainThread, () => rt.Services);
+        Options = new GameOptions(rt.Settings, rt.Audio);
+    }
+
+    public IAnalytics Analytics { get; set; }
+    public IAdService Ads { get; set; }
     /// <summary>The coin wallet; a session sets up the one it talks to.</summary>
-    public static IWalletClient Wallet { get; set; } = HttpWalletClient.Unavailable(new Skyhop.Engine.MainThreadQueue(), () => new Skyhop.Engine.NullPlatformServices());
+    public IWalletClient Wallet { get; set; }
     /// <summary>Build-time values: web pages, ad units and game ids.</summary>
-    public static GameConfig Config { get; set; } = new();
+    public GameConfig Config { get; set; } = new();
     /// <summary>The player's options (volumes, display, controls), kept in the stored settings.</summary>
-    public static GameOptions Options { get; set; } = new(new Skyhop.Engine.Settings());
+    public GameOptions Options { get; set; }
 }

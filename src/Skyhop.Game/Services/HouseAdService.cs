@@ -5,8 +5,9 @@ namespace Skyhop.Game.Services;
 /// panel with a countdown and a close control). Loads succeed at once; callbacks are queued and delivered
 /// from the main thread's next pump, as a remote service's would be.
 /// </summary>
-public sealed class HouseAdService : IAdService
+public sealed class HouseAdService(Func<GameConfig>? config = null) : IAdService
 {
+    readonly Func<GameConfig> _config = config ?? (static () => new GameConfig());
     readonly Queue<Action> _callbacks = new();
     readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
     public IAdPresenter? Presenter { get; set; }
@@ -49,7 +50,7 @@ public sealed class HouseAdService : IAdService
             return;
         }
         var presenter = Presenter;
-        var cfg = GameServices.Config;
+        var cfg = _config();
         bool rewarded = unit == cfg.RewardedAndroid || unit == cfg.RewardedIos;
         if (presenter == null || !presenter.Present(unit, rewarded, TestMode, state =>
             {

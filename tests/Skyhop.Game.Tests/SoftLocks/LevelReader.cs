@@ -82,7 +82,7 @@ static class LevelReader
         rt.Scenes.LoadNow(scene);
         var start = rt.FindByName(GameManager.StartMarkerName)!.Transform.Position2;
         m.Start = m.CellAt(start);
-        var hero = Player.Instance!;
+        var hero = rt.Player!;
         var body = hero.GetComponent<Rigidbody2D>()!;
         var size = hero.GetComponent<CapsuleCollider2D>()!.size;
         var gravity = -rt.Physics.Gravity.Y * body.gravityScale;
