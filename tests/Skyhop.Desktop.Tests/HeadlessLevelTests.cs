@@ -69,6 +69,23 @@ public sealed class HeadlessLevelTests : IDisposable
     }
 
     [Fact]
+    public void Games_side_by_side_on_threads_of_one_process_play_a_script_to_the_same_end()
+    {
+        // Each game its own session and data folder, four at a time: nothing of one may reach another, not
+        // its hero, its services or its physics.
+        var ends = new SessionState[8];
+        Parallel.For(0, ends.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            using var s = GameSession.Create(ContentDir(), Path.Combine(_data, "game" + i));
+            Play(s, "level1-win.input", 3000);
+            ends[i] = s.Describe();
+        });
+
+        Assert.Equal("Winning", ends[0].PlayerState);
+        Assert.All(ends, e => Assert.Equal(ends[0], e));
+    }
+
+    [Fact]
     public void A_hero_running_right_moves_right_on_screen_every_frame_at_300_frames_a_second()
     {
         // Physics steps 50 times a second; between the steps the hero and the camera following it are drawn

@@ -1,11 +1,17 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Skyhop.Engine.Physics;
 
-/// <summary>Terrain: closed outlines (chain loops) in the object's local space. Built from the level's tile layers.</summary>
+/// <summary>
+/// Terrain: closed outlines in the object's local space, built from the level's tile layers. Each side of
+/// an outline is an edge of its own that knows its neighbours on both sides (so a body slides over the
+/// joins), as a chain loop's sides are; the physics library evaluates a chain's sides in one scratch edge
+/// shared by every world of the process, which two worlds stepping at once on two threads would overwrite.
+/// </summary>
 public sealed class TerrainCollider : Collider
 {
     public List<Vector2[]> loops = new();
@@ -15,9 +21,18 @@ public sealed class TerrainCollider : Collider
         foreach (var loop in loops)
         {
             if (loop.Length < 3) continue;
-            var v = new Vertices(loop.Length);
-            foreach (var p in loop) v.Add(new nkast.Aether.Physics2D.Common.Vector2(centre.X + p.X * scale.X, centre.Y + p.Y * scale.Y));
-            Fixtures.Add(body.CreateFixture(new ChainShape(v, true)));
+            int n = loop.Length;
+            var v = new AVec[n];
+            for (int i = 0; i < n; i++) v[i] = new AVec(centre.X + loop[i].X * scale.X, centre.Y + loop[i].Y * scale.Y);
+            for (int i = 0; i < n; i++)
+            {
+                var side = new EdgeShape(v[i], v[(i + 1) % n])
+                {
+                    Vertex0 = v[(i + n - 1) % n], HasVertex0 = true,
+                    Vertex3 = v[(i + 2) % n], HasVertex3 = true,
+                };
+                Fixtures.Add(body.CreateFixture(side));
+            }
         }
     }
 }
