@@ -38,6 +38,9 @@ public sealed class PostgresLedger : Ledger
 
     protected override string LockClause => " FOR NO KEY UPDATE";
 
+    protected override string ColumnExistsSql =>
+        "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c";
+
     protected override bool IsTransient(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 

@@ -5,11 +5,18 @@ namespace Skyhop.Wallet;
 /// <summary>The wallet service on its own: <c>--db sqlite:FILE|postgres:CONNECTION --urls URL --public-name NAME</c>; runs until Ctrl+C or SIGTERM.</summary>
 public static class Program
 {
+    /// <summary>
+    /// What re-simulates uploaded runs. None yet: uploads are answered 503, and coins from the house are paid
+    /// only for coins the account paid in. A verifier is given here (and to the game's embedded service through
+    /// <see cref="WalletHost.StartEmbedded"/>) as any <see cref="RunVerification.IRunVerifier"/>.
+    /// </summary>
+    static readonly RunVerification.IRunVerifier? RunVerifier = null;
+
     const string Usage = "usage: Skyhop.Wallet [--db sqlite:FILE|postgres:CONNECTION] [--urls URL[;URL...]] [--public-name NAME]...";
 
     public static async Task<int> Main(string[] args)
     {
-        var o = new WalletOptions { Urls = "http://127.0.0.1:5080" };
+        var o = new WalletOptions { Urls = "http://127.0.0.1:5080", Verifier = RunVerifier };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -43,7 +50,7 @@ public static class Program
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
-        Console.WriteLine("skyhop-wallet: " + host.Ledger.Kind + " ledger, listening on " + string.Join(", ", host.Addresses));
+        Console.WriteLine("skyhop-wallet: " + host.Ledger.Kind + " ledger" + (o.Verifier == null ? ", no run verifier (uploads are refused)" : "") + ", listening on " + string.Join(", ", host.Addresses));
         await stop.Task;
         await host.DisposeAsync();
         return 0;

@@ -28,8 +28,8 @@ sealed class SignInPages
     {
         _ledger = ledger;
         _o = options;
-        _limiter = new SignInLimiter(options.SignInAttempts, options.SignInWindow, options.Time);
-        _signUpLimiter = new SignInLimiter(options.SignUpAttempts, options.SignInWindow, options.Time);
+        _limiter = new SignInLimiter(ledger, "sign-in", options.SignInAttempts, options.SignInWindow);
+        _signUpLimiter = new SignInLimiter(ledger, "sign-up", options.SignUpAttempts, options.SignInWindow);
         _hasher = new PasswordHasher<object>(Microsoft.Extensions.Options.Options.Create(
             new PasswordHasherOptions { IterationCount = options.PasswordIterations }));
     }
@@ -113,7 +113,7 @@ sealed class SignInPages
         }
         string username = NormaliseName(f["username"]);
         string password = f["password"].ToString();
-        if (!_limiter.TryAcquire(ClientAddress(c), username))
+        if (!await _limiter.TryAcquireAsync(ClientAddress(c), username, c.RequestAborted))
         {
             await SignInForm(c, 429, req, "Too many sign-in attempts. Wait a minute and try again.", username);
             return;
@@ -182,7 +182,7 @@ sealed class SignInPages
         string displayName = f["display_name"].ToString().Trim();
         string password = f["password"].ToString();
         string? problem = AccountProblem(username, displayName, password, f["password2"].ToString());
-        if (problem == null && !_signUpLimiter.TryAcquire(ClientAddress(c), username)) problem = "Too many attempts. Wait a minute and try again.";
+        if (problem == null && !await _signUpLimiter.TryAcquireAsync(ClientAddress(c), username, c.RequestAborted)) problem = "Too many attempts. Wait a minute and try again.";
         if (problem != null)
         {
             await SignupPage(c, problem.StartsWith("Too many", StringComparison.Ordinal) ? 429 : 400, req, problem, username, displayName);

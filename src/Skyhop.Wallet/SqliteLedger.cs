@@ -64,6 +64,8 @@ public sealed class SqliteLedger : Ledger
         return ValueTask.FromResult<DbConnection>(c);
     }
 
+    protected override string ColumnExistsSql => "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
+
     protected override string LockClause => ""; // the writer already holds the database's write lock
 
     protected override bool IsTransient(DbException e) => e is SqliteException { SqliteErrorCode: 5 or 6 }; // busy, locked

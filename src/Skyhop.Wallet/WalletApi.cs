@@ -16,14 +16,19 @@ sealed class WalletApi
     const int MaxTokenLength = 200;
     const string BearerScheme = "Bearer ";
     readonly Ledger _ledger;
+    readonly int _moneyPerCoin;
 
-    public WalletApi(Ledger ledger) => _ledger = ledger;
+    public WalletApi(Ledger ledger, int moneyPerCoin)
+    {
+        _ledger = ledger;
+        _moneyPerCoin = moneyPerCoin;
+    }
 
     /// <summary>
     /// The account of the request's bearer token, or null after answering 401: a request that brings no bearer
     /// token is only told the scheme to use, one whose token is not live is told the token is invalid.
     /// </summary>
-    async Task<long?> Authorise(HttpContext c)
+    internal async Task<long?> Authorise(HttpContext c)
     {
         long? account = null;
         string? token = BearerToken(c);
@@ -42,7 +47,7 @@ sealed class WalletApi
     }
 
     /// <summary>The token of the request's bearer authorisation, or null when it has none.</summary>
-    static string? BearerToken(HttpContext c)
+    internal static string? BearerToken(HttpContext c)
     {
         string header = c.Request.Headers.Authorization.ToString();
         return header.StartsWith(BearerScheme, StringComparison.OrdinalIgnoreCase) ? header[BearerScheme.Length..].Trim() : null;
@@ -68,8 +73,13 @@ sealed class WalletApi
     {
         if (await Authorise(c) is not long id) return;
         var b = await _ledger.GetBalanceAsync(id, c.RequestAborted);
-        if (b == null) { await Problem(c, 404, "no_account", "the account no longer exists"); return; }
-        await Json(c, 200, w => w.WriteNumber("balance", b.Value));
+        var allowance = await _ledger.GetAllowanceAsync(id, c.RequestAborted);
+        if (b == null || allowance == null) { await Problem(c, 404, "no_account", "the account no longer exists"); return; }
+        await Json(c, 200, w =>
+        {
+            w.WriteNumber("balance", b.Value);
+            WriteAllowance(w, allowance.Value);
+        });
     }
 
     public async Task Transfer(HttpContext c)
@@ -81,7 +91,7 @@ sealed class WalletApi
             await Problem(c, 400, "bad_request", "the " + KeyHeader + " header must be given once, 1 to " + TransferRequest.MaxKeyLength + " visible ASCII characters");
             return;
         }
-        var body = await ReadBody(c);
+        var body = await ReadBody(c, TransferRequest.MaxBodyBytes);
         if (body == null)
         {
             await Problem(c, 400, "bad_request", "the body is larger than " + TransferRequest.MaxBodyBytes + " bytes");
@@ -103,17 +113,35 @@ sealed class WalletApi
         bool applied = r.Status == TransferStatus.Applied;
         await Json(c, applied ? 200 : 409, w =>
         {
-            if (!applied)
+            if (r.Refusal == TransferRefusal.NotEarned)
+            {
+                long coins = r.Allowance / _moneyPerCoin;
+                w.WriteString("error", NotEarnedError);
+                w.WriteString("message", "coins are paid only for money earned in verified play or bought with coins: "
+                    + (coins == 0 ? "none can be paid now" : "at most " + coins + (coins == 1 ? " coin" : " coins") + " now"));
+            }
+            else if (!applied)
             {
                 w.WriteString("error", "insufficient_funds");
-                w.WriteString("message", r.Amount < 0 ? "the account has fewer coins than the transfer takes" : "the house cannot pay this transfer");
+                w.WriteString("message", r.Refusal == TransferRefusal.TooFewCoins ? "the account has fewer coins than the transfer takes" : "the house cannot pay this transfer");
             }
             w.WriteNumber("id", r.Id);
             w.WriteNumber("amount", r.Amount);
             w.WriteString("description", r.Description);
             w.WriteString("status", applied ? "applied" : "rejected");
             w.WriteNumber("balance", r.Balance);
+            WriteAllowance(w, r.Allowance);
         });
+    }
+
+    /// <summary>The error of a transfer refused because the account did not earn that many coins.</summary>
+    public const string NotEarnedError = "not_earned";
+
+    /// <summary>The account's allowance: the money it may still take out as coins, and those coins.</summary>
+    internal void WriteAllowance(Utf8JsonWriter w, long money)
+    {
+        w.WriteNumber("allowanceMoney", money);
+        w.WriteNumber("allowanceCoins", money / _moneyPerCoin);
     }
 
     public async Task SignOut(HttpContext c)
@@ -124,10 +152,10 @@ sealed class WalletApi
         c.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
-    /// <summary>The whole body, or null when it is larger than a transfer can be.</summary>
-    static async Task<byte[]?> ReadBody(HttpContext c)
+    /// <summary>The whole body, or null when it is larger than <paramref name="max"/> bytes.</summary>
+    internal static async Task<byte[]?> ReadBody(HttpContext c, int max)
     {
-        if (c.Request.ContentLength > TransferRequest.MaxBodyBytes) return null;
+        if (c.Request.ContentLength > max) return null;
         var buffer = new ArrayBufferWriter<byte>(256);
         var stream = c.Request.Body;
         while (true)
@@ -136,7 +164,7 @@ sealed class WalletApi
             int n = await stream.ReadAsync(mem, c.RequestAborted);
             if (n == 0) break;
             buffer.Advance(n);
-            if (buffer.WrittenCount > TransferRequest.MaxBodyBytes) return null;
+            if (buffer.WrittenCount > max) return null;
         }
         return buffer.WrittenSpan.ToArray();
     }

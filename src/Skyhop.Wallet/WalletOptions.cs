@@ -1,3 +1,5 @@
+using Skyhop.RunVerification;
+
 namespace Skyhop.Wallet;
 
 /// <summary>How a wallet service runs: its database, where it listens, and the numbers of its rules.</summary>
@@ -21,6 +23,24 @@ public sealed class WalletOptions
 
     /// <summary>Coins a new account receives from the house.</summary>
     public long WelcomeCoins { get; set; } = 100;
+
+    /// <summary>
+    /// Game money a coin is worth, as in the game's exchange. Coins from the house are paid only for money the
+    /// account's verified runs collected and its deposits bought, less what its withdrawals took.
+    /// </summary>
+    public int MoneyPerCoin { get; set; } = 10;
+
+    /// <summary>Re-simulates uploaded runs; null: this wallet cannot check runs, so only deposits open its coins.</summary>
+    public IRunVerifier? Verifier { get; set; }
+
+    /// <summary>Runs re-simulated at once, each on a worker thread of its own.</summary>
+    public int RunWorkers { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>Uploads taken at once, waiting or being re-simulated; one more is told to come back later (503).</summary>
+    public int RunQueueLength { get; set; } = 128;
+
+    /// <summary>How long one run may take to re-simulate; a run that takes longer is refused.</summary>
+    public TimeSpan RunTimeLimit { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Coins the house holds when a fresh database is made, spread evenly over <see cref="HouseRows"/> rows.</summary>
     public long HouseSupply { get; set; } = 1_000_000_000_000_000;

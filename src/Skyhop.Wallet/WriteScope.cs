@@ -8,6 +8,8 @@ public sealed class WriteScope : IAsyncDisposable
     readonly Func<ValueTask>? _release;
     public DbConnection Connection { get; }
     public DbTransaction Transaction { get; }
+    /// <summary>Set by <see cref="Discard"/>: the transaction is rolled back instead of committed.</summary>
+    public bool Discarded { get; private set; }
 
     public WriteScope(DbConnection connection, DbTransaction transaction, Func<ValueTask>? release)
     {
@@ -15,6 +17,9 @@ public sealed class WriteScope : IAsyncDisposable
         Transaction = transaction;
         _release = release;
     }
+
+    /// <summary>Nothing this transaction did is kept: it ends rolled back.</summary>
+    public void Discard() => Discarded = true;
 
     /// <summary>A command of this transaction with its parameters bound by name.</summary>
     public DbCommand Command(string sql, params (string Name, object Value)[] parameters)

@@ -15,6 +15,8 @@ namespace Skyhop.Game.Tests;
 sealed class WalletMenu : IAsyncDisposable
 {
     public const string Account = "ana", Password = "correct horse", ShownName = "Ana";
+    /// <summary>What the account's verified runs collected unless a test says otherwise: the wallet pays coins only for such money.</summary>
+    public const long EarnedMoney = 10_000;
 
     readonly MenuScene _m;
     readonly IWalletClient _previous;
@@ -43,9 +45,12 @@ sealed class WalletMenu : IAsyncDisposable
         m.Rt.Log.Sink = line => { lock (_lines) _lines.Add(line); };
     }
 
-    /// <summary>Starts the menu (store seeded by <paramref name="seed"/>) and opens the wallet panel.</summary>
+    /// <summary>
+    /// Starts the menu (store seeded by <paramref name="seed"/>) and opens the wallet panel. The account has played
+    /// runs the wallet verified, worth <paramref name="earned"/> money.
+    /// </summary>
     public static async Task<WalletMenu> StartAsync(MenuScene m, Action<Settings>? seed = null,
-        TimeSpan? requestTimeout = null, TimeSpan? signInTimeout = null, string shownName = ShownName)
+        TimeSpan? requestTimeout = null, TimeSpan? signInTimeout = null, string shownName = ShownName, long earned = EarnedMoney)
     {
         var dir = Path.Combine(Path.GetTempPath(), "skyhop-wallet-menu-" + Guid.NewGuid().ToString("N")[..12]);
         var host = await WalletHost.StartEmbedded(dir, _ => { });
@@ -55,6 +60,12 @@ sealed class WalletMenu : IAsyncDisposable
                    ["username"] = Account, ["display_name"] = shownName, ["password"] = Password, ["password2"] = Password,
                })))
             Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        if (earned > 0)
+        {
+            // Stored as an upload stores a run once it is verified.
+            var run = new Skyhop.RunVerification.VerifiedRun(1, 60, earned, true, "test", "test", new byte[32]);
+            await host.Ledger.Runs.RecordAsync((await host.Ledger.FindLoginAsync(Account))!.Id, run, "a run"u8.ToArray());
+        }
         var proxy = await Skyhop.Wallet.Tests.WalletProxy.StartAsync(host.Address);
         var w = new WalletMenu(m, host, proxy, dir, requestTimeout, signInTimeout);
         w._shownName = shownName;

@@ -24,6 +24,7 @@ public sealed class EndpointTests(PostgresServer pg)
             Assert.Equal("Player ana", me.RootElement.GetProperty("displayName").GetString());
         }
         Assert.Equal(100, await w.BalanceAsync(token));
+        await w.PlayAsync(token, new TestRun(1, 30, 90));
 
         // key, amount -> status, balance afterwards
         var steps = new (string Key, long Amount, string Desc, HttpStatusCode Status, long Balance)[]

@@ -17,10 +17,13 @@ public sealed class TestWallet : IAsyncDisposable
     public HttpClient Http { get; }
     public ManualClock Clock { get; }
     public WalletOptions Options { get; }
+    /// <summary>What checks this wallet's uploaded runs (unless the test set another).</summary>
+    public TestRunVerifier RunVerifier { get; }
     readonly string? _dir;
 
-    TestWallet(WalletHost host, ManualClock clock, WalletOptions options, string? dir)
+    TestWallet(WalletHost host, ManualClock clock, WalletOptions options, string? dir, TestRunVerifier verifier)
     {
+        RunVerifier = verifier;
         Host = host;
         Clock = clock;
         Options = options;
@@ -34,14 +37,19 @@ public sealed class TestWallet : IAsyncDisposable
 
     public Ledger Ledger => Host.Ledger;
 
-    /// <summary>Starts a service on "sqlite" or "postgres"; skips the test when that database is missing here.</summary>
-    public static async Task<TestWallet> StartAsync(string db, PostgresServer? pg, string test, Action<WalletOptions>? configure = null)
+    /// <summary>
+    /// Starts a service on "sqlite" or "postgres", its runs checked by a <see cref="TestRunVerifier"/>; skips the
+    /// test when that database is missing here. <paramref name="database"/> names one made before (a second service on it).
+    /// </summary>
+    public static async Task<TestWallet> StartAsync(string db, PostgresServer? pg, string test, Action<WalletOptions>? configure = null, string? database = null)
     {
         var clock = new ManualClock();
-        var o = new WalletOptions { PasswordIterations = 1000, Time = clock, Log = _ => { } };
+        var verifier = new TestRunVerifier();
+        var o = new WalletOptions { PasswordIterations = 1000, Time = clock, Log = _ => { }, Verifier = verifier };
         configure?.Invoke(o);
         string? dir = null;
-        if (db == "sqlite")
+        if (database != null) o.Database = database;
+        else if (db == "sqlite")
         {
             dir = Path.Combine(Path.GetTempPath(), "skyhop-wallet-" + Guid.NewGuid().ToString("N")[..12]);
             o.Database = "sqlite:" + Path.Combine(dir, "wallet.db");
@@ -52,7 +60,7 @@ public sealed class TestWallet : IAsyncDisposable
             pg.Require(test);
             o.Database = "postgres:" + await pg.NewDatabaseAsync();
         }
-        return new TestWallet(await WalletHost.StartAsync(o), clock, o, dir);
+        return new TestWallet(await WalletHost.StartAsync(o), clock, o, dir, verifier);
     }
 
     public static string Query(int port, string state, string? challenge = null) =>
@@ -128,6 +136,33 @@ public sealed class TestWallet : IAsyncDisposable
     public Task<(HttpStatusCode Status, string Body)> TransferAsync(string token, string key, long amount, string description = "t") =>
         CallAsync(HttpMethod.Post, "/api/transfers", token, "{\"amount\":" + amount + ",\"description\":\"" + description + "\"}", key);
 
+    /// <summary>Uploads a run file.</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Answer)> UploadAsync(string? token, byte[] file)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "/api/runs") { Content = new ByteArrayContent(file) };
+        if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var r = await Http.SendAsync(req);
+        string body = await r.Content.ReadAsStringAsync();
+        return (r.StatusCode, body.Length == 0 ? default : JsonDocument.Parse(body).RootElement.Clone());
+    }
+
+    /// <summary>Uploads a run that must verify; returns the answer.</summary>
+    public async Task<JsonElement> PlayAsync(string token, TestRun run)
+    {
+        var (status, answer) = await UploadAsync(token, run.Bytes());
+        Assert.True(status == HttpStatusCode.OK, "the upload of " + run + " got " + status + " " + answer);
+        return answer;
+    }
+
+    /// <summary>Stores a verified run of <paramref name="money"/> for the account, as an upload does once the run is checked.</summary>
+    public static async Task EarnAsync(Ledger ledger, string username, long money, int nonce = 0)
+    {
+        var file = new TestRun(1, 60, money, Nonce: nonce, Extra: "player " + username).Bytes();
+        var run = new TestRunVerifier().Verify(file, CancellationToken.None).Run!;
+        var (outcome, _) = await ledger.Runs.RecordAsync((await ledger.FindLoginAsync(username))!.Id, run, file);
+        Assert.Equal(RunOutcome.Stored, outcome);
+    }
+
     public async Task<long> BalanceAsync(string token)
     {
         var (status, body) = await CallAsync(HttpMethod.Get, "/api/balance", token);
@@ -137,9 +172,12 @@ public sealed class TestWallet : IAsyncDisposable
     }
 
     /// <summary>Runs SQL on the service's database behind its back (to see what the schema itself allows).</summary>
-    public async Task<object?> RawAsync(string sql)
+    public Task<object?> RawAsync(string sql) => RawAsync(Options.Database, sql);
+
+    /// <summary>Runs SQL on a database given as <c>sqlite:FILE</c> or <c>postgres:CONNECTION</c>, with or without a service on it.</summary>
+    public static async Task<object?> RawAsync(string database, string sql)
     {
-        var (kind, target) = Ledger.ParseDatabase(Options.Database);
+        var (kind, target) = Ledger.ParseDatabase(database);
         await using System.Data.Common.DbConnection c = kind == "sqlite"
             ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + target)
             : new Npgsql.NpgsqlConnection(target);

@@ -11,6 +11,7 @@ public sealed class WalletClientTests
     {
         var w = (await TestWallet.StartAsync("sqlite", null, "client"))!;
         await w.SignUpForCodeAsync("ana");
+        await TestWallet.EarnAsync(w.Ledger, "ana", 1000);
         return w;
     }
 
