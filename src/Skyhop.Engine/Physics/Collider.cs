@@ -26,9 +26,8 @@ public abstract class Collider : Component
 
     public Rigidbody2D? Rigidbody => AttachedBody;
 
-    static int _serials;
-    /// <summary>Creation order of colliders, for ordering trigger overlaps the same way from either side.</summary>
-    internal readonly int Serial = Interlocked.Increment(ref _serials);
+    /// <summary>The order colliders joined their runtime's physics in, for ordering trigger overlaps the same way from either side and in every run.</summary>
+    internal int Serial { get; private set; }
 
     internal Body? Body => AttachedBody?.Body ?? _ownBody;
 
@@ -36,6 +35,7 @@ public abstract class Collider : Component
     {
         if (_attached) return;
         _attached = true;
+        Serial = Runtime.Physics.NextColliderSerial();
         var rb = GameObject.GetComponentInParent<Rigidbody2D>();
         Body body;
         Vector2 local;

@@ -41,6 +41,9 @@ public sealed class PhysicsWorld
     Collider? _probeHit;
 
     public int StepCount { get; private set; }
+    int _colliders;
+    /// <summary>The next collider's place in the order colliders were made in this runtime.</summary>
+    internal int NextColliderSerial() => ++_colliders;
     readonly TriggerTracker _triggers = new();
     readonly Action<Fixture, Fixture, bool> _queueTrigger;
     readonly Action<Fixture, Fixture> _sendEnded;
@@ -69,6 +72,9 @@ public sealed class PhysicsWorld
         _queueTrigger = (a, b, begin) => Queue(a, b, begin, default);
         _sendEnded = SendEnded;
         _probeCallback = ProbeFixture;
+        _enter = x => x.OnTriggerEnter(_current!);
+        _exit = x => x.OnTriggerExit(_current!);
+        _collide = x => x.OnCollisionEnter(_currentCollision!);
     }
 
     World NewWorld(AVec gravity)
@@ -273,14 +279,16 @@ public sealed class PhysicsWorld
             if (!c.Overrides(Callbacks.Trigger)) continue;
             if (leaving ? !c.Enabled || !c.IsAwoken || c.IsDestroyed : !c.IsActiveAndEnabled) continue;
             _current = other;
-            if (enter) _rt.Deliver(c, static x => x.OnTriggerEnter(_current!), nameof(Component.OnTriggerEnter));
-            else _rt.Deliver(c, static x => x.OnTriggerExit(_current!), nameof(Component.OnTriggerExit));
+            if (enter) _rt.Deliver(c, _enter, nameof(Component.OnTriggerEnter));
+            else _rt.Deliver(c, _exit, nameof(Component.OnTriggerExit));
         }
         _current = null;
     }
 
-    [ThreadStatic] static Collider? _current;
-    [ThreadStatic] static Collision? _currentCollision;
+    // What the callback being delivered is about, read by the delegates made once below (so delivering allocates nothing).
+    Collider? _current;
+    Collision? _currentCollision;
+    readonly Action<Component> _enter, _exit, _collide;
 
     void SendCollision(Collider self, Collider other, Vector2 normal)
     {
@@ -294,7 +302,7 @@ public sealed class PhysicsWorld
             _collision.Collider = other;
             _collision.Normal = normal;
             _currentCollision = _collision;
-            _rt.Deliver(c, static x => x.OnCollisionEnter(_currentCollision!), nameof(Component.OnCollisionEnter));
+            _rt.Deliver(c, _collide, nameof(Component.OnCollisionEnter));
         }
         _currentCollision = null;
     }

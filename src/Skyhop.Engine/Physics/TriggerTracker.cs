@@ -16,12 +16,31 @@ internal sealed class TriggerTracker
     /// <summary>An overlap, its two fixtures in the order of their colliders' serials, so either side finds the same pair.</summary>
     internal readonly record struct Pair(Fixture A, Fixture B)
     {
-        public static Pair Of(Fixture x, Fixture y) => Serial(x) <= Serial(y) ? new Pair(x, y) : new Pair(y, x);
-        static int Serial(Fixture f) => f.Tag is Collider c ? c.Serial : 0;
+        public static Pair Of(Fixture x, Fixture y) => Order(x, y) <= 0 ? new Pair(x, y) : new Pair(y, x);
+
+        /// <summary>
+        /// Fixtures in the order their colliders joined the runtime, a collider's own fixtures in the order
+        /// it made them: the same in every run of the same level, whatever ran before it in the process.
+        /// </summary>
+        internal static int Order(Fixture x, Fixture y)
+        {
+            if (x == y) return 0;
+            var (cx, cy) = (x.Tag as Collider, y.Tag as Collider);
+            int bySerial = (cx?.Serial ?? 0).CompareTo(cy?.Serial ?? 0);
+            if (bySerial != 0 || cx == null || cy == null) return bySerial;
+            return cx.Fixtures.IndexOf(x).CompareTo(cy.Fixtures.IndexOf(y));
+        }
+
+        /// <summary>Pairs in a fixed order: the set they are kept in hands them out in an order of the process's own.</summary>
+        public static readonly Comparison<Pair> ByOrder = static (p, q) =>
+        {
+            int a = Order(p.A, q.A);
+            return a != 0 ? a : Order(p.B, q.B);
+        };
     }
 
     HashSet<Pair> _now = new(64), _before = new(64);
-    readonly List<Pair> _ending = new(8);
+    readonly List<Pair> _ending = new(8), _changed = new(8);
     readonly QueryReportFixtureDelegate _report;
     Fixture? _probe;
     int _probeChild;
@@ -63,8 +82,18 @@ internal sealed class TriggerTracker
         // Nobody searched for an overlap between bodies that are asleep or static: it still holds.
         foreach (var p in _before)
             if (TakesPart(p.A) && TakesPart(p.B) && !Searches(p.A.Body) && !Searches(p.B.Body)) _now.Add(p);
-        foreach (var p in _now) if (!_before.Contains(p)) queue(p.A, p.B, true);
-        foreach (var p in _before) if (!_now.Contains(p)) queue(p.A, p.B, false);
+        QueueChanges(_now, _before, queue, true);
+        QueueChanges(_before, _now, queue, false);
+    }
+
+    /// <summary>Queues the pairs of <paramref name="from"/> missing in <paramref name="other"/>, in their fixed order.</summary>
+    void QueueChanges(HashSet<Pair> from, HashSet<Pair> other, Action<Fixture, Fixture, bool> queue, bool begin)
+    {
+        _changed.Clear();
+        foreach (var p in from) if (!other.Contains(p)) _changed.Add(p);
+        if (_changed.Count > 1) _changed.Sort(Pair.ByOrder);
+        for (int i = 0; i < _changed.Count; i++) queue(_changed[i].A, _changed[i].B, begin);
+        _changed.Clear();
     }
 
     bool Report(Fixture other)
@@ -93,6 +122,7 @@ internal sealed class TriggerTracker
         _ending.Clear();
         foreach (var p in _now)
             if (Leaves(p.A, root, goingAway) || Leaves(p.B, root, goingAway)) _ending.Add(p);
+        if (_ending.Count > 1) _ending.Sort(Pair.ByOrder);
         for (int i = 0; i < _ending.Count; i++)
         {
             var p = _ending[i];

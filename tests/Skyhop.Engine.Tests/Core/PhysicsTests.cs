@@ -347,4 +347,22 @@ public class PhysicsTests
         Assert.True(off.Count == 0 || off.SequenceEqual(new[] { "TriggerEnter:faller", "TriggerExit:faller" }), string.Join(", ", off));
         Assert.True(heardByBody.Count == 0 || heardByBody.Count == 2, string.Join(", ", heardByBody));
     }
+
+    [Fact]
+    public void Trigger_areas_entered_or_left_in_one_step_are_heard_in_the_order_they_were_made()
+    {
+        // A replay must hear them in the order the recorded run did, in any process: not in an order of the
+        // set that keeps the overlaps, which follows hash codes of the process's own.
+        var areas = Enumerable.Range(0, 24).Select(i => Box("area" + i, new(0.01f * i, 0), new(2, 2), trigger: true)).ToList();
+        foreach (var a in areas) _rt.Activate(a);
+        var body = Box("body", new(0, 0), new(1, 1), dynamic: true);
+        var heard = Listen(body);
+        _rt.Activate(body);
+
+        _rt.Frame(1 / 50.0);
+        body.GetComponent<BoxCollider2D>()!.Enabled = false;
+
+        var order = areas.Select(a => a.Name).ToList();
+        Assert.Equal(order.Select(n => "TriggerEnter:" + n).Concat(order.Select(n => "TriggerExit:" + n)), heard.Calls);
+    }
 }
