@@ -18,7 +18,8 @@ internal sealed class ChunkAtlas : IDisposable
     readonly List<RenderTexture2D> _pages = new();
     readonly Stack<int> _free = new();
 
-    // A page made ahead, while the window waited for the game to load; the first atlas takes it.
+    // A page made ahead, while the window waited for the game to load; the first atlas takes it. The
+    // process's one raylib window owns it, as it owns the textures.
     static RenderTexture2D _spare;
 
     /// <summary>A slot: its page's render texture and its top-left corner in the page's picture (y down).</summary>

@@ -7,7 +7,8 @@ namespace Skyhop.Desktop;
 /// <summary>
 /// What the native libraries say goes to the game's log, not to the terminal: raylib's own messages
 /// (warnings and worse), and on Linux the ALSA sound library's, which otherwise prints some thirty lines
-/// of errors on a machine without a sound card before raylib gives up on sound.
+/// of errors on a machine without a sound card before raylib gives up on sound. A native library has one
+/// log callback for the whole process, so this is static as that is.
 /// </summary>
 internal static unsafe class LibraryLogs
 {

@@ -19,7 +19,8 @@ internal enum Blending : byte
 /// raylib starts a new GL draw for each change of texture and sends the whole batch for each change of
 /// blending, and on a software rasteriser each of those costs about as much as a few hundred sprites. So
 /// blending is changed only when it really changes, and the frame's quads, pixels filled and GL draws are
-/// counted for the run's report (the benchmark's bare loop draws the same).
+/// counted for the run's report (the benchmark's bare loop draws the same). Raylib has one window and one
+/// batch in a process, so this is static as they are: it belongs to the window, never to a game session.
 /// </summary>
 internal static class QuadBatch
 {

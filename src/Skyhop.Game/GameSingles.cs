@@ -21,5 +21,8 @@ public static class GameSingles
         public MenuManager? MenuManager => rt.Singles.Live<MenuManager>();
         public Joystick_Inputs? Joystick => rt.Singles.Live<Joystick_Inputs>();
         public InterstitialAd? InterstitialAd => rt.Singles.Live<InterstitialAd>();
+
+        /// <summary>The texts of the numbers the labels count through, built once per session.</summary>
+        public NumberLabels NumberLabels => rt.Singles.Get(static _ => new NumberLabels());
     }
 }

@@ -65,7 +65,7 @@ public sealed class HeadlessLevelTests : IDisposable
         Assert.Equal(1, st.GetInt("Level")); // a fresh store reads 0: a win raises it by one
         Assert.True(st.HasKey("BackingGame"));
         Assert.True(st.HasKey("NewMapUnlocked"));
-        Assert.Equal(Player.MoneyText(st.GetInt("Money")), s.Runtime.GameManager!.MoneyUI!.text);
+        Assert.Equal(s.Runtime.NumberLabels.Money.Of(st.GetInt("Money")), s.Runtime.GameManager!.MoneyUI!.text);
     }
 
     [Fact]

@@ -5,9 +5,6 @@ using Skyhop.Engine.Rendering;
 using Skyhop.Engine.UI;
 using Skyhop.Game.Services;
 
-// The game keeps its singletons and services in statics: tests must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Skyhop.Game.Tests;
 
 /// <summary>

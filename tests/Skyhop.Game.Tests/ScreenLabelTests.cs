@@ -191,9 +191,10 @@ public class ScreenLabelTests
     [InlineData(int.MaxValue, "$2147483647", false)]
     public void Money_texts_are_built_once_per_amount(int money, string text, bool kept)
     {
-        Assert.Equal(text, Player.MoneyText(money));
+        var texts = _rt.NumberLabels.Money;
+        Assert.Equal(text, texts.Of(money));
         string again = "";
-        long spent = BytesWhile(() => again = Player.MoneyText(money));
+        long spent = BytesWhile(() => again = texts.Of(money));
         Assert.Equal(text, again);
         if (kept) Assert.Equal(0, spent);
     }

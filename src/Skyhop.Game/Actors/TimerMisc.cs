@@ -21,10 +21,6 @@ public sealed class TimerMisc : Component
     public int i;
 
     static readonly WaitSeconds OneSecond = new(1f);
-    /// <summary>Counts up to this many seconds keep their text once built; longer ones are built when shown.</summary>
-    const int CachedCounts = 1000;
-    /// <summary>-1 is the count of a timer switched off after it ran out.</summary>
-    static readonly NumberTexts Counts = new(-1, CachedCounts);
     Action? _turnOff;
     GameManager? _listening;
 
@@ -70,6 +66,6 @@ public sealed class TimerMisc : Component
 
     void show(int seconds)
     {
-        if (myText != null) myText.text = Counts.Of(seconds);
+        if (myText != null) myText.text = Runtime.NumberLabels.Counts.Of(seconds);
     }
 }

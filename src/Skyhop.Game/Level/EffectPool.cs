@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Skyhop.Engine;
 using Skyhop.Engine.Content;
 
@@ -15,11 +14,22 @@ public sealed class EffectPool
     /// <summary>Copies of each effect made up front: more than ever play at once on a run of pickups.</summary>
     public const int CopiesMadeAtStart = 8;
 
-    static readonly ConditionalWeakTable<Scene, EffectPool> Pools = new();
     readonly Dictionary<Template, List<GameObject>> _copies = new(ReferenceEqualityComparer.Instance);
+    readonly Scene _scene;
 
-    /// <summary>The pool of the scene effects are made in now.</summary>
-    public static EffectPool Of(Runtime rt) => Pools.GetValue(rt.Scenes.Active, static _ => new EffectPool());
+    EffectPool(Scene scene) => _scene = scene;
+
+    /// <summary>The session's pool of the active scene: the one effects are made in now.</summary>
+    sealed class Current { public EffectPool? Pool; }
+
+    /// <summary>The pool of the scene effects are made in now; a scene loaded since starts a pool of its own.</summary>
+    public static EffectPool Of(Runtime rt)
+    {
+        var current = rt.Singles.Get(static _ => new Current());
+        var scene = rt.Scenes.Active;
+        if (current.Pool == null || current.Pool._scene != scene) current.Pool = new EffectPool(scene);
+        return current.Pool;
+    }
 
     /// <summary>Makes sure <see cref="CopiesMadeAtStart"/> copies of the effect exist.</summary>
     public void Prepare(Runtime rt, Template effect)

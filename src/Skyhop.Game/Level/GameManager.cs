@@ -64,7 +64,6 @@ public sealed class GameManager : Component
     int _shownPercent = -1;
     /// <summary>The player ended the revive offer before its time ran out.</summary>
     bool _offerEnded;
-    static readonly NumberTexts Percents = new(0, 100);
     static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
     readonly Random _random = new();
 
@@ -169,7 +168,7 @@ public sealed class GameManager : Component
         if (uiProgress != null && shown != _shownPercent)
         {
             _shownPercent = shown;
-            uiProgress.text = Percents.Of(shown);
+            uiProgress.text = Runtime.NumberLabels.Percents.Of(shown);
         }
     }
 

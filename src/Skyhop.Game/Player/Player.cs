@@ -280,11 +280,7 @@ public sealed class Player : Component
         if (moneyUI != null) moneyUI.text = MoneyText(Money);
     }
 
-    /// <summary>Money amounts whose label text is kept once shown (a level's pickups count up through them).</summary>
-    const int CachedMoneyTexts = 10_000;
-    static readonly NumberTexts MoneyTexts = new(0, CachedMoneyTexts, "$");
-
-    public static string MoneyText(int money) => MoneyTexts.Of(money);
+    string MoneyText(int money) => Runtime.NumberLabels.Money.Of(money);
 
     public void TakeDmg(int amount)
     {
