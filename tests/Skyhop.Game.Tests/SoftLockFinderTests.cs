@@ -2,7 +2,7 @@ using Skyhop.Game.Tests.SoftLocks;
 
 namespace Skyhop.Game.Tests;
 
-/// <summary>The dead-end search on hand-drawn levels: '#' ground, '~' water, 'W' the finish, '@' the start, 'R' a rising block rising to 'r', 'C' a ledge that gives way.</summary>
+/// <summary>The dead-end search on hand-drawn levels: '#' ground, '~' water, 'W' the finish, '@' the start, 'R' a rising block rising to 'r', 'C' a ledge that gives way, 'S' a spring pad.</summary>
 public class SoftLockFinderTests
 {
     // The shipped hero's numbers: 6 units a second, a jump of 12 (cut by half when let go), gravity 3 g, falls capped at 25.
@@ -60,6 +60,35 @@ public class SoftLockFinderTests
                 "###############",
             ],
             "x 4..10, y 1"
+        },
+        {
+            "the same pit with a spring pad in its floor: it throws the hero out",
+            [
+                "...............",
+                "@.............W",
+                "####.......####",
+                "####.......####",
+                "####...S...####",
+                "###############",
+            ],
+            null
+        },
+        {
+            "a shaft deeper than a spring pad throws",
+            [
+                "...............",
+                "@.............W",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "####.......####",
+                "####...S...####",
+                "###############",
+            ],
+            "x 4..6, y 1"
         },
         {
             "a pit open at the bottom: the fall out of the level ends the hero",

@@ -197,6 +197,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.PushToWorld();
         for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.StartMove(dt);
         for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.Ride();
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i]?.DriveBelt();
         for (int i = 0; i < _movedStatics.Count; i++)
         {
             _movedStatics[i]._movePending = false;

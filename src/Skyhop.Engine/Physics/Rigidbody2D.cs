@@ -23,9 +23,16 @@ public sealed class Rigidbody2D : Component
     public bool carriesRiders;
     /// <summary>Moves with the carrier it stands on (see <see cref="CarriedVelocity"/>).</summary>
     public bool ridesCarriers;
+    /// <summary>
+    /// A belt: what stands on this body is carried at this velocity on top of the body's own, though the
+    /// body itself stays where it is (conveyor ground). Riders take it as the carrier's motion when the body
+    /// <see cref="carriesRiders"/>; anything else standing on it is driven along by the friction of its contact.
+    /// </summary>
+    public Vector2 surfaceVelocity;
 
     Vector2 _carry;
     bool _carrierUnder;
+    bool _drivesBelt;
     Rigidbody2D? _carrier;
     bool _moving;
     Vector2 _moveTo;
@@ -221,7 +228,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!ridesCarriers || Body == null || !Body.Enabled || bodyType != BodyKind.Dynamic) return;
         bool standing = StandingOn(out var under);
-        if (!standing && _carrier != null && _carrier.bodyType == BodyKind.Static && _carrierUnder)
+        if (!standing && _carrier != null && _carrier.bodyType == BodyKind.Static && _carrier.surfaceVelocity == default && _carrierUnder)
         {
             // A carrier that came to rest as static ground drops its contacts for a few steps: still under us.
             standing = true;
@@ -234,7 +241,7 @@ public sealed class Rigidbody2D : Component
             _carrier = null;
             return;
         }
-        var g = under != null && under.carriesRiders && under.Body != null ? PhysicsWorld.N(under.Body.LinearVelocity) : Vector2.Zero;
+        var g = under != null && under.carriesRiders && under.Body != null ? PhysicsWorld.N(under.Body.LinearVelocity) + under.surfaceVelocity : Vector2.Zero;
         var v = Body.LinearVelocity;
         v.X += g.X - _carry.X;
         if (_carrierUnder) v.Y += g.Y - _carry.Y;
@@ -242,6 +249,29 @@ public sealed class Rigidbody2D : Component
         _carry = g;
         _carrierUnder = true;
         _carrier = under;
+    }
+
+    /// <summary>
+    /// Before every step: a belt sets the speed its contacts' friction aims for, along the surface, for
+    /// everything that stands on it (the belt's top), so a change of its speed counts from the next step;
+    /// a belt stopped clears it once.
+    /// </summary>
+    internal void DriveBelt()
+    {
+        if (Body == null || !Body.Enabled || (surfaceVelocity == default && !_drivesBelt)) return;
+        _drivesBelt = surfaceVelocity != default;
+        for (var ce = Body.ContactList; ce != null; ce = ce.Next)
+        {
+            var c = ce.Contact;
+            if (!c.IsTouching || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+            c.GetWorldManifold(out var n, out _);
+            bool beltIsA = c.FixtureA.Body == Body;
+            var up = beltIsA ? n : -n; // from the belt to what touches it
+            if (up.Y <= StandingNormal) { c.TangentSpeed = 0; continue; }
+            // The friction solver drives (velocity of B - velocity of A) along the tangent (n.Y, -n.X) to this speed.
+            var rel = beltIsA ? surfaceVelocity : -surfaceVelocity;
+            c.TangentSpeed = rel.X * n.Y - rel.Y * n.X;
+        }
     }
 
     /// <summary>Whether the body stands on something solid, and on which body (a carrier first); null for ground without a body.</summary>

@@ -72,6 +72,8 @@ public sealed class Player : Component
     Collider? _under;
     Slippery? _slippery;
     bool _rising;
+    /// <summary>Thrown up by a spring and not yet off the ground: no jump may take over the throw.</summary>
+    bool _launched;
     readonly Stack<NoGroundRoutine> _noGroundPool = new();
 
     protected override void Awake() => singletonCreation();
@@ -160,12 +162,13 @@ public sealed class Player : Component
         }
         if (!isGrounded)
         {
+            _launched = false;
             anim?.SetBool(GroundedParam, false);
             StartRoutine(noGround());
         }
         else
         {
-            canJump = true;
+            if (!_launched) canJump = true;
             if (ownVelocity.Y <= 0) _rising = false;
             anim?.SetBool(GroundedParam, true);
             if (!grounded)
@@ -239,6 +242,24 @@ public sealed class Player : Component
     {
         rb!.Velocity = new Vector2(rb.Velocity.X, rb.CarriedVelocity.Y);
         rb.AddImpulse(new Vector2(0, Jumpforce));
+    }
+
+    /// <summary>
+    /// Thrown straight up at <paramref name="upSpeed"/> units a second (on top of a rising block's), the run
+    /// kept: a spring's throw. It is not a jump: letting go of the button does not cut it, and no jump (nor
+    /// a press kept for the landing) takes over until the feet have been off the ground. False when the
+    /// character is not in play.
+    /// </summary>
+    public bool Launch(float upSpeed)
+    {
+        if (rb == null || myState != playerState.Moving) return false;
+        rb.Velocity = new Vector2(rb.Velocity.X, rb.CarriedVelocity.Y + upSpeed);
+        _rising = false;
+        _bufferLeft = 0;
+        canJump = false;
+        _launched = true;
+        anim?.SetTrigger(JumpTrigger);
+        return true;
     }
 
     /// <summary>A press kept for a landing that comes soon: counts down, and jumps once the feet are down.</summary>

@@ -34,15 +34,30 @@ sealed class HeroArcs
     /// <summary>Steps after the take-off at which a cut-short jump is tried (the button let go).</summary>
     static readonly int[] CutSteps = [0, 3, 6, 9, 12];
 
+    readonly float _runSpeed, _gravity, _maxFallSpeed;
+    readonly Vector2 _heroSize;
+
     public HeroArcs(float runSpeed, float jumpSpeed, float jumpCut, float gravity, float maxFallSpeed, Vector2 heroSize, int maxDrop)
     {
         MaxDrop = maxDrop;
+        (_runSpeed, _gravity, _maxFallSpeed, _heroSize) = (runSpeed, gravity, maxFallSpeed, heroSize);
         var jump = Flight(jumpSpeed, gravity, maxFallSpeed, maxDrop, cutAt: -1, jumpCut);
         JumpCells = (int)MathF.Floor(jump.Max());
         Build(true, jump, runSpeed, heroSize);
         if (jumpCut > 0)
             foreach (var cut in CutSteps) Build(true, Flight(jumpSpeed, gravity, maxFallSpeed, maxDrop, cut, jumpCut), runSpeed, heroSize);
         Build(false, Flight(0, gravity, maxFallSpeed, maxDrop, cutAt: -1, jumpCut), runSpeed, heroSize);
+    }
+
+    /// <summary>
+    /// The same hero thrown straight up at <paramref name="upSpeed"/> from a pad <paramref name="padHeight"/>
+    /// units under the floor of its cell (a spring): a throw the button cannot cut, steered as a jump is.
+    /// </summary>
+    public HeroArcs Thrown(float upSpeed, float padHeight)
+    {
+        // Starting lower by the pad's height is as high as starting on the floor a little slower.
+        var fromFloor = MathF.Sqrt(MathF.Max(0, upSpeed * upSpeed - 2 * _gravity * padHeight));
+        return new HeroArcs(_runSpeed, fromFloor, 0, _gravity, _maxFallSpeed, _heroSize, MaxDrop);
     }
 
     /// <summary>The arcs from a jump (or a walk off an edge) that land <paramref name="dx"/>, <paramref name="dy"/> cells away; empty when out of reach.</summary>

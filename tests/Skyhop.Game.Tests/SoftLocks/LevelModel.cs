@@ -25,6 +25,10 @@ sealed class LevelModel
     public readonly List<Switch> Switches = new();
     public readonly List<Riser> Risers = new();
     public readonly List<Carrier> Carriers = new();
+    /// <summary>The cells a spring pad throws the hero up from (the cell over the pad), with the speed it throws at.</summary>
+    public readonly Dictionary<(int X, int Y), float> Springs = new();
+    /// <summary>The height of a spring pad, in units: a hero on it stands this much under the floor of the cell over it.</summary>
+    public const float SpringPadHeight = 0.5f;
 
     /// <summary>Solid cells present from the start unless one of the bits says otherwise; the last bit set wins.</summary>
     public sealed record Piece(string Name, (int X, int Y)[] Cells, bool Initially, List<(int Bit, bool After)> Changes);
@@ -86,7 +90,8 @@ sealed class LevelModel
 
     /// <summary>
     /// A hand-drawn level for tests, top row first: '#' ground, '~' something that hurts, 'e' an enemy's round, 'W' the finish,
-    /// '@' the hero's start, 'R' a rising block and 'r' where it rises to (its top row is where the hero rides up to), 'C' a ledge that gives way.
+    /// '@' the hero's start, 'R' a rising block and 'r' where it rises to (its top row is where the hero rides up to), 'C' a ledge that gives way,
+    /// 'S' a spring pad throwing at <see cref="TestSpringSpeed"/>.
     /// </summary>
     public static LevelModel FromRows(params string[] rows)
     {
@@ -108,11 +113,15 @@ sealed class LevelModel
                     case '@': m.Start = (x, y); break;
                     case 'R': riser.Add((x, y)); break;
                     case 'r': risen.Add((x, y)); break;
+                    case 'S': m.Solid[i] = true; m.Springs[(x, y + 1)] = TestSpringSpeed; break;
                 }
             }
         if (riser.Count > 0) m.AddRiser("riser", riser.ToArray(), risen.ToArray());
         return m;
     }
+
+    /// <summary>Units a second a hand-drawn level's spring pads throw at: the shipped pads' speed.</summary>
+    public const float TestSpringSpeed = 20f;
 
     /// <summary>A rising block from its cells below to its cells on top, with its bit and the pieces it is made of.</summary>
     public void AddRiser(string name, (int X, int Y)[] below, (int X, int Y)[] above)

@@ -9,7 +9,7 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// Reads a level as the game builds it into a <see cref="LevelModel"/> and the hero's <see cref="HeroArcs"/>:
 /// the solid tile layers, every solid block that stands still, what hurts (damage zones, a spiked arm in
 /// any of its turns, enemies that cannot be stomped, along their rounds), the finish, the moving and
-/// rising blocks along their ways, the crates along the floor they can be pushed over, and the switches,
+/// rising blocks along their ways, the crates along the floor they can be pushed over, the spring pads, and the switches,
 /// each pressed once in a fresh copy of the level to see which doors and bridges it moves.
 /// </summary>
 static class LevelReader
@@ -67,6 +67,12 @@ static class LevelReader
             if (Crate(go) is { } crate) AddCrate(m, go, crate);
             if (go.GetComponent<PatrolScript>() is { } raft) AddCarrier(m, go, raft.pointsToPatrol, loopsBack: true, waits: !raft.functional);
             if (go.GetComponent<FlyingBlock>() is { } flyer) AddCarrier(m, go, flyer.pointsToPatrol, loopsBack: false, waits: true);
+            if (go.GetComponent<Spring>() is { } spring && Solid(go) is { } pad)
+            {
+                var cells = m.Cells(pad.Bounds.Min, pad.Bounds.Max).ToList();
+                int above = cells.Max(c => c.Y) + 1;
+                foreach (var x in cells.Select(c => c.X).Distinct()) if (m.Inside(x, above)) m.Springs[(x, above)] = spring.launchSpeed;
+            }
             if (go.GetComponent<SideBlock>() is { } sw)
             {
                 var cells = Zone(m, go).ToArray();

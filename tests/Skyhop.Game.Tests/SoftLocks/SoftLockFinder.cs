@@ -7,8 +7,8 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// finish nor anything that ends the hero (a hazard, a fall out of the level) can be reached any more.
 /// A place is a standing cell together with the level's state (which switches were pressed, which blocks
 /// rose, which platforms set off); the hero walks, jumps and falls by <see cref="HeroArcs"/>, rides a
-/// travelling platform anywhere along its loop, rides a rising block up, stepping off at any height, and
-/// drops through a ledge that gives way.
+/// travelling platform anywhere along its loop, rides a rising block up, stepping off at any height,
+/// drops through a ledge that gives way, and is thrown up by a spring pad the moment it comes onto one.
 /// A crate is a step anywhere along the floor it can be pushed over (the search does not follow a crate
 /// that falls, breaks or is pushed where it is needed no more), and enemies that can be stomped count as
 /// no hazard: an end that counts on one is not one the level can count on.
@@ -23,6 +23,7 @@ sealed class SoftLockFinder
     readonly Dictionary<long, int> _ids = new();
     readonly List<(int X, int Y, int State, int Kind)> _nodes = [(0, 0, 0, 0), (0, 0, 0, 0)];
     readonly List<List<int>> _out = [new(), new()];
+    readonly Dictionary<float, HeroArcs> _thrown = new();
 
     /// <summary>Whether the search found a way from the start to the finish (set by <see cref="DeadEnds"/>).</summary>
     public bool FinishReached { get; private set; }
@@ -147,6 +148,13 @@ sealed class SoftLockFinder
         void Edge(int j) { if (!to.Contains(j)) to.Add(j); }
 
         if (_m.Passing[_m.Index(x, y)]) Edge(Death);
+        if (kind == 0 && _m.Springs.TryGetValue((x, y), out var throwSpeed))
+        {
+            // On a spring pad the hero neither stays nor walks: it is thrown.
+            if (!_thrown.TryGetValue(throwSpeed, out var thrown)) _thrown.Add(throwSpeed, thrown = _arcs.Thrown(throwSpeed, LevelModel.SpringPadHeight));
+            Launch(x, y, jump: true, solid, state, Edge, thrown);
+            return;
+        }
         Launch(x, y, jump: true, solid, state, Edge);
         foreach (var side in (int[])[-1, 1])
         {
@@ -179,16 +187,17 @@ sealed class SoftLockFinder
     }
 
     /// <summary>Every landing, hazard and finish the air holds from (<paramref name="lx"/>, <paramref name="ly"/>).</summary>
-    void Launch(int lx, int ly, bool jump, bool[] solid, int state, Action<int> edge)
+    void Launch(int lx, int ly, bool jump, bool[] solid, int state, Action<int> edge, HeroArcs? arcs = null)
     {
-        int top = jump ? _arcs.JumpCells : -1;
+        arcs ??= _arcs;
+        int top = jump ? arcs.JumpCells : -1;
         for (int dx = -HeroArcs.MaxReach; dx <= HeroArcs.MaxReach; dx++)
-            for (int dy = top; ly + dy >= -1 && dy >= -_arcs.MaxDrop - 1; dy--)
+            for (int dy = top; ly + dy >= -1 && dy >= -arcs.MaxDrop - 1; dy--)
             {
                 int tx = lx + dx, ty = ly + dy;
                 bool outOfLevel = ty < 0;
                 if (!outOfLevel && !Floor(solid, state, tx, ty)) continue;
-                foreach (var arc in _arcs.To(jump, dx, dy))
+                foreach (var arc in arcs.To(jump, dx, dy))
                 {
                     int end = Follow(arc, lx, ly, solid, out bool risky);
                     if (risky) edge(Death);
