@@ -10,22 +10,27 @@ namespace Skyhop.WalletBench;
 /// <summary>
 /// Transfers per second of the wallet service over HTTP at 1, 8 and 64 concurrent clients, on SQLite and on
 /// PostgreSQL, each next to a bare baseline measured in the same run at the same concurrency: the service's
-/// health endpoint, which does no work. Each client is its own player, moving one coin out and back in turn.
+/// health endpoint, which does no work. Each client is its own player, moving one coin in and back out in turn.
+/// With <c>--mode uploads</c>, verified run uploads per second instead (<see cref="UploadBench"/>).
 /// </summary>
 public static class Program
 {
     static readonly int[] Concurrency = { 1, 8, 64 };
-    const string UsageLine = "skyhop-walletbench [--seconds S] [--postgres CONNECTION]  (without --postgres a throwaway server is started when PostgreSQL is installed)";
+    const string UsageLine = "skyhop-walletbench [--mode transfers|uploads] [--seconds S] [--uploads N] [--clients N] [--postgres CONNECTION]  "
+        + "(without --postgres a throwaway server is started when PostgreSQL is installed; a given one must be an empty database)";
     /// <summary>The shortest time a figure may be measured over.</summary>
     const double MinSeconds = 0.1;
+    const int DefaultUploads = 1000, DefaultUploadClients = 64, MaxClients = 1024;
 
     public static async Task<int> Main(string[] args)
     {
         double seconds;
         string? postgres;
+        string mode;
+        int uploads, clients;
         try
         {
-            var line = CommandLine.Parse(args, "skyhop-walletbench", UsageLine, ["--help"], ["--seconds", "--postgres"]);
+            var line = CommandLine.Parse(args, "skyhop-walletbench", UsageLine, ["--help"], ["--seconds", "--postgres", "--mode", "--uploads", "--clients"]);
             if (line.Has("--help"))
             {
                 Console.WriteLine("usage: " + UsageLine);
@@ -33,6 +38,10 @@ public static class Program
             }
             seconds = line.Number("--seconds", MinSeconds) ?? 3;
             postgres = line.Text("--postgres");
+            mode = line.Text("--mode") ?? "transfers";
+            if (mode is not ("transfers" or "uploads")) throw line.Error("option '--mode' wants transfers or uploads, got '" + CommandLine.Shorten(mode) + "'");
+            uploads = line.Count("--uploads", 1) ?? DefaultUploads;
+            clients = line.Count("--clients", 1, MaxClients) ?? DefaultUploadClients;
         }
         catch (CommandLineException e)
         {
@@ -40,30 +49,36 @@ public static class Program
             return 2;
         }
 
-        Console.WriteLine("wallet transfers per second over HTTP, " + seconds.ToString(CultureInfo.InvariantCulture) + " s per figure, " + Environment.ProcessorCount + " cores");
-        Console.WriteLine("| database | house rows | clients | transfers/s | bare endpoint/s | transfers : bare |");
-        Console.WriteLine("|---|---|---|---|---|---|");
         var dir = Path.Combine(Path.GetTempPath(), "skyhop-walletbench-" + Environment.ProcessId);
+        // Where to measure on PostgreSQL: the database given (each time), or new databases of a throwaway server; null when there is none.
+        async Task<(Func<Task<string>> NewDatabase, Func<ValueTask> Done)?> Postgres()
+        {
+            if (postgres != null) return (() => Task.FromResult("postgres:" + postgres), () => ValueTask.CompletedTask);
+            var bin = ThrowawayPostgres.FindBin();
+            if (bin == null) return null;
+            var server = await ThrowawayPostgres.StartAsync(bin);
+            return (async () => "postgres:" + await server.NewDatabaseAsync(), server.DisposeAsync);
+        }
         try
         {
+            if (mode == "uploads")
+            {
+                await UploadBench.RunAsync(uploads, clients, dir, Postgres);
+                return 0;
+            }
+            Console.WriteLine("wallet transfers per second over HTTP, " + seconds.ToString(CultureInfo.InvariantCulture) + " s per figure, " + Environment.ProcessorCount + " cores");
+            Console.WriteLine("| database | house rows | clients | transfers/s | bare endpoint/s | transfers : bare |");
+            Console.WriteLine("|---|---|---|---|---|---|");
             await Measure("sqlite", "sqlite:" + Path.Combine(dir, "wallet.db"), 16, seconds);
 
-            ThrowawayPostgres? server = null;
-            if (postgres == null)
-            {
-                var bin = ThrowawayPostgres.FindBin();
-                if (bin == null) { Console.WriteLine("(PostgreSQL is not installed: its rows are left out)"); return 0; }
-                server = await ThrowawayPostgres.StartAsync(bin);
-            }
+            var pg = await Postgres();
+            if (pg == null) { Console.WriteLine("(PostgreSQL is not installed: its rows are left out)"); return 0; }
             try
             {
                 foreach (int rows in new[] { 16, 1 })
-                    await Measure("postgres", "postgres:" + (postgres ?? await server!.NewDatabaseAsync()), rows, seconds, only64: rows == 1);
+                    await Measure("postgres", await pg.Value.NewDatabase(), rows, seconds, only64: rows == 1);
             }
-            finally
-            {
-                if (server != null) await server.DisposeAsync();
-            }
+            finally { await pg.Value.Done(); }
             return 0;
         }
         finally
@@ -96,7 +111,8 @@ public static class Program
                 using var req = new HttpRequestMessage(HttpMethod.Post, "/api/transfers");
                 req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[c]);
                 req.Headers.Add("Idempotency-Key", "k" + c + "-" + n + "-" + Guid.NewGuid().ToString("N"));
-                req.Content = new StringContent(n % 2 == 0 ? "{\"amount\":1,\"description\":\"out\"}" : "{\"amount\":-1,\"description\":\"in\"}", Encoding.UTF8, "application/json");
+                // In first: the money a coin in bought is what lets the house pay a coin back out.
+                req.Content = new StringContent(n % 2 == 0 ? "{\"amount\":-1,\"description\":\"in\"}" : "{\"amount\":1,\"description\":\"out\"}", Encoding.UTF8, "application/json");
                 using var r = await http.SendAsync(req);
                 r.EnsureSuccessStatusCode();
             });
@@ -128,7 +144,7 @@ public static class Program
     }
 
     /// <summary>A new account and a live access token for it, made the way the sign-in does, without the browser.</summary>
-    static async Task<string> PlayerToken(WalletHost host, string name)
+    internal static async Task<string> PlayerToken(WalletHost host, string name)
     {
         long id = await host.Ledger.CreateAccountAsync(name, name, "not used") ?? throw new InvalidOperationException("account " + name + " exists");
         string token = Secrets.NewSecret();
