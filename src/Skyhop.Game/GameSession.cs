@@ -90,6 +90,7 @@ public sealed class GameSession : IDisposable
 
         var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet };
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
+        session._library.PositiveMapNumbers.Add(LevelGoals.ParProperty);
         session._scenes = new ContentScenes(session._library);
         rt.Scenes.SetSource(session._scenes);
         if (firstScene is int first) rt.Scenes.ReadAhead(first);

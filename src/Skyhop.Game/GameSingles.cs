@@ -18,6 +18,7 @@ public static class GameSingles
 
         public Player? Player => rt.Singles.Live<Player>();
         public GameManager? GameManager => rt.Singles.Live<GameManager>();
+        public LevelGoals? LevelGoals => rt.Singles.Live<LevelGoals>();
         public MenuManager? MenuManager => rt.Singles.Live<MenuManager>();
         public Joystick_Inputs? Joystick => rt.Singles.Live<Joystick_Inputs>();
         public InterstitialAd? InterstitialAd => rt.Singles.Live<InterstitialAd>();

@@ -42,6 +42,21 @@ public static class StoredKeys
     public static string WalletTransferKey(int piece) => WalletTransferKeyPrefix + piece.ToString(System.Globalization.CultureInfo.InvariantCulture);
     const string WalletTransferKeyPrefix = "WalletTransferKey";
 
+    // The goals: our own keys beside the ones above, which nothing of the level's own rules reads. A
+    // save without them has found nothing and finished nothing under them.
+
+    /// <summary>Level <paramref name="level"/>'s star coins found in won runs ("Stars.3"): bit i for coin i.</summary>
+    public static string Stars(int level) => "Stars." + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Level <paramref name="level"/>'s best winning time in seconds, a float ("BestTime.3").</summary>
+    public static string BestTime(int level) => "BestTime." + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A revive goes on with the run it interrupts: stored just before its reload, the level (its scene index),
+    /// the star coins taken so far (a bitmask) and the seconds played so far; read and deleted by the level's next start.
+    /// </summary>
+    public const string RunLevel = "RunLevel";
+    public const string RunStars = "RunStars";
+    public const string RunTime = "RunTime";
+
     const string CharacterPrefix = "Ch";
 
     /// <summary>Presence flag: character <paramref name="index"/> is owned ("Ch0", "Ch1", "Ch12").</summary>

@@ -32,16 +32,22 @@ sealed class GameFixture : IDisposable
     public Text MoneyUI = null!, Progress = null!;
     public GameObject UiLose = null!, UiWin = null!;
     public GameObject? WinLocal;
+    /// <summary>With goals: the level's goals and its win panel's labels, icons and medal.</summary>
+    public LevelGoals? Goals;
+    public Text WinTime = null!, WinPar = null!, WinBest = null!, WinStars = null!;
+    public Image[] StarIcons = null!;
+    public GameObject Medal = null!;
 
     public GameFixture(bool withManager = false, bool dynamicBody = false, float winX = 10f, int sceneCount = 3,
-        int sceneIndex = 0, Settings? settings = null, Action<Player>? configurePlayer = null)
+        int sceneIndex = 0, Settings? settings = null, Action<Player>? configurePlayer = null, bool withGoals = false, double? par = null)
     {
         Rt = new Runtime(settings) { CatchComponentErrors = false };
         Rt.GameServices.Ads = Ads;
         Rt.GameServices.Analytics = Analytics;
         Scenes = new FakeScenes(sceneCount);
         Rt.Scenes.SetSource(Scenes);
-        Rt.Scenes.CreateEmpty("Scene" + sceneIndex, sceneIndex);
+        var scene = Rt.Scenes.CreateEmpty("Scene" + sceneIndex, sceneIndex);
+        if (par is double p) scene.Properties = new SceneProperties(new Dictionary<string, double> { [LevelGoals.ParProperty] = p });
 
         Ground = Rt.CreateObject("Ground");
         Ground.Layer = GroundLayer;
@@ -50,7 +56,7 @@ sealed class GameFixture : IDisposable
         Rt.Activate(Ground);
 
         BuildStick();
-        if (withManager) BuildManager(winX);
+        if (withManager) BuildManager(winX, withGoals);
         BuildPlayer(dynamicBody, configurePlayer);
         if (Gm != null) Gm.player = Player;
     }
@@ -102,7 +108,7 @@ sealed class GameFixture : IDisposable
         Rt.Activate(PlayerGo);
     }
 
-    void BuildManager(float winX)
+    void BuildManager(float winX, bool withGoals)
     {
         var ui = Rt.CreateObject("UI");
         MoneyUI = Rt.CreateObject("Money", ui.Transform).AddComponent<Text>();
@@ -131,7 +137,39 @@ sealed class GameFixture : IDisposable
         Gm.revivePrice = 10;
         Gm.delaysToApearRevive = 0.5f;
         Gm.timeToClickOnRevive = 3f;
+        if (withGoals) BuildGoals(go);
         Rt.Activate(go);
+    }
+
+    void BuildGoals(GameObject manager)
+    {
+        Text Label(string name) => Rt.CreateObject(name, UiWin.Transform).AddComponent<Text>();
+        Goals = manager.AddComponent<LevelGoals>();
+        Goals.timeLabel = WinTime = Label("WinTime");
+        Goals.parLabel = WinPar = Label("WinPar");
+        Goals.bestLabel = WinBest = Label("WinBest");
+        Goals.starsLabel = WinStars = Label("WinStars");
+        StarIcons = Enumerable.Range(0, StarCoin.PerLevel).Select(i => Rt.CreateObject("WinStar" + i, UiWin.Transform).AddComponent<Image>()).ToArray();
+        Goals.starIcons.AddRange(StarIcons);
+        Medal = Rt.CreateObject("WinMedal", UiWin.Transform);
+        Medal.SetActive(false);
+        Goals.parMedal = Medal;
+    }
+
+    /// <summary>A star coin over the spot the character stands on (it is taken at the first physics step), or at <paramref name="x"/>.</summary>
+    public StarCoin AddStarCoin(int index, float x = 0)
+    {
+        var go = Rt.CreateObject("StarCoin" + index);
+        go.Transform.Position = new Vector3(x, 0.5f, 0);
+        go.AddComponent<CircleCollider2D>().isTrigger = true;
+        var coin = go.AddComponent<StarCoin>();
+        coin.index = index;
+        coin.look = go.AddComponent<SpriteRenderer>();
+        coin.look.sprite = "star_coin";
+        coin.foundSprite = "star_coin_found";
+        coin.onPickupFeel.AddListener(() => go.SetActive(false));
+        Rt.Activate(go);
+        return coin;
     }
 
     public void Frames(int n, double dt = Dt)

@@ -91,4 +91,44 @@ public sealed class LevelContentTests : IDisposable
         Assert.Equal(blade, rt.FindFirst<WindField>()!.bladeSprite);
         Assert.Equal(music, rt.Audio.MusicName);
     }
+
+    [Fact]
+    public void Every_level_has_three_star_coins_told_apart_by_their_index_and_a_par_time()
+    {
+        var faults = new List<string>();
+        var coins = new List<StarCoin>();
+        foreach (var level in Levels())
+        {
+            var rt = _session.Runtime;
+            rt.Scenes.LoadNow(level);
+            coins.Clear();
+            foreach (var go in rt.Objects) if (go.GetComponent<StarCoin>() is { } c) coins.Add(c);
+            var indices = string.Join(",", coins.Select(c => c.index).Order());
+            if (indices != "0,1,2") faults.Add("level " + level + ": star coins " + indices);
+            if (!rt.Scenes.Active.Properties.TryGetNumber(LevelGoals.ParProperty, out _)) faults.Add("level " + level + ": no par");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Every_star_coin_can_be_reached_from_the_start()
+    {
+        var faults = new List<string>();
+        foreach (var level in Levels())
+        {
+            var (model, arcs) = LevelReader.Read(_session, level);
+            var finder = new SoftLockFinder(model, arcs);
+            finder.DeadEnds();
+            var passed = finder.CellsPassed();
+            foreach (var go in _session.Runtime.Objects)
+            {
+                if (go.GetComponent<StarCoin>() is not { } coin || go.GetComponent<CircleCollider2D>() is not { } circle) continue;
+                // The hero's box passing the cell of the coin's middle takes it (it reaches half a unit round it).
+                var centre = go.Transform.Position2 + circle.offset;
+                var cell = ((int)MathF.Floor(centre.X - model.Origin.X), (int)MathF.Floor(centre.Y - model.Origin.Y));
+                if (!passed.Contains(cell)) faults.Add("level " + level + ": star coin " + coin.index + " at " + centre + " is out of reach");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 }

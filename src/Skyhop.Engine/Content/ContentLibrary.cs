@@ -16,6 +16,11 @@ public sealed class ContentLibrary
     readonly Dictionary<string, Type> _components = new(StringComparer.Ordinal);
     public Dictionary<string, int> Layers { get; } = new(StringComparer.Ordinal) { ["Default"] = 0 };
     public SpriteLibrary? Sprites { get; set; }
+    /// <summary>
+    /// Map properties the game reads as numbers above 0 (a level's par time, in seconds): a map that gives
+    /// one anything else is a content error. Other map properties are passed on as they are.
+    /// </summary>
+    public HashSet<string> PositiveMapNumbers { get; } = new(StringComparer.Ordinal);
 
     public ContentLibrary(string root, params System.Reflection.Assembly[] componentAssemblies)
     {

@@ -134,6 +134,7 @@ public sealed class ContentScenes : ISceneSource
     void BuildMap(Runtime rt, Scene scene, TiledMap map, ObjectBuilder builder, List<GameObject> roots, string file)
     {
         if (map.Orientation != "orthogonal") throw new ContentException(file, null, "orientation", "only orthogonal maps are supported");
+        scene.Properties = Checked(map.Properties, file);
         float tw = map.TileWidth, th = map.TileHeight;
         // Tiled's y points down from the map's top; ours points up from its bottom.
         float mapHeightUnits = map.Height * th / WorldUnits.PixelsPerUnit;
@@ -178,6 +179,45 @@ public sealed class ContentScenes : ISceneSource
                 case TiledImageLayer: break; // the editor's reference pictures; the game draws its own backgrounds
             }
         }
+    }
+
+    /// <summary>Read once each, on the main thread: the menu asks for them every time it is shown.</summary>
+    readonly Dictionary<int, SceneProperties> _properties = new();
+
+    public SceneProperties PropertiesOf(int index)
+    {
+        if (_properties.TryGetValue(index, out var known)) return known;
+        var e = _scenes[index];
+        var found = SceneProperties.None;
+        if (e.Path.Length > 0)
+        {
+            var full = Path.Combine(_lib.Root, e.Path);
+            try { found = Checked(TiledLoader.LoadProperties(full), e.Path); }
+            catch (ContentException ce) when (Path.IsPathRooted(ce.File))
+            {
+                throw new ContentException(_lib.RelativeName(ce.File), ce.ObjectName, ce.Field, _lib.RelativeNames(ce.Problem), ce);
+            }
+        }
+        return _properties[index] = found;
+    }
+
+    /// <summary>A map's own numbers and texts, each number the game reads as a positive one checked.</summary>
+    SceneProperties Checked(TiledProperties properties, string file)
+    {
+        var numbers = new Dictionary<string, double>(StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in properties)
+        {
+            switch (p.Value)
+            {
+                case double d: numbers[p.Name] = d; break;
+                case long l: numbers[p.Name] = l; break;
+                case string s: texts[p.Name] = s; break;
+            }
+            if (_lib.PositiveMapNumbers.Contains(p.Name) && !(numbers.TryGetValue(p.Name, out var n) && n > 0 && double.IsFinite(n)))
+                throw new ContentException(file, null, p.Name, "expected a number above 0 (a float property), got " + (p.Value is string str ? "'" + str + "'" : p.Value?.ToString() ?? "nothing"));
+        }
+        return new SceneProperties(numbers, texts);
     }
 
     GameObject BuildTiles(Runtime rt, Scene scene, TiledMap map, TiledTileLayer tl, string file, float mapHeightUnits, int order, ObjectBuilder builder)

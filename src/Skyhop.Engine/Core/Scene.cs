@@ -6,6 +6,8 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     public bool IsLoaded { get; private set; } = true;
+    /// <summary>The settings its map gives the scene (its source sets them as it builds the scene).</summary>
+    public SceneProperties Properties { get; set; } = SceneProperties.None;
     readonly List<GameObject> _roots = new();
     public IReadOnlyList<GameObject> Roots => _roots;
 

@@ -28,6 +28,10 @@ public sealed class SceneLoader
     /// <summary>The scene list's entry of the active scene; null for a scene made outside the list.</summary>
     public SceneEntry? ActiveEntry => _active != null && _active.BuildIndex >= 0 && _active.BuildIndex < Count ? List[_active.BuildIndex] : null;
 
+    /// <summary>The settings scene <paramref name="index"/>'s map gives it, without loading it; none for an index outside the list.</summary>
+    public SceneProperties PropertiesOf(int index) =>
+        _source != null && index >= 0 && index < _source.Scenes.Count ? _source.PropertiesOf(index) : SceneProperties.None;
+
     public void SetSource(ISceneSource source)
     {
         _source = source;

@@ -62,6 +62,7 @@ public sealed class GameManager : Component
     const int MenuScene = 0;
 
     int _shownPercent = -1;
+    bool _spawnedAtCheckpoint;
     /// <summary>The player ended the revive offer before its time ran out.</summary>
     bool _offerEnded;
     static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
@@ -77,6 +78,7 @@ public sealed class GameManager : Component
             var at = new Vector3(Settings.GetFloat(StoredKeys.CheckpointX), Settings.GetFloat(StoredKeys.CheckpointY), 0);
             Spawn(current, at);
             Settings.DeleteKey(StoredKeys.Revived);
+            _spawnedAtCheckpoint = true;
         }
         else
         {
@@ -85,6 +87,9 @@ public sealed class GameManager : Component
             Spawn(current, marker.Transform.Position);
         }
     }
+
+    /// <summary>This load is a revive: the hero was placed at the stored checkpoint.</summary>
+    public bool SpawnedAtCheckpoint => _spawnedAtCheckpoint;
 
     bool singletonCreation() => Runtime.Singles.Claim(this);
 

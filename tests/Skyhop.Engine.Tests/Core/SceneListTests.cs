@@ -22,13 +22,15 @@ public sealed class SceneListTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    ContentScenes Scenes(string entries, SpriteLibrary? sprites = null)
+    ContentScenes Scenes(string entries, SpriteLibrary? sprites = null, string? positiveNumber = null)
     {
         Write("sounds/music.sfx", "");
         Write("sounds/music_w2.sfx", "");
         Write("templates/music.json", """{"name":"Music","components":[{"type":"SoundPlayer","music":"music"}]}""");
         Write("scenes.json", "{\"layers\":{\"Ground\":8},\"scenes\":[" + entries + "]}");
-        return new ContentScenes(new ContentLibrary(_root, typeof(ContentProbe).Assembly) { Sprites = sprites });
+        var lib = new ContentLibrary(_root, typeof(ContentProbe).Assembly) { Sprites = sprites };
+        if (positiveNumber != null) lib.PositiveMapNumbers.Add(positiveNumber);
+        return new ContentScenes(lib);
     }
 
     [Theory]
@@ -102,5 +104,47 @@ public sealed class SceneListTests : IDisposable
         var e = Assert.Throws<ContentException>(() => _rt.Scenes.LoadNow(0));
         Assert.Equal(("levels/one.tmj", "Ice", field), (e.File, e.ObjectName, e.Field));
         Assert.StartsWith(problem, e.Problem);
+    }
+
+    static string MapWithProperties(string properties) => $$"""
+        {"type":"map","orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"infinite":false,
+         "tilesets":[],"layers":[],"properties":[{{properties}}]}
+        """;
+
+    [Fact]
+    public void A_maps_own_numbers_and_texts_reach_its_scene_and_are_read_without_loading_it()
+    {
+        Write("levels/one.tmj", MapWithProperties("""{"name":"par","type":"float","value":75.5},{"name":"title","type":"string","value":"Meadow"},{"name":"laps","type":"int","value":2}"""));
+        var scenes = Scenes("""{"name":"Menu"},{"name":"1","map":"levels/one.tmj"}""", positiveNumber: "par");
+        _rt.Scenes.SetSource(scenes);
+
+        Assert.True(_rt.Scenes.PropertiesOf(1).TryGetNumber("par", out var read));
+        Assert.Equal(75.5, read);
+        Assert.False(_rt.Scenes.PropertiesOf(0).TryGetNumber("par", out _)); // no map, nothing
+        Assert.False(_rt.Scenes.PropertiesOf(7).TryGetNumber("par", out _)); // past the list
+
+        _rt.Scenes.LoadNow(1);
+        var loaded = _rt.Scenes.Active.Properties;
+        Assert.True(loaded.TryGetNumber("par", out var par) && par == 75.5);
+        Assert.True(loaded.TryGetNumber("laps", out var laps) && laps == 2);
+        Assert.Equal("Meadow", loaded.GetText("title"));
+    }
+
+    [Theory]
+    [InlineData("""{"name":"par","type":"string","value":"1:30"}""", "got '1:30'")]
+    [InlineData("""{"name":"par","type":"float","value":0}""", "got 0")]
+    [InlineData("""{"name":"par","type":"float","value":-12.5}""", "got -12.5")]
+    [InlineData("""{"name":"par","type":"bool","value":true}""", "got True")]
+    public void A_number_the_game_reads_that_is_not_above_0_is_a_content_error_naming_the_map_and_property(string property, string got)
+    {
+        Write("levels/one.tmj", MapWithProperties(property));
+        _rt.Scenes.SetSource(Scenes("""{"name":"1","map":"levels/one.tmj"}""", positiveNumber: "par"));
+
+        foreach (var read in new Action[] { () => _rt.Scenes.PropertiesOf(0), () => _rt.Scenes.LoadNow(0) })
+        {
+            var e = Assert.Throws<ContentException>(read);
+            Assert.Equal(("levels/one.tmj", (string?)null, "par"), (e.File, e.ObjectName, e.Field));
+            Assert.Equal("expected a number above 0 (a float property), " + got, e.Problem);
+        }
     }
 }

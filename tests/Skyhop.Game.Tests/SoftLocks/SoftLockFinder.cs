@@ -28,6 +28,8 @@ sealed class SoftLockFinder
     /// <summary>Whether the search found a way from the start to the finish (set by <see cref="DeadEnds"/>).</summary>
     public bool FinishReached { get; private set; }
 
+    HashSet<int> _reached = new();
+
     public SoftLockFinder(LevelModel model, HeroArcs arcs)
     {
         _m = model;
@@ -39,7 +41,7 @@ sealed class SoftLockFinder
     {
         int start = Node(_m.Start.X, _m.Start.Y, 0, 0);
         for (int i = 2; i < _nodes.Count; i++) Expand(i);
-        var reached = Walk(start, _out);
+        var reached = _reached = Walk(start, _out);
         FinishReached = reached.Contains(Finish);
         var back = new List<List<int>>(_nodes.Count);
         for (int i = 0; i < _nodes.Count; i++) back.Add(new());
@@ -70,6 +72,37 @@ sealed class SoftLockFinder
             }
         }
         return lines;
+    }
+
+    /// <summary>
+    /// Every cell the hero's box can be in on the way from its start (after <see cref="DeadEnds"/>): the places
+    /// it stands on and the cells its jumps from them pass through to a landing or the finish. A jump that
+    /// bumps into something or ends in a hazard is not counted: what is only reached that way is not reached.
+    /// </summary>
+    public HashSet<(int X, int Y)> CellsPassed()
+    {
+        var cells = new HashSet<(int X, int Y)>();
+        var path = new List<(int X, int Y)>();
+        foreach (var id in _reached)
+        {
+            if (id <= Finish) continue;
+            var (x, y, state, kind) = _nodes[id];
+            cells.Add((x, y));
+            var solid = kind == 0 ? SolidIn(state) : SolidWhileRiding(state, kind);
+            for (int dx = -HeroArcs.MaxReach; dx <= HeroArcs.MaxReach; dx++)
+                for (int dy = _arcs.JumpCells; y + dy >= 0 && dy >= -_arcs.MaxDrop - 1; dy--)
+                {
+                    if (!Floor(solid, state, x + dx, y + dy)) continue;
+                    foreach (var arc in _arcs.To(true, dx, dy))
+                    {
+                        path.Clear();
+                        foreach (var (cx, cy) in arc.Cells) path.Add((x + cx, y + cy));
+                        int end = Follow(arc, x, y, solid, out _);
+                        if (end == Landed || end == Finish) cells.UnionWith(path);
+                    }
+                }
+        }
+        return cells;
     }
 
     static HashSet<int> Walk(int from, List<List<int>> edges)

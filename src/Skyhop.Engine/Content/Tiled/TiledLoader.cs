@@ -14,6 +14,14 @@ public static class TiledLoader
         return Parse(json, path);
     }
 
+    /// <summary>The map's own custom properties, without its tilesets, layers and objects.</summary>
+    public static TiledProperties LoadProperties(string path)
+    {
+        var json = TiledJson.ReadFile(path, new Site(path), default, "map");
+        var root = TiledJson.ParseJson(json, path, "map");
+        return TiledPropertyReader.ReadProperties(root, new Site(path), TiledJson.DirOf(path));
+    }
+
     /// <summary>
     /// Parses map JSON. <paramref name="path"/> names the map in error messages, and relative files
     /// (tilesets, templates, images, file properties) are resolved against its folder.
