@@ -53,6 +53,9 @@ public sealed class HeadlessLevelTests : IDisposable
     [InlineData(7, "level7-win.input")]
     [InlineData(8, "level8-win.input")]
     [InlineData(9, "level9-win.input")]
+    [InlineData(10, "level10-win.input")]
+    [InlineData(11, "level11-win.input")]
+    [InlineData(12, "level12-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);

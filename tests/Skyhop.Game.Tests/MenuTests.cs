@@ -100,12 +100,16 @@ public class MenuTests(MenuScene m)
         Assert.Equal(open, buttons.Count(b => b.IsOpen));
     }
 
+    /// <summary>Stands for the level number one past the last level of the scene list, however many it holds.</summary>
+    const int OnePastTheLast = -1;
+
     [Theory]
-    [InlineData(9)] // one past the last level
+    [InlineData(OnePastTheLast)]
     [InlineData(1000)]
     [InlineData(int.MaxValue)]
     public void A_stored_level_past_the_scene_list_counts_as_the_last_one(int stored)
     {
+        if (stored == OnePastTheLast) stored = m.Rt.Scenes.Count;
         var lines = new List<string>();
         m.Rt.Log.Sink = lines.Add;
         try
