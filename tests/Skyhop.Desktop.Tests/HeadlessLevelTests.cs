@@ -56,6 +56,8 @@ public sealed class HeadlessLevelTests : IDisposable
     [InlineData(10, "level10-win.input")]
     [InlineData(11, "level11-win.input")]
     [InlineData(12, "level12-win.input")]
+    [InlineData(13, "level13-win.input")]
+    [InlineData(14, "level14-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);
