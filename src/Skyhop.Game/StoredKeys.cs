@@ -57,6 +57,9 @@ public static class StoredKeys
     public const string RunStars = "RunStars";
     public const string RunTime = "RunTime";
 
+    /// <summary>Presence flag: the ending has been played (the first win of the last level plays it).</summary>
+    public const string EndingSeen = "EndingSeen";
+
     const string CharacterPrefix = "Ch";
 
     /// <summary>Presence flag: character <paramref name="index"/> is owned ("Ch0", "Ch1", "Ch12").</summary>

@@ -193,7 +193,7 @@ public sealed class HeadlessLevelTests : IDisposable
     public void Every_level_has_a_wall_behind_the_start()
     {
         using var s = GameSession.Create(ContentDir(), _data);
-        for (int scene = 1; scene < s.Runtime.Scenes.Count; scene++)
+        for (int scene = 1; scene <= Levels.Last(s.Runtime.Scenes); scene++)
         {
             s.Start(scene);
             for (int f = 0; f < 240; f++)

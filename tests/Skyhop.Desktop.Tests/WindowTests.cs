@@ -179,4 +179,19 @@ public class WindowTests
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.Clone();
     }
+
+    [SkippableFact]
+    public void The_ending_plays_in_the_window_to_its_end_and_goes_on_to_the_menu()
+    {
+        int ending;
+        using (var s = Game.GameSession.Create(HeadlessLevelTests.ContentDir(), null)) ending = Game.Levels.Ending(s.Runtime.Scenes);
+        using var dir = new TempDir();
+        var run = GameProcess.Window(dir,
+            "--scene", ending.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "2100", "--capture-fps", "60",
+            "--report", dir.File("run.json"), "--data-dir", dir.File("data"));
+        Assert.True(run.Code == 0, run.Describe());
+        var root = JsonDocument.Parse(File.ReadAllText(dir.File("run.json"))).RootElement;
+        Assert.Equal("Menu", root.GetProperty("sceneName").GetString());
+        Assert.True(root.GetProperty("storedKeys").TryGetProperty("EndingSeen", out _));
+    }
 }

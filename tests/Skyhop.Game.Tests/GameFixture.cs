@@ -36,15 +36,15 @@ sealed class GameFixture : IDisposable
     public LevelGoals? Goals;
     public Text WinTime = null!, WinPar = null!, WinBest = null!, WinStars = null!;
     public Image[] StarIcons = null!;
-    public GameObject Medal = null!;
+    public GameObject Medal = null!, EndingNotice = null!;
 
     public GameFixture(bool withManager = false, bool dynamicBody = false, float winX = 10f, int sceneCount = 3,
-        int sceneIndex = 0, Settings? settings = null, Action<Player>? configurePlayer = null, bool withGoals = false, double? par = null)
+        int sceneIndex = 0, Settings? settings = null, Action<Player>? configurePlayer = null, bool withGoals = false, double? par = null, string lastSceneKind = "")
     {
         Rt = new Runtime(settings) { CatchComponentErrors = false };
         Rt.GameServices.Ads = Ads;
         Rt.GameServices.Analytics = Analytics;
-        Scenes = new FakeScenes(sceneCount);
+        Scenes = new FakeScenes(sceneCount, lastSceneKind);
         Rt.Scenes.SetSource(Scenes);
         var scene = Rt.Scenes.CreateEmpty("Scene" + sceneIndex, sceneIndex);
         if (par is double p) scene.Properties = new SceneProperties(new Dictionary<string, double> { [LevelGoals.ParProperty] = p });
@@ -154,6 +154,9 @@ sealed class GameFixture : IDisposable
         Medal = Rt.CreateObject("WinMedal", UiWin.Transform);
         Medal.SetActive(false);
         Goals.parMedal = Medal;
+        EndingNotice = Rt.CreateObject("WinEnding", UiWin.Transform);
+        EndingNotice.SetActive(false);
+        Goals.endingNotice = EndingNotice;
     }
 
     /// <summary>A star coin over the spot the character stands on (it is taken at the first physics step), or at <paramref name="x"/>.</summary>

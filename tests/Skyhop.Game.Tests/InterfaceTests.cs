@@ -279,7 +279,7 @@ public class InterfaceTests(MenuScene m)
     [MemberData(nameof(Shapes))]
     public void Every_level_keeps_its_view_wide_and_the_touch_controls_clear_of_the_hero_at_the_start(int w, int h)
     {
-        for (int level = 1; level < m.Rt.Scenes.Count; level++)
+        for (int level = 1; level <= Levels.Last(m.Rt.Scenes); level++)
         {
             m.Start(s => s.SetInt(GameOptions.TouchControlsKey, 1), level, w, h);
             m.Seconds(0.8); // the camera settles on the hero during the start freeze
@@ -313,7 +313,7 @@ public class InterfaceTests(MenuScene m)
         var faults = new List<string>();
         var lines = new List<string>();
         int talks = 0;
-        for (int level = 1; level < m.Rt.Scenes.Count; level++)
+        for (int level = 1; level <= Levels.Last(m.Rt.Scenes); level++)
         {
             m.Start(null, level, w, h);
             var text = m.Get<Text>("DialogText");

@@ -12,7 +12,7 @@ public sealed class LevelContentTests : IDisposable
 
     public void Dispose() => _session.Dispose();
 
-    IEnumerable<int> Levels() => Enumerable.Range(1, _session.Runtime.Scenes.Count - 1);
+    IEnumerable<int> Levels() => Enumerable.Range(1, Game.Levels.Last(_session.Runtime.Scenes));
 
     /// <summary>Objects of the level that block the way or hurt: moving and switch blocks, doors, bridges, crates, hazards, enemies.</summary>
     bool BlockOrHazard(GameObject root)

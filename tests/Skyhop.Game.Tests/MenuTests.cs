@@ -88,7 +88,7 @@ public class MenuTests(MenuScene m)
     {
         m.Start(Keys((StoredKeys.Level, level)));
         var buttons = m.Get<LevelMap>("MenuUI").Buttons;
-        Assert.Equal(m.Rt.Scenes.Count - 1, buttons.Count); // one button per level of the scene list
+        Assert.Equal(Levels.Last(m.Rt.Scenes), buttons.Count); // one button per level of the scene list, none for the ending
         int open = Math.Min(level, buttons.Count);
         for (int i = 0; i < buttons.Count; i++) Assert.Equal(i < level - 1, buttons[i].IsOpen);
         m.Menu.setMenu(Map);
@@ -109,7 +109,7 @@ public class MenuTests(MenuScene m)
     [InlineData(int.MaxValue)]
     public void A_stored_level_past_the_scene_list_counts_as_the_last_one(int stored)
     {
-        if (stored == OnePastTheLast) stored = m.Rt.Scenes.Count;
+        if (stored == OnePastTheLast) stored = Levels.Last(m.Rt.Scenes) + 1;
         var lines = new List<string>();
         m.Rt.Log.Sink = lines.Add;
         try

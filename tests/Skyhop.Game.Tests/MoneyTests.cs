@@ -100,7 +100,7 @@ public class MoneyTests
         const float artPixel = 1f / WorldUnits.PixelsPerUnit;
         var faults = new List<string>();
         int coins = 0;
-        for (int scene = 1; scene < game.Rt.Scenes.Count; scene++)
+        for (int scene = 1; scene <= Levels.Last(game.Rt.Scenes); scene++)
         {
             game.Start(scene: scene);
             int groundMask = 1 << GameFixture.GroundLayer;

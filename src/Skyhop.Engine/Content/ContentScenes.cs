@@ -41,7 +41,10 @@ public sealed class ContentScenes : ISceneSource
             if (map.Length > 0 && !System.IO.File.Exists(Path.Combine(lib.Root, map)))
                 throw new ContentException(File, name, "map", "no map file '" + map + "'");
             var templates = s["templates"] is JsonArray ta ? ta.Select(x => x?.ToString() ?? "").ToArray() : Array.Empty<string>();
-            _scenes.Add(new SceneEntry(name, map, WorldOf(s, name), MusicOf(s, name, lib.Root)));
+            var kind = KindOf(s, name);
+            if (kind.Length == 0 && i > 0 && _scenes[^1].Kind.Length > 0)
+                throw new ContentException(File, name, "kind", "a level comes before every scene of a kind of its own ('" + _scenes[^1].Name + "' is a " + _scenes[^1].Kind + ")");
+            _scenes.Add(new SceneEntry(name, map, WorldOf(s, name), MusicOf(s, name, lib.Root), kind));
             _sceneTemplates.Add(templates);
         }
     }
@@ -54,6 +57,14 @@ public sealed class ContentScenes : ISceneSource
         if (s["world"] is not { } w) return 1;
         if (w is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= 1 and <= MaxWorld) return (int)d;
         throw new ContentException(File, name, "world", "a world is a whole number from 1 to " + MaxWorld);
+    }
+
+    /// <summary>What a scene that is not a level is (the ending): a word of lowercase letters, or empty.</summary>
+    static string KindOf(JsonObject s, string name)
+    {
+        if (s["kind"] is not { } k) return "";
+        if (k is JsonValue v && v.TryGetValue<string>(out var kind) && kind.Length > 0 && kind.All(char.IsAsciiLetterLower)) return kind;
+        throw new ContentException(File, name, "kind", "a kind is a word of lowercase letters, e.g. \"ending\"");
     }
 
     /// <summary>The sound recipe a scene names as its music; it must be one of the content's recipes.</summary>

@@ -186,7 +186,7 @@ public sealed class GameManager : Component
         if (label != null) label.text = "Level " + (Settings.GetInt(StoredKeys.CurrentScene) + 1);
         sceneNumber = Runtime.Scenes.Active.BuildIndex;
         if (!Settings.HasKey(StoredKeys.CurrentScene)) return;
-        var count = Runtime.Scenes.Count;
+        var count = Levels.Last(Runtime.Scenes) + 1; // the menu and the levels
         var target = Settings.GetInt(StoredKeys.CurrentScene) % count;
         if (sceneNumber != target) Runtime.Scenes.Load(target);
     }
@@ -238,7 +238,9 @@ public sealed class GameManager : Component
     {
         nextSceneButtonFeel.Invoke();
         Settings.SetInt(StoredKeys.CurrentScene, Settings.GetInt(StoredKeys.CurrentScene) + 1);
-        var count = Runtime.Scenes.Count;
+        if (Runtime.LevelGoals?.PlayEnding() == true) return; // the first win of the last level goes on to the ending
+        // The menu and the levels: a scene of a kind of its own (the ending) is not drawn.
+        var count = Levels.Last(Runtime.Scenes) + 1;
         if (sceneNumber + 1 < count) Runtime.Scenes.Load(sceneNumber + 1);
         else Runtime.Scenes.Load(_random.Next(count));
     }
@@ -259,7 +261,7 @@ public sealed class GameManager : Component
         player?.Win();
         var level = Settings.GetInt(StoredKeys.Level);
         if (level > sceneNumber) Runtime.Log.Write(" play nos creditos");
-        else if (level < Runtime.Scenes.Count - 1) Settings.SetInt(StoredKeys.Level, level + 1);
+        else if (level < Levels.Last(Runtime.Scenes)) Settings.SetInt(StoredKeys.Level, level + 1);
         else Runtime.Log.Write(" play nos creditos");
         yield return null;
     }
@@ -321,7 +323,12 @@ public sealed class GameManager : Component
         uiLose?.SetActive(false);
     }
 
-    public void ContinueButton() => Runtime.Scenes.Load(MenuScene);
+    public void ContinueButton()
+    {
+        // The first win of the last level plays the ending on the way to the menu.
+        if (Runtime.LevelGoals?.PlayEnding() == true) return;
+        Runtime.Scenes.Load(MenuScene);
+    }
 
     public void RateUsButton()
     {

@@ -32,6 +32,8 @@ public sealed class LevelGoals : Component
     public Color32 takenColor = Color32.White;
     public Color32 foundColor = new(255, 255, 255, 120);
     public Color32 missingColor = new(42, 40, 68, 255);
+    /// <summary>Shown on the win panel when the win plays the ending.</summary>
+    public GameObject? endingNotice;
     /// <summary>Fired at a win whose time beats the best one before it.</summary>
     public EventHook onNewBest = new();
 
@@ -55,8 +57,14 @@ public sealed class LevelGoals : Component
     public bool Won => _won;
     /// <summary>At the win: the run's time beat the best one before it.</summary>
     public bool NewBest { get; private set; }
+    /// <summary>At the win of the last level, when the ending was never played: the win panel's ways out play it.</summary>
+    public bool EndingDue { get; private set; }
 
     protected override void Awake() => Runtime.Singles.Claim(this);
+
+    /// <summary>Level <paramref name="level"/>'s par in seconds, read from its map without loading it; null when it has none.</summary>
+    public static float? ParOf(SceneLoader scenes, int level) =>
+        scenes.PropertiesOf(level).TryGetNumber(ParProperty, out var par) ? (float)par : null;
 
     /// <summary>
     /// Reads the level's par, its record and a revive's run, once: at the first start of anything in the
@@ -133,6 +141,7 @@ public sealed class LevelGoals : Component
             NewBest = _before.BestTime is float best && time < best;
             if (_before.BestTime is not float old || time < old) Settings.SetFloat(StoredKeys.BestTime(_level), time);
             Runtime.Log.Write("level " + _level + " won in " + time.ToString("0.00", CultureInfo.InvariantCulture) + " s with star coins " + _run);
+            EndingDue = _level == Levels.Last(Runtime.Scenes) && Levels.Ending(Runtime.Scenes) >= 0 && !Settings.HasKey(StoredKeys.EndingSeen);
             if (NewBest) onNewBest.Invoke();
         }
         ShowResults();
@@ -148,6 +157,7 @@ public sealed class LevelGoals : Component
                 : NewBest ? NewBestText
                 : BestPrefix + LevelTime.Format(old);
         parMedal?.SetActive(_par is float p && time < p);
+        endingNotice?.SetActive(EndingDue);
         int all = _before.Stars | _run;
         if (starsLabel != null) starsLabel.text = StarsText(BitOperations.PopCount((uint)_run), BitOperations.PopCount((uint)all));
         for (int i = 0; i < starIcons.Count && i < StarCoin.PerLevel; i++)
@@ -156,6 +166,14 @@ public sealed class LevelGoals : Component
             if (icon == null) continue;
             icon.color = TakenThisRun(i) ? takenColor : _before.Found(i) ? foundColor : missingColor;
         }
+    }
+
+    /// <summary>When the ending is due, loads it (it goes on to the menu) and says so; otherwise does nothing.</summary>
+    public bool PlayEnding()
+    {
+        if (!EndingDue) return false;
+        Runtime.Scenes.Load(Levels.Ending(Runtime.Scenes));
+        return true;
     }
 
     /// <summary>"STAR COINS 1 THIS RUN, 2/3 IN ALL".</summary>

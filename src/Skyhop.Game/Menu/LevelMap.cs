@@ -43,7 +43,7 @@ public sealed class LevelMap : Component
             return;
         }
         var scenes = Runtime.Scenes.List;
-        for (int level = 1; level < scenes.Count; level++)
+        for (int level = 1; level <= Levels.Last(Runtime.Scenes); level++)
         {
             var go = levelButton.Instantiate(Runtime, Vector3.Zero, 0, grid.Transform);
             var b = go.GetComponent<MapLevelButton>();

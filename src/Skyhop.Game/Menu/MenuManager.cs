@@ -86,7 +86,7 @@ public sealed class MenuManager : Component
     /// The stored level, bounded by the scene list: one past the last level (a save from a build with more
     /// levels, or edited by hand up to 2147483647) counts as the last one, and opens every level.
     /// </summary>
-    int HighestOpenLevel() => Math.Min(Settings.GetInt(StoredKeys.Level), Math.Max(1, Runtime.Scenes.Count - 1));
+    int HighestOpenLevel() => Math.Min(Settings.GetInt(StoredKeys.Level), Math.Max(1, Levels.Last(Runtime.Scenes)));
 
     /// <summary>Shows every level below <paramref name="level"/>, the highest open one, as open.</summary>
     void ShowOpenLevels(int level)
@@ -137,7 +137,7 @@ public sealed class MenuManager : Component
             return;
         }
         // Scene 0 is this menu; a stored level past the build's last scene has nothing to load.
-        if (n < 1 || n >= Runtime.Scenes.Count)
+        if (n < 1 || n > Levels.Last(Runtime.Scenes))
         {
             Runtime.Log.Write("there is no level " + n + " in the scene list");
             return;

@@ -147,4 +147,22 @@ public sealed class SceneListTests : IDisposable
             Assert.Equal("expected a number above 0 (a float property), " + got, e.Problem);
         }
     }
+
+    [Fact]
+    public void A_scene_that_is_not_a_level_says_its_kind_and_comes_after_every_level()
+    {
+        var scenes = Scenes("""{"name":"Menu"},{"name":"1"},{"name":"The end","kind":"ending"}""");
+        Assert.Equal(["", "", "ending"], scenes.Scenes.Select(e => e.Kind));
+    }
+
+    [Theory]
+    [InlineData("""{"name":"End","kind":"ending"},{"name":"9"}""", "9", "a level comes before every scene of a kind of its own ('End' is a ending)")]
+    [InlineData("""{"name":"End","kind":"The End"}""", "End", "a kind is a word of lowercase letters")]
+    [InlineData("""{"name":"End","kind":3}""", "End", "a kind is a word of lowercase letters")]
+    public void A_bad_kind_or_a_level_after_a_scene_of_a_kind_is_a_content_error(string entries, string scene, string problem)
+    {
+        var e = Assert.Throws<ContentException>(() => Scenes("""{"name":"Menu"},""" + entries));
+        Assert.Equal(("scenes.json", scene, "kind"), (e.File, e.ObjectName, e.Field));
+        Assert.StartsWith(problem, e.Problem);
+    }
 }
