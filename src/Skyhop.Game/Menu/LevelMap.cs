@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Skyhop.Engine;
 using Skyhop.Engine.Content;
@@ -6,11 +7,13 @@ using Skyhop.Engine.UI;
 namespace Skyhop.Game;
 
 /// <summary>
-/// The map of levels, built from the scene list when the menu loads: one button per level scene (from
-/// <see cref="levelButton"/>), laid out in rows on pages, each wired to start its level and to the menu
-/// manager's three map hook lists at the places the menu reads them (open and opening by level number − 1,
-/// refused by the level number). A build with more levels gets more buttons and more pages; nothing here
-/// names a level.
+/// The map of levels, built from the scene list when the menu loads: one button per level (from
+/// <see cref="levelButton"/>), one page per world (a world of more levels than a page holds takes more),
+/// each button wired to start its level and to the menu manager's three map hook lists at the places the
+/// menu reads them (open and opening by level number − 1, refused by the level number). A page names its
+/// world and what of it the player has found; a world whose first level is not open yet says how to open
+/// it. The buttons show each level's marks (finished, star coins, best time, medal) when their page is
+/// first shown. A build with more levels gets more buttons and more pages; nothing here names a level.
 /// </summary>
 public sealed class LevelMap : Component
 {
@@ -26,13 +29,25 @@ public sealed class LevelMap : Component
     public Button? previousPage;
     public Button? nextPage;
     public Text? pageLabel;
+    /// <summary>The page's title: its world's number and name (<see cref="worldNames"/>, by world from 1).</summary>
+    public Text? worldTitle;
+    public List<string> worldNames = new();
+    /// <summary>What the player found of the page's world, or, while it is locked, how to open it.</summary>
+    public Text? worldLine;
+    public Color32 foundColor = new(40, 52, 112, 255);
+    public Color32 lockedColor = new(155, 35, 68, 255);
+
+    public const string LockedText = "LOCKED: WIN LEVEL {0} TO OPEN THIS WORLD";
 
     readonly List<MapLevelButton> _buttons = new();
+    /// <summary>Each page: its first button, how many it holds, its world.</summary>
+    readonly List<(int First, int Count, int World)> _pages = new();
+    readonly List<bool> _marked = new();
     int _page;
 
     public IReadOnlyList<MapLevelButton> Buttons => _buttons;
     public int Page => _page;
-    public int PageCount => Math.Max(1, (_buttons.Count + PerPage - 1) / PerPage);
+    public int PageCount => Math.Max(1, _pages.Count);
     int PerPage => Math.Max(1, columns) * Math.Max(1, rowsPerPage);
 
     protected override void Awake()
@@ -55,15 +70,20 @@ public sealed class LevelMap : Component
             }
             b.Setup(level, scenes[level].Name);
             _buttons.Add(b);
+            _marked.Add(false);
             Hook(menu.onMapUnlocked, level - 1).AddListener(b.ShowOpen);
             Hook(menu.onUnlockLevel, level - 1).AddListener(b.ShowOpening);
             Hook(menu.onMapClosed, level).AddListener(b.ShowRefused);
             int n = level;
             var m = menu;
             b.button?.onClick.AddListener(() => m.StartLevel(n));
+            // A new world starts a new page, and so does a full page.
+            int world = scenes[level].World;
+            if (_pages.Count == 0 || _pages[^1].World != world || _pages[^1].Count == PerPage) _pages.Add((level - 1, 1, world));
+            else _pages[^1] = (_pages[^1].First, _pages[^1].Count + 1, world);
         }
         Layout();
-        ShowPage(0);
+        ShowPage(0, marks: false);
     }
 
     /// <summary>The hook at <paramref name="index"/>, making the list long enough first.</summary>
@@ -75,19 +95,26 @@ public sealed class LevelMap : Component
 
     void Layout()
     {
-        int perPage = PerPage, cols = Math.Max(1, columns);
-        for (int i = 0; i < _buttons.Count; i++)
-        {
-            int onPage = Math.Min(perPage, _buttons.Count - i / perPage * perPage);
-            int q = i % perPage;
-            int row = q / cols, col = q % cols;
-            int rows = (onPage + cols - 1) / cols;
-            int inRow = Math.Min(cols, onPage - row * cols);
-            var rect = _buttons[i].GetComponent<RectTransform>();
-            if (rect == null) continue;
-            rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
-            rect.anchoredPosition = new Vector2((col - (inRow - 1) * 0.5f) * spacing.X, ((rows - 1) * 0.5f - row) * spacing.Y);
-        }
+        int cols = Math.Max(1, columns);
+        foreach (var (first, count, _) in _pages)
+            for (int q = 0; q < count; q++)
+            {
+                int row = q / cols, col = q % cols;
+                int rows = (count + cols - 1) / cols;
+                int inRow = Math.Min(cols, count - row * cols);
+                var rect = _buttons[first + q].GetComponent<RectTransform>();
+                if (rect == null) continue;
+                rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
+                rect.anchoredPosition = new Vector2((col - (inRow - 1) * 0.5f) * spacing.X, ((rows - 1) * 0.5f - row) * spacing.Y);
+            }
+    }
+
+    /// <summary>The page level <paramref name="level"/> is on.</summary>
+    public int PageOf(int level)
+    {
+        for (int p = 0; p < _pages.Count; p++)
+            if (level - 1 >= _pages[p].First && level - 1 < _pages[p].First + _pages[p].Count) return p;
+        return 0;
     }
 
     protected override void Start()
@@ -97,27 +124,79 @@ public sealed class LevelMap : Component
         int played = Runtime.Scenes.PreviousIndex;
         if (played >= 1 && played <= _buttons.Count)
         {
-            ShowPage((played - 1) / PerPage);
+            ShowPage(PageOf(played), marks: false);
             var button = _buttons[played - 1].button;
             var scope = button?.GameObject.GetComponentInParent<FocusScope>();
             if (scope != null) scope.firstSelected = button;
             return;
         }
         int open = Math.Clamp(Settings.GetInt(StoredKeys.Level), 1, Math.Max(1, _buttons.Count));
-        ShowPage((open - 1) / PerPage);
+        ShowPage(PageOf(open), marks: false);
     }
+
+    /// <summary>For the map panel's showing: the page again, with its marks, which are read only while the map shows.</summary>
+    public void Refresh() => ShowPage(_page, marks: true);
 
     public void NextPage() => ShowPage(_page + 1);
 
     public void PreviousPage() => ShowPage(_page - 1);
 
-    public void ShowPage(int page)
+    public void ShowPage(int page) => ShowPage(page, marks: true);
+
+    /// <summary>
+    /// Shows page <paramref name="page"/>; with <paramref name="marks"/>, its buttons' marks and its world's line
+    /// too. A level's par is in its map, which nothing else reads before the level: the menu's start leaves
+    /// them to the map's showing.
+    /// </summary>
+    void ShowPage(int page, bool marks)
     {
         _page = Math.Clamp(page, 0, PageCount - 1);
-        for (int i = 0; i < _buttons.Count; i++) _buttons[i].GameObject.SetActive(i / PerPage == _page);
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i].GameObject.SetActive(false);
+        if (_pages.Count > 0)
+        {
+            var (first, count, world) = _pages[_page];
+            for (int i = first; i < first + count; i++)
+            {
+                _buttons[i].GameObject.SetActive(true);
+                if (_marked[i] || !marks) continue;
+                _marked[i] = true;
+                _buttons[i].ShowRecord(LevelRecord.Read(Settings, i + 1), LevelGoals.ParOf(Runtime.Scenes, i + 1));
+            }
+            if (marks) ShowWorld(world);
+        }
         bool paged = PageCount > 1;
         previousPage?.GameObject.SetActive(paged && _page > 0);
         nextPage?.GameObject.SetActive(paged && _page < PageCount - 1);
         if (pageLabel != null) pageLabel.text = paged ? (_page + 1) + " / " + PageCount : "";
+    }
+
+    /// <summary>The world's name, and what the player found of it or, while its first level is locked, the level that opens it.</summary>
+    void ShowWorld(int world)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (worldTitle != null)
+            worldTitle.text = "WORLD " + world.ToString(c) + (world - 1 < worldNames.Count ? ": " + worldNames[world - 1] : "");
+        if (worldLine == null) return;
+        int first = -1, levels = 0, stars = 0, medals = 0;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            if (Runtime.Scenes.List[i + 1].World != world) continue;
+            if (first < 0) first = i + 1;
+            levels++;
+            var r = LevelRecord.Read(Settings, i + 1);
+            stars += r.StarCount;
+            if (r.Medal(LevelGoals.ParOf(Runtime.Scenes, i + 1))) medals++;
+        }
+        if (first > Math.Max(1, Settings.GetInt(StoredKeys.Level)))
+        {
+            worldLine.text = string.Format(c, LockedText, first - 1);
+            worldLine.color = lockedColor;
+        }
+        else
+        {
+            worldLine.text = "STAR COINS " + stars.ToString(c) + " OF " + (levels * StarCoin.PerLevel).ToString(c)
+                + "   MEDALS " + medals.ToString(c) + " OF " + levels.ToString(c);
+            worldLine.color = foundColor;
+        }
     }
 }

@@ -8,7 +8,9 @@ namespace Skyhop.Game;
 /// <summary>
 /// One level on the map: a button with the level's name and a lock. It starts out looking locked; the
 /// menu's map hooks show it open, play its opening (a pop), or its refusal when a locked level is chosen (a
-/// shake). The scene binds sounds and messages to <see cref="onOpening"/> and <see cref="onRefused"/>.
+/// shake). The scene binds sounds and messages to <see cref="onOpening"/> and <see cref="onRefused"/>. Its
+/// marks show what the player did there: finished, the star coins found (bright) and not yet (dark), the
+/// best time, and the medal for a best time under the level's par.
 /// </summary>
 public sealed class MapLevelButton : Component
 {
@@ -27,6 +29,13 @@ public sealed class MapLevelButton : Component
     public Image? face;
     public Color32 openColor = Color32.White;
     public Color32 lockedColor = new(190, 190, 205);
+    public GameObject? finishedMark;
+    /// <summary>One picture per star coin, by index.</summary>
+    public List<Image> starIcons = new();
+    public Color32 starFoundColor = Color32.White;
+    public Color32 starMissingColor = new(42, 40, 68, 150);
+    public Text? bestLabel;
+    public GameObject? medal;
     public EventHook onOpening = new();
     public EventHook onRefused = new();
 
@@ -45,6 +54,16 @@ public sealed class MapLevelButton : Component
         level = levelNumber;
         if (label != null) label.text = name;
         ShowLocked();
+    }
+
+    /// <summary>Shows the level's marks from what the save holds of it and its par (none: no medal).</summary>
+    public void ShowRecord(LevelRecord record, float? par)
+    {
+        finishedMark?.SetActive(record.Finished);
+        for (int i = 0; i < starIcons.Count; i++)
+            if (starIcons[i] != null) starIcons[i].color = record.Found(i) ? starFoundColor : starMissingColor;
+        if (bestLabel != null) bestLabel.text = record.BestTime is float best ? LevelTime.Format(best) : "";
+        medal?.SetActive(record.Medal(par));
     }
 
     void ShowLocked()
