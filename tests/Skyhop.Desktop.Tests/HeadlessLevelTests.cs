@@ -58,6 +58,8 @@ public sealed class HeadlessLevelTests : IDisposable
     [InlineData(12, "level12-win.input")]
     [InlineData(13, "level13-win.input")]
     [InlineData(14, "level14-win.input")]
+    [InlineData(15, "level15-win.input")]
+    [InlineData(16, "level16-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);
