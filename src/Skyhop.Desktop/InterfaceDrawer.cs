@@ -148,7 +148,7 @@ internal sealed class InterfaceDrawer
                 break;
             default:
                 if (img.preserveAspect && st.Width > 0 && st.Height > 0) box = Fit(box, st.Width / (float)st.Height);
-                st.DrawRegion(0, whole, box, false, false, tint);
+                st.DrawRegion(img.Frame, whole, box, false, false, tint);
                 break;
         }
     }

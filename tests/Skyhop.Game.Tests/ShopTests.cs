@@ -219,4 +219,58 @@ public class ShopTests(MenuScene m)
         // The choice is gone with them: the menu's hero shows the character the next level spawns.
         Assert.Equal("hero0/idle", m.Get<SpriteRenderer>("MenuHero").sprite);
     }
+
+    /// <summary>Which shop entry shows the chosen mark, of those the arrows step through ('-' for none on the shown one).</summary>
+    string Marks()
+    {
+        var shown = new System.Text.StringBuilder();
+        for (int i = 0; i < m.Menu.characters.Count; i++)
+        {
+            StepTo(i);
+            shown.Append(m.Menu.characters[i].GameObject.Transform.Find("Chosen")!.GameObject.ActiveInHierarchy ? 'C' : '-');
+        }
+        return shown.ToString();
+    }
+
+    [Theory]
+    // the stored choice (-1: none), characters bought beyond the free ones → the entry marked as chosen
+    [InlineData(-1, new int[0], "C----")]
+    [InlineData(2, new int[0], "--C--")]
+    [InlineData(Shade, new[] { Shade }, "----C")]
+    [InlineData(Shade, new int[0], "C----")] // a choice the player does not own: the level plays the first owned one
+    public void The_shop_marks_the_character_the_next_level_spawns(int chosen, int[] bought, string marks)
+    {
+        OpenShop(s =>
+        {
+            if (chosen >= 0) s.SetInt(StoredKeys.CurrentPlayer, chosen);
+            foreach (var b in bought) s.SetInt(StoredKeys.Character(b), 1);
+        });
+        Assert.Equal(marks, Marks());
+    }
+
+    [Fact]
+    public void Choosing_a_character_moves_the_mark_to_it()
+    {
+        OpenShop();
+        StepTo(2);
+        m.Click("ShopPlayButton");
+        m.Click("CharactersButton");
+        m.Seconds(MenuManager.EnterButtonDelay + 0.05);
+        Assert.Equal("--C--", Marks());
+    }
+
+    [Fact]
+    public void Every_character_shows_its_own_run_in_motion()
+    {
+        OpenShop();
+        for (int i = 0; i < m.Menu.characters.Count; i++)
+        {
+            StepTo(i);
+            var look = m.Menu.characters[i].GameObject.Transform.Find("Motion")!.GameObject.GetComponent<Image>()!;
+            Assert.Equal("hero" + i + "/run", look.sprite);
+            var frames = new HashSet<int>();
+            for (int f = 0; f < 30; f++) { frames.Add(look.Frame); m.Frames(1); }
+            Assert.True(frames.Count > 2, "character " + i + " stands still: frames " + string.Join(",", frames));
+        }
+    }
 }

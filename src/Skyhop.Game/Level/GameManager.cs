@@ -119,12 +119,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The lowest owned character this level has a template for; character 0 when it has none.</summary>
-    int firstOwnedCharacter()
-    {
-        for (int i = 0; i < playerFabs.Count; i++)
-            if (MenuManager.OwnsCharacter(Settings, i)) return i;
-        return 0;
-    }
+    int firstOwnedCharacter() => MenuManager.FirstOwnedCharacter(Settings, playerFabs.Count);
 
     protected override void Start()
     {

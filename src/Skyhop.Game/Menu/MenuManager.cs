@@ -202,6 +202,21 @@ public sealed class MenuManager : Component
     public static bool OwnsCharacter(Settings settings, int n) =>
         settings.HasKey(StoredKeys.Character(n)) || (!settings.HasKey(StoredKeys.Character(1)) && n is >= 0 and < FreeCharacters);
 
+    /// <summary>The lowest owned character of the first <paramref name="count"/>; character 0 when none is owned.</summary>
+    public static int FirstOwnedCharacter(Settings settings, int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (OwnsCharacter(settings, i)) return i;
+        return 0;
+    }
+
+    /// <summary>The character the next level spawns, of <paramref name="count"/>: the chosen one when it is owned, else the first owned one.</summary>
+    public static int PlayedCharacter(Settings settings, int count)
+    {
+        int chosen = settings.GetInt(StoredKeys.CurrentPlayer);
+        return chosen >= 0 && chosen < count && OwnsCharacter(settings, chosen) ? chosen : FirstOwnedCharacter(settings, count);
+    }
+
     charactersmenu? Entry(int n) => n >= 0 && n < characters.Count ? characters[n] : null;
 
     static UIMisc? Misc(Button? b) => b?.GetComponent<UIMisc>();
