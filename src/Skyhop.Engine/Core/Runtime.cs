@@ -189,12 +189,20 @@ public sealed class Runtime : IDisposable
 
     // ------------------------------------------------------------ the frame
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds: input is already in <see cref="Input"/>.</summary>
-    public void Frame(double realDelta)
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds (kept as whole flicks, see <see cref="GameTime"/>):
+    /// input is already in <see cref="Input"/>.
+    /// </summary>
+    public void Frame(double realDelta) => FrameOfFlicks(GameTime.ToFlicks(realDelta));
+
+    /// <summary>Runs one frame of <paramref name="flicks"/> of real time: input is already in <see cref="Input"/>.</summary>
+    public void FrameOfFlicks(long flicks)
     {
+        flicks = Math.Clamp(flicks, 0, GameTime.MaximumFrameFlicks);
+        Tap?.FrameStarting(flicks);
         // An overlay destroyed without taking itself down gives the input back (the time scale stays as it is).
         if (Overlay != null && !Overlay.IsAlive) HideOverlay(Overlay, Time.TimeScale);
-        Time.BeginFrame(realDelta);
+        Time.BeginFrame(GameTime.ToSeconds(flicks));
 
         // 0. Work other threads handed over since the last frame (answers of outside services).
         MainThread.Drain(Log, CatchComponentErrors);
@@ -233,6 +241,7 @@ public sealed class Runtime : IDisposable
         EndFrame();
         // A line a loop of this frame logged over and over was written once: its count closes the frame.
         Log.Flush();
+        Tap?.FrameEnded();
     }
 
     void FixedStep()
@@ -266,6 +275,18 @@ public sealed class Runtime : IDisposable
     public int ComponentFailures => Calls.Failures;
 
     internal void Deliver(Component c, Action<Component> call, string what) => Calls.Call(c, call, what);
+
+    /// <summary>What watches the frames and scene loads (the recorder of the game's runs); null: nothing does.</summary>
+    public IFrameTap? Tap { get; set; }
+
+    /// <summary>
+    /// The game's random numbers. Every draw that can change what happens comes from here, so a run seeded
+    /// the same way (see <see cref="Reseed"/>) draws the same numbers.
+    /// </summary>
+    public Random Random { get; private set; } = new(0);
+
+    /// <summary>Starts the random numbers over from <paramref name="seed"/> (a recorded run keeps its seed).</summary>
+    public void Reseed(int seed) => Random = new Random(seed);
 
     /// <summary>The game asked the program to close (the menu's quit button).</summary>
     public bool QuitRequested { get; private set; }

@@ -105,8 +105,10 @@ public sealed class SceneLoader
 
     void Activate(int index, object prepared)
     {
+        _rt.Tap?.SceneChanging(index);
         PreviousIndex = _active?.BuildIndex ?? -1;
         if (_active != null) _rt.UnloadScene(_active);
+        _rt.Tap?.SceneStarting(index);
         var entry = _source!.Scenes[index];
         _active = NewScene(entry.Name, index);
         _rt.Time.Accumulator = 0;

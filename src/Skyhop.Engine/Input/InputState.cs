@@ -47,6 +47,13 @@ public sealed class InputState
     public bool GamepadJumpPressed => _gamepadJump && !_gamepadJumpPrev && !Gated;
 
     public void SetKey(Key k, bool down) => _down[(int)k] = down;
+
+    // What the host put in place, whatever an overlay lets through: what a recorded run keeps.
+    internal bool HostKey(int k) => _down[k];
+    internal bool HostPad(int b) => _pad[b];
+    internal bool HostPointerDown => _pointerDown;
+    internal Vector2 HostStick => _stick;
+    internal bool HostGamepadJump => _gamepadJump;
     public void SetPad(PadButton b, bool down) => _pad[(int)b] = down;
 
     /// <summary>

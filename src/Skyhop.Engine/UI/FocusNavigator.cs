@@ -38,6 +38,13 @@ public sealed class FocusNavigator
     public Button? Focused => _focused;
     /// <summary>The focus is shown: the keyboard or a gamepad was used since the pointer was last pressed.</summary>
     public bool Visible { get; private set; }
+    /// <summary>What goes on from one scene to the next: whether the focus shows, and where the stick pointed last.</summary>
+    public (bool Visible, Vector2 Stick) Carried
+    {
+        get => (Visible, _stickDir);
+        set => (Visible, _stickDir) = value;
+    }
+
     /// <summary>A panel reads raw keys for a while (choosing a key binding): no key moves or presses anything.</summary>
     public bool Suspended { get; set; }
 

@@ -66,7 +66,6 @@ public sealed class GameManager : Component
     /// <summary>The player ended the revive offer before its time ran out.</summary>
     bool _offerEnded;
     static readonly WaitRealSeconds Freeze = new(StartFreezeSeconds);
-    readonly Random _random = new();
 
     protected override void Awake()
     {
@@ -237,7 +236,7 @@ public sealed class GameManager : Component
         // The menu and the levels: a scene of a kind of its own (the ending) is not drawn.
         var count = Levels.Last(Runtime.Scenes) + 1;
         if (sceneNumber + 1 < count) Runtime.Scenes.Load(sceneNumber + 1);
-        else Runtime.Scenes.Load(_random.Next(count));
+        else Runtime.Scenes.Load(Runtime.Random.Next(count));
     }
 
     // ------------------------------------------------------------ level end
