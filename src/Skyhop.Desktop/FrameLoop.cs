@@ -14,7 +14,10 @@ namespace Skyhop.Desktop;
 /// </summary>
 static class FrameLoop
 {
-    public static LoopResult Run(Options o, InputScript? script, FrameTrace? trace, GameSession session, Window? win, TaskCompletionSource firstFrame)
+    /// <summary>Real frame times are kept in steps of 5 µs, so a recorded run's times take few bytes (see <see cref="Engine.Input.FrameTape"/>).</summary>
+    const long ClockStepFlicks = GameTime.FlicksPerSecond / 200_000;
+
+    public static LoopResult Run(Options o, InputScript? script, FrameTrace? trace, RunReplay? replay, GameSession session, Window? win, TaskCompletionSource firstFrame)
     {
         var rt = session.Runtime;
         var input = rt.Input;
@@ -40,21 +43,30 @@ static class FrameLoop
             if (win != null && Raylib.WindowShouldClose()) break;
             if (session.QuitRequested) break;
             if (StopSignals.Received) break;
-
-            input.BeginFrame();
-            if (script != null) script.Apply(f, input);
-            else devices?.Apply(input);
-            FollowScreen(o, session, input, win);
+            if (replay is { Done: true }) break;
 
             long now = Stopwatch.GetTimestamp();
-            double dt = fixedDelta > 0 ? fixedDelta
-                : f == 0 ? 1.0 / Math.Max(1, TargetFps(o, rt))
-                : Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
+            double elapsed = Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
             previous = now;
             if (wallStart == 0 && !stats.WarmingUp) { wallStart = now; wallStartFrame = f; }
-
-            stats.BeginFrame();
-            rt.Frame(dt);
+            if (replay != null)
+            {
+                // The run's own frames, times and input: the window only shows them.
+                stats.BeginFrame();
+                replay.Step();
+            }
+            else
+            {
+                input.BeginFrame();
+                if (script != null) script.Apply(f, input);
+                else devices?.Apply(input);
+                FollowScreen(o, session, input, win);
+                long flicks = fixedDelta > 0 ? GameTime.ToFlicks(fixedDelta)
+                    : f == 0 ? GameTime.ToFlicks(1.0 / Math.Max(1, TargetFps(o, rt)))
+                    : (long)Math.Round(GameTime.ToFlicks(elapsed) / (double)ClockStepFlicks) * ClockStepFlicks;
+                stats.BeginFrame();
+                rt.FrameOfFlicks(flicks);
+            }
             trace?.Write(f, rt, input.ScreenWidth, input.ScreenHeight);
             if (win != null)
             {
@@ -71,7 +83,7 @@ static class FrameLoop
                 r.DrawnFrames++;
                 // The picture is read back before the buffers swap on what is known to be the last frame;
                 // the frame's figures stop before it, so saving the picture does not count as drawing.
-                if (shot != null && IsLastFrame(o, script, session, f + 1))
+                if (shot != null && IsLastFrame(o, script, replay, session, f + 1))
                 {
                     stats.EndFrame();
                     shotError = Capture(shot);
@@ -86,8 +98,10 @@ static class FrameLoop
                 firstFrame.TrySetResult();
             }
             f++;
-            // A fixed game time per frame runs flat out unless a rate was asked for.
-            if (fixedDelta == 0 || o.Fps != null) limiter.Wait(TargetFps(o, rt));
+            // A fixed game time per frame runs flat out unless a rate was asked for, and so does a replay
+            // without a window: its frames bring their own times.
+            bool flatOut = fixedDelta > 0 || (replay != null && win == null);
+            if (!flatOut || o.Fps != null) limiter.Wait(TargetFps(o, rt));
         }
         long end = Stopwatch.GetTimestamp();
 
@@ -132,8 +146,8 @@ static class FrameLoop
     /// <summary>The rate the loop holds: the command line's, else the game's own; 0 or less: no limit.</summary>
     public static int TargetFps(Options o, Runtime rt) => o.Fps ?? rt.Time.TargetFrameRate;
 
-    static bool IsLastFrame(Options o, InputScript? script, GameSession session, int next) =>
-        (o.Frames is int max && next >= max) || (script != null && script.QuitRequested(next)) || session.QuitRequested;
+    static bool IsLastFrame(Options o, InputScript? script, RunReplay? replay, GameSession session, int next) =>
+        (o.Frames is int max && next >= max) || (script != null && script.QuitRequested(next)) || replay is { Done: true } || session.QuitRequested;
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; returns an error message or null.</summary>
     static unsafe string? Capture(string path)

@@ -11,7 +11,8 @@ public sealed class Options
     /// <summary>The short form used inside one-line error messages.</summary>
     public const string UsageLine =
         "skyhop [--scene N] [--frames N] [--fps N] [--capture-fps N] [--input FILE] [--headless] [--screenshot FILE] " +
-        "[--report FILE] [--trace FILE] [--window WxH] [--data-dir DIR] [--content DIR] [--wallet-url URL] [--help]";
+        "[--report FILE] [--trace FILE] [--window WxH] [--data-dir DIR] [--content DIR] [--wallet-url URL] " +
+        "[--record FILE] [--replay FILE] [--verify FILE] [--help]";
 
     public static string UsageText { get; } =
         "usage: " + UsageLine + "\n" +
@@ -35,6 +36,11 @@ public sealed class Options
         "                     else the first 'content' folder up from the current directory)\n" +
         "  --wallet-url URL   use the coin wallet service at URL instead of starting the\n" +
         "                     game's own (which keeps its accounts in the data folder)\n" +
+        "  --record FILE      write each level run that ends to FILE (the last one stays)\n" +
+        "  --replay FILE      play the run in FILE again, in the window or headless; the\n" +
+        "                     data folder's progress is neither read nor written\n" +
+        "  --verify FILE      play the run in FILE again headless and print one JSON line: whether\n" +
+        "                     it is what it claims (exit 0) or not and why (exit 3)\n" +
         "  -h, --help         show this text and exit\n";
 
     public string DataDir { get; private set; } = "";
@@ -49,6 +55,9 @@ public sealed class Options
     public string? ScreenshotFile { get; private set; }
     public string? ReportFile { get; private set; }
     public string? TraceFile { get; private set; }
+    public string? RecordFile { get; private set; }
+    public string? ReplayFile { get; private set; }
+    public string? VerifyFile { get; private set; }
     public int WindowWidth { get; private set; } = DefaultWindowWidth;
     public int WindowHeight { get; private set; } = DefaultWindowHeight;
     public const int DefaultWindowWidth = 1280, DefaultWindowHeight = 720;
@@ -61,6 +70,7 @@ public sealed class Options
     /// <summary>True when --data-dir / --content were given rather than defaulted.</summary>
     public bool DataDirGiven { get; private set; }
     public bool ContentDirGiven { get; private set; }
+    public bool WindowGiven { get; private set; }
     /// <summary>A running wallet service to use; null starts the game's own.</summary>
     public Uri? WalletUrl { get; private set; }
 
@@ -68,7 +78,9 @@ public sealed class Options
         Parse(args, AppContext.BaseDirectory, Environment.CurrentDirectory, DefaultDataDir());
 
     static readonly string[] Flags = ["--help", "--headless"];
-    static readonly string[] Valued = ["--data-dir", "--scene", "--frames", "--fps", "--capture-fps", "--input", "--screenshot", "--report", "--trace", "--content", "--wallet-url", "--window"];
+    static readonly string[] ReplayExcludes = ["--scene", "--input", "--capture-fps", "--record"];
+    static readonly string[] VerifyExcludes = ["--replay", "--record", "--scene", "--input", "--capture-fps", "--screenshot", "--trace", "--frames"];
+    static readonly string[] Valued = ["--data-dir", "--scene", "--frames", "--fps", "--capture-fps", "--input", "--screenshot", "--report", "--trace", "--content", "--wallet-url", "--window", "--record", "--replay", "--verify"];
 
     /// <summary>Parse with the folders the defaults come from given explicitly.</summary>
     internal static Options Parse(string[] args, string programDir, string currentDir, string defaultDataDir)
@@ -87,11 +99,20 @@ public sealed class Options
             ScreenshotFile = line.Text("--screenshot"),
             ReportFile = line.Text("--report"),
             TraceFile = line.Text("--trace"),
+            RecordFile = line.Text("--record"),
+            ReplayFile = line.Text("--replay"),
+            VerifyFile = line.Text("--verify"),
             DataDirGiven = line.Has("--data-dir"),
+            WindowGiven = line.Has("--window"),
             ContentDirGiven = line.Has("--content"),
         };
         if (line.Text("--window") is { } size) (o.WindowWidth, o.WindowHeight) = ParseSize(line, size);
         if (line.Text("--wallet-url") is { } url) o.WalletUrl = ParseWalletUrl(line, url);
+        // A replayed or checked run brings its own level, frames and input.
+        foreach (var (run, others) in new[] { ("--verify", VerifyExcludes), ("--replay", ReplayExcludes) })
+            if (line.Has(run))
+                foreach (var other in others)
+                    if (line.Has(other)) throw line.Error("option '" + run + "' cannot be used with '" + other + "'");
         o.DataDir = line.Text("--data-dir") ?? defaultDataDir;
         o.ContentDir = line.Text("--content") ?? FindContentDir(programDir, currentDir) ?? Path.Combine(programDir, "content");
         return o;

@@ -46,6 +46,7 @@ public static class Program
             Console.Out.Write(Options.UsageText);
             return 0;
         }
+        if (o.VerifyFile != null) return VerifyCommand.Run(o);
         if (o.Headless && o.ScreenshotFile != null)
         {
             Console.Error.WriteLine("skyhop: --screenshot needs a window and cannot be used with --headless (usage: " + Options.UsageLine + ")");
@@ -68,6 +69,23 @@ public static class Program
                 Console.Error.WriteLine("skyhop: " + OneLine(e.Message));
                 return 2;
             }
+        }
+
+        RunFile? replay = null;
+        if (o.ReplayFile != null)
+        {
+            try { replay = RunFile.Decode(VerifyCommand.ReadRun(o.ReplayFile)); }
+            catch (Exception e) when (e is RunFileException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine("skyhop: cannot replay '" + o.ReplayFile + "': " + OneLine(e.Message));
+                return 2;
+            }
+        }
+
+        if (o.RecordFile != null && RunReport.CheckWritable(o.RecordFile) is { } recordProblem)
+        {
+            Console.Error.WriteLine("skyhop: cannot write the run '" + o.RecordFile + "': " + OneLine(recordProblem) + " (usage: " + Options.UsageLine + ")");
+            return 2;
         }
 
         if (o.ReportFile != null && RunReport.CheckWritable(o.ReportFile) is { } reportProblem)
@@ -110,17 +128,20 @@ public static class Program
         // Nothing waits for it.
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = StopRecordingAfter(firstFrame.Task);
-        var wallet = o.WalletUrl == null ? EmbeddedWallet.StartAfter(started, o.DataDir, logFile) : null;
+        // A replay plays what was recorded: it needs no wallet, and it neither reads nor writes the save.
+        var wallet = o.WalletUrl == null && replay == null ? EmbeddedWallet.StartAfter(started, o.DataDir, logFile) : null;
         Window? win = null;
         try
         {
             // The content loads on a worker thread while this one opens the window: neither waits for the other.
-            var walletAddress = wallet != null ? EmbeddedWallet.AddressOf(wallet) : Task.FromResult(o.WalletUrl!);
-            var loading = Task.Run(() => GameSession.Create(o.ContentDir, o.DataDir, walletAddress, o.Scene));
+            var walletAddress = wallet != null ? EmbeddedWallet.AddressOf(wallet) : o.WalletUrl != null ? Task.FromResult(o.WalletUrl) : null;
+            var loading = Task.Run(() => GameSession.Create(o.ContentDir, replay == null ? o.DataDir : null, walletAddress, replay?.Level ?? o.Scene));
             GameSession session;
             try
             {
-                if (!o.Headless) win = OpenWhileLoading(loading, logFile, o.WindowWidth, o.WindowHeight);
+                // A replay's window is the size the run was played at, unless told otherwise.
+                var (width, height) = replay != null && !o.WindowGiven ? replay.Tape.Screen : (o.WindowWidth, o.WindowHeight);
+                if (!o.Headless) win = OpenWhileLoading(loading, logFile, Math.Max(width, Options.MinWindowWidth), Math.Max(height, Options.MinWindowHeight));
                 session = loading.GetAwaiter().GetResult();
             }
             catch (ContentException e)
@@ -129,7 +150,7 @@ public static class Program
                 Console.Error.WriteLine(OneLine(e.Message));
                 return 1;
             }
-            return RunGame(o, script, trace, session, logFile, win, firstFrame);
+            return RunGame(o, new Play(script, trace, replay), session, logFile, win, firstFrame);
         }
         finally
         {
@@ -176,12 +197,12 @@ public static class Program
         }
     }
 
-    static int RunGame(Options o, InputScript? script, FrameTrace? trace, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
+    static int RunGame(Options o, Play play, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
     {
         session.Runtime.Services = new DesktopServices(o.Headless);
         try
         {
-            return RunSession(o, script, trace, session, logFile, win, firstFrame);
+            return RunSession(o, play, session, logFile, win, firstFrame);
         }
         catch (ContentException e)
         {
@@ -196,9 +217,11 @@ public static class Program
         }
     }
 
-    static int RunSession(Options o, InputScript? script, FrameTrace? trace, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
+    static int RunSession(Options o, Play play, GameSession session, LogFile logFile, Window? win, TaskCompletionSource firstFrame)
     {
         var rt = session.Runtime;
+        var trace = play.Trace;
+        using var record = o.RecordFile != null ? new RecordedRun(o.RecordFile, session.Runs, logFile) : null;
         // Lines written while loading come first, then everything else as it happens.
         foreach (var line in rt.Log.Recent) logFile.Write(line);
         rt.Log.Sink = logFile.Write;
@@ -218,8 +241,9 @@ public static class Program
             {
                 win.Load(session);
             }
-            session.Start(o.Scene);
-            var result = FrameLoop.Run(o, script, trace, session, win, firstFrame);
+            var replay = play.Replay != null ? RunReplay.Start(session, play.Replay) : null;
+            if (replay == null) session.Start(o.Scene);
+            var result = FrameLoop.Run(o, play.Script, trace, replay, session, win, firstFrame);
             if (o.ReportFile != null && ReportWriter.Write(o.ReportFile, o, session, result) is { } reportError)
             {
                 Console.Error.WriteLine("skyhop: cannot write the report '" + o.ReportFile + "': " + OneLine(reportError));
@@ -233,6 +257,13 @@ public static class Program
             if (result.ScreenshotError != null)
             {
                 Console.Error.WriteLine("skyhop: " + result.ScreenshotError);
+                return 1;
+            }
+            // The level being played ends with the game, and is recorded too.
+            session.Runs.FinishOpenRun();
+            if (record?.Error is { } recordError)
+            {
+                Console.Error.WriteLine("skyhop: cannot write the run '" + o.RecordFile + "': " + OneLine(recordError));
                 return 1;
             }
             if (StopSignals.Received) logFile.Write("stopped by " + StopSignals.Name + " after " + result.Frames + " frames");

@@ -89,6 +89,13 @@ public sealed class GameSession : IDisposable
         services.Analytics = analytics;
 
         var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet };
+        rt.Tap = session.Runs = new RunRecorder(rt, contentDir);
+        // The data folder keeps each level's best run, when the folder is this game's.
+        if (dataDir != null && settings.KeepsProgress)
+        {
+            var keeper = session.KeptRuns = new RunKeeper(dataDir, log);
+            session.Runs.Finished += keeper.Offer;
+        }
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
         session._library.PositiveMapNumbers.Add(LevelGoals.ParProperty);
         session._scenes = new ContentScenes(session._library);
@@ -131,6 +138,12 @@ public sealed class GameSession : IDisposable
 
     public bool QuitRequested => Runtime.QuitRequested;
 
+    /// <summary>Records every level run of the session.</summary>
+    public RunRecorder Runs { get; private set; } = null!;
+
+    /// <summary>The data folder's best run of each level; null without a data folder of this game's own.</summary>
+    public RunKeeper? KeptRuns { get; private set; }
+
     /// <summary>
     /// Reads and builds every scene of the list once without running it, reporting what loading each
     /// would. Start-up checks only the templates, so it does not grow with the levels; the tests check
@@ -163,6 +176,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // The level being played when the game closes was left: it is recorded (and kept) too.
+        Runs.FinishOpenRun();
+        KeptRuns?.Close();
         _analytics?.Close();
         Runtime.Dispose();
         _wallet.Dispose();

@@ -81,6 +81,10 @@ public sealed class OptionsTests : IDisposable
     [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '1280x359'", "--window", "1280x359")]
     [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '800X600'", "--window=800X600")]
     [InlineData("option '--window' wants WIDTHxHEIGHT in pixels, at least 640x360, got '99999x600'", "--window", "99999x600")]
+    [InlineData("option '--replay' cannot be used with '--input'", "--replay", "a.run", "--input", "a.input")]
+    [InlineData("option '--replay' cannot be used with '--scene'", "--replay", "a.run", "--scene", "2")]
+    [InlineData("option '--verify' cannot be used with '--replay'", "--verify", "a.run", "--replay", "b.run")]
+    [InlineData("option '--verify' cannot be used with '--record'", "--verify", "a.run", "--record", "b.run")]
     public void Bad_command_lines_give_one_line_messages(string what, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(args));
