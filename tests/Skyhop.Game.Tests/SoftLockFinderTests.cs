@@ -2,7 +2,7 @@ using Skyhop.Game.Tests.SoftLocks;
 
 namespace Skyhop.Game.Tests;
 
-/// <summary>The dead-end search on hand-drawn levels: '#' ground, '~' water, 'W' the finish, '@' the start, 'R' a rising block rising to 'r', 'C' a ledge that gives way, 'S' a spring pad.</summary>
+/// <summary>The dead-end search on hand-drawn levels: '#' ground, '~' water, 'W' the finish, '@' the start, 'R' a rising block rising to 'r', 'C' a ledge that gives way, 'S' a spring pad, '>' and '<' belts.</summary>
 public class SoftLockFinderTests
 {
     // The shipped hero's numbers: 6 units a second, a jump of 12 (cut by half when let go), gravity 3 g, falls capped at 25.
@@ -137,5 +137,18 @@ public class SoftLockFinderTests
         var found = DeadEnds(rows);
         if (deadEnd == null) Assert.True(found.Count == 0, level + ": " + string.Join("; ", found));
         else Assert.Contains(deadEnd, found);
+    }
+
+    [Theory]
+    [InlineData("###.......~~~~~~####", false)]   // six wide: too far for a jump
+    [InlineData("###>>>>>>>~~~~~~####", true)]    // from a belt running the hero's way: its push carries the jump over
+    [InlineData("###<<<<<<<~~~~~~####", false)]   // against the hero: shorter still
+    [InlineData("###>>>>###~~~~~~####", false)]   // the push ends where the belt does
+    public void A_belts_push_carries_a_jump_off_it(string floor, bool finish)
+    {
+        var finder = new SoftLockFinder(LevelModel.FromRows("....................", "@..................W", floor, "####################"), Hero);
+        finder.DeadEnds();
+
+        Assert.Equal(finish, finder.FinishReached);
     }
 }

@@ -34,13 +34,15 @@ sealed class HeroArcs
     /// <summary>Steps after the take-off at which a cut-short jump is tried (the button let go).</summary>
     static readonly int[] CutSteps = [0, 3, 6, 9, 12];
 
-    readonly float _runSpeed, _gravity, _maxFallSpeed;
+    readonly float _runSpeed, _jumpSpeed, _jumpCut, _gravity, _maxFallSpeed;
     readonly Vector2 _heroSize;
+    /// <summary>Units a second the hero is carried sideways through the whole flight (the push of the belt it left), on top of its run.</summary>
+    readonly float _drift;
 
-    public HeroArcs(float runSpeed, float jumpSpeed, float jumpCut, float gravity, float maxFallSpeed, Vector2 heroSize, int maxDrop)
+    public HeroArcs(float runSpeed, float jumpSpeed, float jumpCut, float gravity, float maxFallSpeed, Vector2 heroSize, int maxDrop, float drift = 0)
     {
         MaxDrop = maxDrop;
-        (_runSpeed, _gravity, _maxFallSpeed, _heroSize) = (runSpeed, gravity, maxFallSpeed, heroSize);
+        (_runSpeed, _jumpSpeed, _jumpCut, _gravity, _maxFallSpeed, _heroSize, _drift) = (runSpeed, jumpSpeed, jumpCut, gravity, maxFallSpeed, heroSize, drift);
         var jump = Flight(jumpSpeed, gravity, maxFallSpeed, maxDrop, cutAt: -1, jumpCut);
         JumpCells = (int)MathF.Floor(jump.Max());
         Build(true, jump, runSpeed, heroSize);
@@ -59,6 +61,9 @@ sealed class HeroArcs
         var fromFloor = MathF.Sqrt(MathF.Max(0, upSpeed * upSpeed - 2 * _gravity * padHeight));
         return new HeroArcs(_runSpeed, fromFloor, 0, _gravity, _maxFallSpeed, _heroSize, MaxDrop);
     }
+
+    /// <summary>The same hero leaving a belt that runs at <paramref name="beltSpeed"/>: the belt's push stays with it until it lands.</summary>
+    public HeroArcs Carried(float beltSpeed) => new(_runSpeed, _jumpSpeed, _jumpCut, _gravity, _maxFallSpeed, _heroSize, MaxDrop, _drift + beltSpeed);
 
     /// <summary>The arcs from a jump (or a walk off an edge) that land <paramref name="dx"/>, <paramref name="dy"/> cells away; empty when out of reach.</summary>
     public Arc[] To(bool jump, int dx, int dy) => _arcs.TryGetValue((jump, dx, dy), out var a) ? a : [];
@@ -82,7 +87,7 @@ sealed class HeroArcs
     {
         float apex = ys.Max();
         int apexStep = ys.IndexOf(apex);
-        float perStep = runSpeed * Step;
+        float perStep = runSpeed * Step, driftStep = _drift * Step;
         for (int dy = (int)MathF.Floor(apex); dy >= -MaxDrop - 1; dy--)
         {
             // The step on the way down at which the feet reach the landing cell's floor.
@@ -99,7 +104,8 @@ sealed class HeroArcs
                 foreach (var from in (float[])[0.5f, 0.5f + EdgeReach * sign])
                     foreach (var to in (float[])[dx + 0.5f, dx + 0.5f - EdgeReach * sign])
                     {
-                        float way = to - from, run = MathF.Abs(way);
+                        // The run covers what the drift does not.
+                        float way = to - from - driftStep * land, run = MathF.Abs(way);
                         if (run > perStep * land) continue;
                         foreach (var course in new Func<int, float>[]
                         {
@@ -107,7 +113,7 @@ sealed class HeroArcs
                             i => MathF.Sign(way) * MathF.Min(perStep * i, run),
                             i => MathF.Sign(way) * MathF.Max(0, run - perStep * (land - i)),
                         })
-                            arcs.Add(new Arc(Swept(i => (from + course(i), i == land ? dy : ys[i]), land, size)));
+                            arcs.Add(new Arc(Swept(i => (from + driftStep * i + course(i), i == land ? dy : ys[i]), land, size)));
                     }
                 if (arcs.Count == 0) continue;
                 _arcs[(jump, dx, dy)] = _arcs.TryGetValue((jump, dx, dy), out var more) ? [.. more, .. arcs] : arcs.ToArray();

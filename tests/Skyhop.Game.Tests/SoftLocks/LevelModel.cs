@@ -27,6 +27,8 @@ sealed class LevelModel
     public readonly List<Carrier> Carriers = new();
     /// <summary>The cells a spring pad throws the hero up from (the cell over the pad), with the speed it throws at.</summary>
     public readonly Dictionary<(int X, int Y), float> Springs = new();
+    /// <summary>The cells over a conveyor belt, with the belt's speed (to the right when positive): a hero leaving one keeps its push in the air.</summary>
+    public readonly Dictionary<(int X, int Y), float> Belts = new();
     /// <summary>The height of a spring pad, in units: a hero on it stands this much under the floor of the cell over it.</summary>
     public const float SpringPadHeight = 0.5f;
 
@@ -91,7 +93,7 @@ sealed class LevelModel
     /// <summary>
     /// A hand-drawn level for tests, top row first: '#' ground, '~' something that hurts, 'e' an enemy's round, 'W' the finish,
     /// '@' the hero's start, 'R' a rising block and 'r' where it rises to (its top row is where the hero rides up to), 'C' a ledge that gives way,
-    /// 'S' a spring pad throwing at <see cref="TestSpringSpeed"/>.
+    /// 'S' a spring pad throwing at <see cref="TestSpringSpeed"/>, '>' and '&lt;' a belt running right or left at <see cref="TestBeltSpeed"/>.
     /// </summary>
     public static LevelModel FromRows(params string[] rows)
     {
@@ -114,6 +116,7 @@ sealed class LevelModel
                     case 'R': riser.Add((x, y)); break;
                     case 'r': risen.Add((x, y)); break;
                     case 'S': m.Solid[i] = true; m.Springs[(x, y + 1)] = TestSpringSpeed; break;
+                    case '>' or '<': m.Solid[i] = true; m.Belts[(x, y + 1)] = rows[row][x] == '>' ? TestBeltSpeed : -TestBeltSpeed; break;
                 }
             }
         if (riser.Count > 0) m.AddRiser("riser", riser.ToArray(), risen.ToArray());
@@ -122,6 +125,8 @@ sealed class LevelModel
 
     /// <summary>Units a second a hand-drawn level's spring pads throw at: the shipped pads' speed.</summary>
     public const float TestSpringSpeed = 20f;
+    /// <summary>Units a second a hand-drawn level's belts run at: the shipped belts' speed.</summary>
+    public const float TestBeltSpeed = 3f;
 
     /// <summary>A rising block from its cells below to its cells on top, with its bit and the pieces it is made of.</summary>
     public void AddRiser(string name, (int X, int Y)[] below, (int X, int Y)[] above)

@@ -9,7 +9,7 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// Reads a level as the game builds it into a <see cref="LevelModel"/> and the hero's <see cref="HeroArcs"/>:
 /// the solid tile layers, every solid block that stands still, what hurts (damage zones, a spiked arm in
 /// any of its turns, enemies that cannot be stomped, along their rounds), the finish, the moving and
-/// rising blocks along their ways, the crates along the floor they can be pushed over, the spring pads, and the switches,
+/// rising blocks along their ways, the crates along the floor they can be pushed over, the spring pads, the belts, and the switches,
 /// each pressed once in a fresh copy of the level to see which doors and bridges it moves.
 /// </summary>
 static class LevelReader
@@ -42,6 +42,7 @@ static class LevelReader
 
         var objects = rt.Objects.ToList();
         var pieces = new Dictionary<int, LevelModel.Piece>();
+        var crates = new List<(GameObject, BoxCollider2D)>();
         foreach (var (go, i) in objects.Select((o, i) => (o, i)))
         {
             if (!go.ActiveInHierarchy) continue;
@@ -64,7 +65,7 @@ static class LevelReader
                 var lift = target.Transform.Position2 - go.Transform.Position2;
                 m.AddRiser(go.Name, m.Cells(below.Min, below.Max).ToArray(), m.Cells(below.Min + lift, below.Max + lift).ToArray());
             }
-            if (Crate(go) is { } crate) AddCrate(m, go, crate);
+            if (Crate(go) is { } crate) crates.Add((go, crate));
             if (go.GetComponent<PatrolScript>() is { } raft) AddCarrier(m, go, raft.pointsToPatrol, loopsBack: true, waits: !raft.functional);
             if (go.GetComponent<FlyingBlock>() is { } flyer) AddCarrier(m, go, flyer.pointsToPatrol, loopsBack: false, waits: true);
             if (go.GetComponent<Spring>() is { } spring && Solid(go) is { } pad)
@@ -72,6 +73,12 @@ static class LevelReader
                 var cells = m.Cells(pad.Bounds.Min, pad.Bounds.Max).ToList();
                 int above = cells.Max(c => c.Y) + 1;
                 foreach (var x in cells.Select(c => c.X).Distinct()) if (m.Inside(x, above)) m.Springs[(x, above)] = spring.launchSpeed;
+            }
+            if (go.GetComponent<Conveyor>() is { } belt && Solid(go) is { } surface)
+            {
+                var cells = m.Cells(surface.Bounds.Min, surface.Bounds.Max).ToList();
+                int above = cells.Max(c => c.Y) + 1;
+                foreach (var x in cells.Select(c => c.X).Distinct()) if (m.Inside(x, above)) m.Belts[(x, above)] = belt.speed;
             }
             if (go.GetComponent<SideBlock>() is { } sw)
             {
@@ -82,6 +89,8 @@ static class LevelReader
                 m.Switches.Add(new LevelModel.Switch(bit, cells, sw.mySide));
             }
         }
+        // Once every block stands: a crate's floor may be one made after it (a belt it rides).
+        foreach (var (go, crate) in crates) AddCrate(m, go, crate);
         for (int s = 0; s < m.Switches.Count; s++) ReadSwitch(session, scene, m, s, pieces);
         m.Pieces.AddRange(pieces.Values);
 

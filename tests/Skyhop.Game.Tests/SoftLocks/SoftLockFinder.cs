@@ -8,7 +8,8 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// A place is a standing cell together with the level's state (which switches were pressed, which blocks
 /// rose, which platforms set off); the hero walks, jumps and falls by <see cref="HeroArcs"/>, rides a
 /// travelling platform anywhere along its loop, rides a rising block up, stepping off at any height,
-/// drops through a ledge that gives way, and is thrown up by a spring pad the moment it comes onto one.
+/// drops through a ledge that gives way, is thrown up by a spring pad the moment it comes onto one, and
+/// keeps a belt's push through the air when it jumps or walks off one.
 /// A crate is a step anywhere along the floor it can be pushed over (the search does not follow a crate
 /// that falls, breaks or is pushed where it is needed no more), and enemies that can be stomped count as
 /// no hazard: an end that counts on one is not one the level can count on.
@@ -23,7 +24,7 @@ sealed class SoftLockFinder
     readonly Dictionary<long, int> _ids = new();
     readonly List<(int X, int Y, int State, int Kind)> _nodes = [(0, 0, 0, 0), (0, 0, 0, 0)];
     readonly List<List<int>> _out = [new(), new()];
-    readonly Dictionary<float, HeroArcs> _thrown = new();
+    readonly Dictionary<float, HeroArcs> _thrown = new(), _carried = new();
 
     /// <summary>Whether the search found a way from the start to the finish (set by <see cref="DeadEnds"/>).</summary>
     public bool FinishReached { get; private set; }
@@ -188,13 +189,16 @@ sealed class SoftLockFinder
             Launch(x, y, jump: true, solid, state, Edge, thrown);
             return;
         }
-        Launch(x, y, jump: true, solid, state, Edge);
+        // Off a belt, jumping or walking, the belt's push goes along.
+        var arcs = _arcs;
+        if (kind == 0 && _m.Belts.TryGetValue((x, y), out var push) && !_carried.TryGetValue(push, out arcs)) _carried.Add(push, arcs = _arcs.Carried(push));
+        Launch(x, y, jump: true, solid, state, Edge, arcs);
         foreach (var side in (int[])[-1, 1])
         {
             int nx = x + side;
             if (!_m.Inside(nx, y) || solid[_m.Index(nx, y)]) continue;
             if (Floor(solid, state, nx, y) || _m.Deadly[_m.Index(nx, y)] || _m.Goal[_m.Index(nx, y)]) Edge(Node(nx, y, state, 0));
-            else Launch(nx, y, jump: false, solid, state, Edge);
+            else Launch(nx, y, jump: false, solid, state, Edge, arcs);
         }
         if (kind != 0) return;
         // A ledge that gives way drops the hero standing on it through the place it was.
