@@ -79,6 +79,7 @@ public sealed class LevelContentTests : IDisposable
     // level, world, the ground's sheet, the sky, the wind's grass, the music
     [InlineData(1, 1, "terrain", "bg/sky", "props/blade", "music")]
     [InlineData(9, 2, "terrain2", "bg2/sky", "frost/blade", "music_w2")]
+    [InlineData(17, 3, "terrain3", "bg3/sky", "forge/blade", "music_w3")]
     public void A_level_takes_the_look_and_music_of_its_world(int level, int world, string sheet, string sky, string blade, string music)
     {
         var rt = _session.Runtime;
