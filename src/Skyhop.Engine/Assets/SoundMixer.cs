@@ -1,6 +1,6 @@
 namespace Skyhop.Engine.Assets;
 
-/// <summary>Renders a recipe's voices into samples and mixes them, scaled down under the headroom.</summary>
+/// <summary>Renders a recipe's voices into samples, each note centred on zero, and mixes them, scaled down under the headroom.</summary>
 internal static class SoundMixer
 {
     const int SampleRate = SoundSynth.SampleRate;
@@ -116,6 +116,11 @@ internal static class SoundMixer
         return list;
     }
 
+    /// <summary>
+    /// Adds one note to the voice. A pulse is centred as it is made (a narrow one sits mostly low), and the
+    /// whole note is then centred under its envelope, so a short kick, a burst of noise or a sweep adds no
+    /// offset to the mix either: an offset is inaudible but takes headroom and thumps where it stops.
+    /// </summary>
     static void RenderNote(SoundLayer l, NoteEvent e, float[] buf, bool wrap, ref uint rng)
     {
         const float Dt = 1f / SampleRate;
@@ -124,30 +129,13 @@ internal static class SoundMixer
         double slideTime = l.Slide ?? e.Gate;
         double phase = 0;
         float hold = Next(ref rng);
-        float releaseFrom = -1;
+        double waveUnderEnvelope = 0, envelopeSum = 0;
         for (int k = 0; k < count; k++)
         {
-            int idx = first + k;
-            if (idx >= buf.Length)
-            {
-                if (!wrap) break;
-                idx %= buf.Length;
-            }
+            int idx = Index(first + k, buf.Length, wrap);
+            if (idx < 0) break;
             float t = k * Dt;
-
-            // Envelope: attack, decay to the sustain level, hold while the note is down, then release.
-            float env;
-            if (t < e.Gate)
-            {
-                if (t < l.Attack) env = t / l.Attack;
-                else if (t < l.Attack + l.Decay) env = 1f - (1f - l.Sustain) * ((t - l.Attack) / l.Decay);
-                else env = l.Sustain;
-            }
-            else
-            {
-                if (releaseFrom < 0) releaseFrom = LevelAt(l, (float)e.Gate);
-                env = l.Release > 0 ? releaseFrom * Math.Max(0f, 1f - (float)(t - e.Gate) / l.Release) : 0f;
-            }
+            float env = Envelope(l, e.Gate, t);
             if (env <= 0 && t >= e.Gate) continue;
 
             // Pitch: slide, then arpeggio and vibrato on top.
@@ -165,13 +153,16 @@ internal static class SoundMixer
             float p = (float)phase;
             float v = l.Wave switch
             {
-                Wave.Square => (p < duty ? 1f : -1f) + Blep(p, (float)dt) - Blep(Frac(p - duty + 1f), (float)dt),
+                // A pulse is high for 'duty' of its cycle: its mean, 2 duty - 1, is taken out.
+                Wave.Square => (p < duty ? 1f : -1f) - (2f * duty - 1f) + Blep(p, (float)dt) - Blep(Frac(p - duty + 1f), (float)dt),
                 Wave.Saw => 2f * p - 1f - Blep(p, (float)dt),
                 Wave.Triangle => 1f - 4f * Math.Abs(p - 0.5f),
                 Wave.Sine => MathF.Sin(2 * MathF.PI * p),
                 _ => hold,
             };
             buf[idx] += v * env * e.Gain;
+            waveUnderEnvelope += v * env;
+            envelopeSum += env;
 
             phase += l.Wave == Wave.Noise ? f * (double)Dt : dt;
             if (phase >= 1)
@@ -180,6 +171,26 @@ internal static class SoundMixer
                 if (l.Wave == Wave.Noise) hold = Next(ref rng);
             }
         }
+        if (envelopeSum <= 0) return;
+        // The note's mean, shaped by its envelope, taken back out: it starts and stops with the note, so the
+        // correction adds no step of its own.
+        float mean = (float)(waveUnderEnvelope / envelopeSum) * e.Gain;
+        for (int k = 0; k < count; k++)
+        {
+            int idx = Index(first + k, buf.Length, wrap);
+            if (idx < 0) break;
+            buf[idx] -= mean * Envelope(l, e.Gate, k * Dt);
+        }
+    }
+
+    /// <summary>Where sample <paramref name="i"/> of a note lands: wrapped round a loop, or -1 past a one-shot's end.</summary>
+    static int Index(int i, int length, bool wrap) => i < length ? i : wrap ? i % length : -1;
+
+    /// <summary>The note's level at <paramref name="t"/>: attack, decay to the sustain level, hold while the note is down, then release.</summary>
+    static float Envelope(SoundLayer l, double gate, float t)
+    {
+        if (t < gate) return LevelAt(l, t);
+        return l.Release > 0 ? LevelAt(l, (float)gate) * Math.Max(0f, 1f - (float)(t - gate) / l.Release) : 0f;
     }
 
     static float LevelAt(SoundLayer l, float t)

@@ -145,7 +145,7 @@ public class ShippedContentTests
 
     [Theory]
     [MemberData(nameof(SoundNames))]
-    public void Every_sound_exists_is_audible_and_never_clips(string name)
+    public void Every_sound_exists_is_audible_never_clips_and_carries_no_offset(string name)
     {
         Assert.True(Sounds.Value.TryGetValue(name, out var s), name + " is missing");
         Assert.Equal(44100, s.SampleRate);
@@ -154,6 +154,8 @@ public class ShippedContentTests
         double rms = Math.Sqrt(s.Samples.Average(v => (double)v * v)) / short.MaxValue;
         Assert.InRange(peak, 3000, (int)(short.MaxValue * SoundSynth.Headroom) + 1);
         Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.000})");
+        // An offset is inaudible, but it takes headroom from the mix and thumps where the sound stops.
+        Assert.InRange(SoundSynthTests.Offset(s.Samples), -0.005, 0.005);
     }
 
     /// <summary>Sounds the game's code plays by name rather than through a hook in the content.</summary>

@@ -63,6 +63,21 @@ public class SoundSynthTests
         Assert.InRange(peak, (int)(short.MaxValue * SoundSynth.Headroom) - 2, (int)(short.MaxValue * SoundSynth.Headroom) + 1);
     }
 
+    /// <summary>The mean of the samples, as a fraction of full scale.</summary>
+    internal static double Offset(short[] s) => s.Average(v => (double)v) / short.MaxValue;
+
+    [Theory]
+    [InlineData("layer:\n wave: square\n duty: 0.125\n freq: 220\n duration: 0.5\n")]            // a narrow pulse sits mostly low
+    [InlineData("layer:\n wave: square\n duty: 0.5 -> 0.1\n freq: 330\n duration: 0.4\n")]       // and its offset moves as it narrows
+    [InlineData("layer:\n wave: sine\n freq: 160 -> 45\n duration: 0.08\n release: 0.05\n")]     // a kick: a few cycles of a falling sine
+    [InlineData("seed: 9\nlayer:\n wave: noise\n freq: 3000\n duration: 0.02\n release: 0.03\n")] // a burst of a few dozen random levels
+    public void Every_note_is_centred_so_a_sound_carries_no_offset(string recipe)
+    {
+        var s = SoundSynth.Parse(recipe, "offset.sfx").Samples;
+        Assert.InRange(Offset(s), -0.001, 0.001);
+        Assert.Equal(0, s[0]); // centring follows the envelope: it adds no step where the note starts
+    }
+
     [Theory]
     [InlineData("layer:\n wave: buzz\n", "layer 1", "wave", 2, "unknown wave")]
     [InlineData("layer:\n freq: 440\n", "layer 1", null, 1, "needs 'duration'")]
