@@ -7,12 +7,22 @@ namespace Skyhop.Engine;
 /// </summary>
 public sealed class AudioOut
 {
-    public IAudioBackend? Backend;
+    IAudioBackend? _backend;
     bool _listenerEnabled = true;
     bool _muted;
     float _musicLevel = 1f, _soundLevel = 1f;
     string? _music;
     float _musicVolume;
+
+    /// <summary>
+    /// The device, which may come after the first scene has asked for its music: attached, it is sent the
+    /// music already asked for.
+    /// </summary>
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set { _backend = value; ApplyMusic(); }
+    }
 
     public bool ListenerEnabled
     {
@@ -60,7 +70,7 @@ public sealed class AudioOut
         PlayedCount++;
         LastPlayed = name;
         LastVolume = volume * _soundLevel;
-        Backend?.Play(name, LastVolume, pitch);
+        _backend?.Play(name, LastVolume, pitch);
     }
 
     public void Music(string? name, float volume = 0.5f)
@@ -70,5 +80,5 @@ public sealed class AudioOut
         ApplyMusic();
     }
 
-    void ApplyMusic() => Backend?.SetMusic(Audible ? _music : null, _musicVolume * _musicLevel);
+    void ApplyMusic() => _backend?.SetMusic(Audible ? _music : null, _musicVolume * _musicLevel);
 }

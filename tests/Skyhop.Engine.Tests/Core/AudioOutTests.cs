@@ -32,6 +32,16 @@ public class AudioOutTests
         Assert.Single(dev.Played); // silent sounds are not sent at all
     }
 
+    [Fact]
+    public void A_device_attached_after_the_music_was_asked_for_plays_it()
+    {
+        var audio = new AudioOut { MusicVolume = 0.5f };
+        audio.Music("music", 0.4f); // the first scene starts before the device is open
+        var dev = new Device();
+        audio.Backend = dev;
+        Assert.Equal(("music", 0.2f), (dev.Music.Name, MathF.Round(dev.Music.Volume, 4)));
+    }
+
     [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(2f, 1f)]
