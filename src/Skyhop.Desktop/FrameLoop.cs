@@ -49,6 +49,7 @@ static class FrameLoop
             double elapsed = Stopwatch.GetElapsedTime(previous, now).TotalSeconds;
             previous = now;
             if (wallStart == 0 && !stats.WarmingUp) { wallStart = now; wallStartFrame = f; }
+            win?.UpdateSound(); // the sounds rendered since are taken in before the frame asks for them
             if (replay != null)
             {
                 // The run's own frames, times and input: the window only shows them.
@@ -70,9 +71,6 @@ static class FrameLoop
             trace?.Write(f, rt, input.ScreenWidth, input.ScreenHeight);
             if (win != null)
             {
-                // The sound device opens once the first frame is on screen: nothing before it needs sound.
-                if (f == 1) rt.Audio.Backend = win.OpenSound(session);
-                win.UpdateSound();
                 win.Renderer.Prepare(input.ScreenWidth, input.ScreenHeight);
                 Raylib.BeginDrawing();
                 win.Renderer.Draw();

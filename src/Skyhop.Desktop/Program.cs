@@ -135,7 +135,8 @@ public static class Program
         {
             // The content loads on a worker thread while this one opens the window: neither waits for the other.
             var walletAddress = wallet != null ? EmbeddedWallet.AddressOf(wallet) : o.WalletUrl != null ? Task.FromResult(o.WalletUrl) : null;
-            var loading = Task.Run(() => GameSession.Create(o.ContentDir, replay == null ? o.DataDir : null, walletAddress, replay?.Level ?? o.Scene));
+            var loading = Task.Run(() => GameSession.Create(o.ContentDir, replay == null ? o.DataDir : null, walletAddress, replay?.Level ?? o.Scene,
+                renderSounds: !o.Headless));
             GameSession session;
             try
             {

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyhop.Engine;
@@ -8,9 +8,11 @@ namespace Skyhop.Desktop;
 
 /// <summary>
 /// The game's sounds on the machine's audio device. Every sound gets a few voices (aliases sharing its
-/// samples) so rapid repeats such as footsteps overlap instead of cutting each other off. Music plays as a
-/// looping stream, refilled by <see cref="Update"/> once a frame. The samples are rendered on worker
-/// threads while the game starts: until they are ready sounds are left out and the music waits. Without an
+/// samples) so rapid repeats such as footsteps overlap instead of cutting each other off. Music is a stream
+/// the device fills itself, from its own thread, through a <see cref="MusicVoice"/>: it plays on whatever
+/// the frame rate and however long a frame takes, and fades from one piece to the next. The sounds that
+/// play once are rendered on worker threads while the game loads (until they are ready they are left out);
+/// a piece of music is rendered the first time it is asked for and starts once it is there. Without an
 /// audio device everything is silently ignored, and nothing is rendered.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
@@ -23,63 +25,91 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public int Next;
     }
 
-    sealed class Track
-    {
-        public Music Music;
-        public unsafe byte* Wav;
-    }
-
     readonly Dictionary<string, Voices> _sounds = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Track> _tracks = new(StringComparer.Ordinal);
-    IReadOnlyDictionary<string, SoundData> _data = new Dictionary<string, SoundData>();
-    Task<IReadOnlyDictionary<string, SoundData>>? _rendering;
-    // Music asked for before the samples were ready: played once they are.
+    // Rendering on worker threads until taken in (null from then on).
+    Task<IReadOnlyDictionary<string, SoundData>>? _effects;
+    // Every piece of music asked for, rendered or being rendered.
+    readonly Dictionary<string, Task<SoundData?>> _pieces = new(StringComparer.Ordinal);
+    readonly Func<string, Task<SoundData?>> _renderMusic;
+    // A piece asked for while it was still being made: played once it is there.
     string? _wantedMusic;
     float _wantedVolume;
     readonly GameLog? _log;
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    Track? _playing;
     string? _playingName;
+    AudioStream _stream;
     bool _disposed;
+
+    /// <summary>The voice the device's thread reads the music from (one device, one music stream).</summary>
+    static MusicVoice? _voice;
 
     /// <summary>False when there is no audio device: the game then plays silently.</summary>
     public bool Enabled { get; }
     public int SoundCount => _sounds.Count;
     public string? MusicPlaying => _playingName;
 
-    RaylibAudio(GameLog? log, bool enabled)
+    RaylibAudio(GameLog? log, bool enabled, Func<string, Task<SoundData?>> renderMusic)
     {
         _log = log;
         Enabled = enabled;
+        _renderMusic = renderMusic;
     }
 
     /// <summary>
-    /// When the audio device (opened with InitAudioDevice) is ready, starts <paramref name="render"/> and
-    /// loads the sounds it gives once it is done.
+    /// When the audio device (opened with InitAudioDevice) is ready, opens the music stream, starts rendering
+    /// the sounds that play once and takes them in once they are done; each piece of music is rendered with
+    /// <paramref name="renderMusic"/> the first time it is asked for.
     /// </summary>
-    public static RaylibAudio Create(Func<Task<IReadOnlyDictionary<string, SoundData>>> render, GameLog? log = null)
+    public static RaylibAudio Create(Func<Task<IReadOnlyDictionary<string, SoundData>>> effects,
+        Func<string, Task<SoundData?>> renderMusic, GameLog? log = null)
     {
-        var audio = new RaylibAudio(log, Raylib.IsAudioDeviceReady());
-        if (audio.Enabled) audio._rendering = render();
+        var audio = new RaylibAudio(log, Raylib.IsAudioDeviceReady(), renderMusic);
+        if (!audio.Enabled) return audio;
+        audio._effects = effects();
+        audio.OpenMusic();
         return audio;
     }
 
-    /// <summary>True once the samples are loaded (always without a device).</summary>
-    public bool Ready => _rendering == null;
+    /// <summary>True once the sounds are loaded (always without a device).</summary>
+    public bool Ready => _effects == null;
 
-    void LoadRendered()
+    /// <summary>Takes in what has been rendered since; call once a frame, before the frame asks for sounds.</summary>
+    public void Update()
     {
-        var rendering = _rendering!;
-        _rendering = null;
-        if (!rendering.IsCompletedSuccessfully)
+        if (_disposed) return;
+        if (_effects is { IsCompleted: true } effects)
         {
-            _log?.Write("sound: the sounds could not be made: " + (rendering.Exception?.InnerException?.Message ?? "cancelled"));
+            _effects = null;
+            if (effects.IsCompletedSuccessfully) Load(effects.Result);
+            else _log?.Write("sound: the sounds could not be made: " + Fault(effects));
+        }
+        if (_wantedMusic != null && _pieces[_wantedMusic].IsCompleted) SetMusic(_wantedMusic, _wantedVolume);
+    }
+
+    static string Fault(Task rendering) => rendering.Exception?.InnerException?.Message ?? "cancelled";
+
+    /// <summary>The music stream: mono, in floats, filled by the device itself whenever it needs more.</summary>
+    unsafe void OpenMusic()
+    {
+        var stream = Raylib.LoadAudioStream((uint)SoundSynth.SampleRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            _log?.Write("sound: the music stream could not be opened");
             return;
         }
-        _data = rendering.Result;
-        Load(_data);
-        if (_wantedMusic != null) SetMusic(_wantedMusic, _wantedVolume);
-        _wantedMusic = null;
+        _voice = new MusicVoice(SoundSynth.SampleRate);
+        Raylib.SetAudioStreamCallback(stream, &FillMusic);
+        Raylib.PlayAudioStream(stream);
+        _stream = stream;
+    }
+
+    /// <summary>Called by the sound device on its own thread, under its lock, whenever the music stream runs low.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void FillMusic(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        if (_voice is { } voice) voice.Read(output);
+        else output.Clear();
     }
 
     unsafe void Load(IReadOnlyDictionary<string, SoundData> sounds)
@@ -110,7 +140,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(string name, float volume, float pitch)
     {
-        if (!Enabled || _disposed || _rendering != null) return;
+        if (!Enabled || _disposed || _effects != null) return;
         if (!_sounds.TryGetValue(name, out var v))
         {
             ReportOnce(name, "no sound called '" + name + "'");
@@ -134,85 +164,24 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void SetMusic(string? name, float volume)
     {
-        if (!Enabled || _disposed) return;
+        if (!Enabled || _disposed || _voice == null) return;
         float vol = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0.5f;
-        if (_rendering != null)
+        _wantedMusic = null;
+        short[]? samples = null;
+        if (name != null)
         {
-            (_wantedMusic, _wantedVolume) = (name, vol);
-            return;
+            if (!_pieces.TryGetValue(name, out var piece)) _pieces[name] = piece = _renderMusic(name);
+            if (!piece.IsCompleted)
+            {
+                // Still being made: what plays fades out, and the piece starts once it is there.
+                (_wantedMusic, _wantedVolume) = (name, vol);
+            }
+            else if (!piece.IsCompletedSuccessfully) ReportOnce(name, "the music '" + name + "' could not be made: " + Fault(piece));
+            else if (piece.Result is { } data && data.Samples.Length > 0 && data.SampleRate == SoundSynth.SampleRate) samples = data.Samples;
+            else ReportOnce(name, "no music called '" + name + "'");
         }
-        if (name != null && name == _playingName && _playing != null)
-        {
-            Raylib.SetMusicVolume(_playing.Music, vol);
-            return;
-        }
-        if (_playing != null) Raylib.StopMusicStream(_playing.Music);
-        _playing = null;
-        _playingName = null;
-        if (name == null) return;
-        var track = TrackFor(name);
-        if (track == null) return;
-        _playing = track;
-        _playingName = name;
-        Raylib.SetMusicVolume(track.Music, vol);
-        Raylib.PlayMusicStream(track.Music);
-    }
-
-    /// <summary>Keeps the music stream fed; call once a frame.</summary>
-    public void Update()
-    {
-        if (_rendering is { IsCompleted: true } && !_disposed) LoadRendered();
-        if (_playing != null && !_disposed) Raylib.UpdateMusicStream(_playing.Music);
-    }
-
-    // Music streams are made the first time a piece is asked for. The stream reads its samples from the
-    // WAV picture in native memory for as long as it lives.
-    unsafe Track? TrackFor(string name)
-    {
-        if (_tracks.TryGetValue(name, out var t)) return t;
-        if (!_data.TryGetValue(name, out var data) || data.Samples.Length == 0 || data.SampleRate <= 0)
-        {
-            ReportOnce(name, "no music called '" + name + "'");
-            return null;
-        }
-        var wav = BuildWav(data.Samples, data.SampleRate);
-        var mem = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(mem, wav.Length));
-        Music music;
-        fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, mem, wav.Length);
-        if (!Raylib.IsMusicValid(music))
-        {
-            NativeMemory.Free(mem);
-            ReportOnce(name, "music '" + name + "' could not be opened");
-            return null;
-        }
-        music.Looping = true;
-        t = new Track { Music = music, Wav = mem };
-        _tracks[name] = t;
-        return t;
-    }
-
-    /// <summary>A mono 16-bit PCM WAV file of the samples.</summary>
-    internal static byte[] BuildWav(ReadOnlySpan<short> samples, int sampleRate)
-    {
-        int dataBytes = samples.Length * 2;
-        var b = new byte[44 + dataBytes];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);          // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);          // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);          // bytes a frame
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);         // bits a sample
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], samples[i]);
-        return b;
+        _playingName = samples != null ? name : null;
+        _voice.Ask(samples, vol);
     }
 
     void ReportOnce(string name, string message)
@@ -220,19 +189,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (_reported.Add(name)) _log?.Write("sound: " + message);
     }
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         if (!Enabled) return;
-        if (_playing != null) Raylib.StopMusicStream(_playing.Music);
-        _playing = null;
-        foreach (var t in _tracks.Values)
+        if (_voice != null)
         {
-            Raylib.UnloadMusicStream(t.Music);
-            NativeMemory.Free(t.Wav);
+            // Unloading takes the device's lock: once it returns, the device no longer reads the voice.
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _voice = null;
         }
-        _tracks.Clear();
         foreach (var v in _sounds.Values)
         {
             for (int i = 1; i < v.Sounds.Length; i++) Raylib.UnloadSoundAlias(v.Sounds[i]);

@@ -18,21 +18,31 @@ sealed class Window : IDisposable
     public Renderer Renderer => _renderer ?? throw new InvalidOperationException("the game is not loaded into the window yet");
 
     /// <summary>
-    /// Opens the window; the game comes later, with <see cref="Load"/>, and the sound device after the
-    /// first frame (<see cref="OpenSound"/>). While <paramref name="stillLoading"/> the GPU is warmed up.
+    /// Opens the window and the sound device; the game comes later, with <see cref="Load"/>. While
+    /// <paramref name="stillLoading"/> the GPU is warmed up.
     /// </summary>
     public static Window Open(LogFile log, int width, int height, Func<bool> stillLoading)
     {
         LibraryLogs.Route(log.Write);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        Raylib.SetWindowMinSize(Options.MinWindowWidth, Options.MinWindowHeight);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
-        // Only when there is time to spare: done later, the first frame would do it anyway.
-        if (stillLoading()) WarmUp();
+        // The sound device opens beside the window, before the first frame: the first scene's music plays
+        // from its start, and neither waits for the other.
+        var sound = Task.Run(Raylib.InitAudioDevice);
+        try
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            Raylib.SetWindowMinSize(Options.MinWindowWidth, Options.MinWindowHeight);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(0); // the frame limiter holds the game's own rate
+            // Only when there is time to spare: done later, the first frame would do it anyway.
+            if (stillLoading()) WarmUp();
+        }
+        finally
+        {
+            sound.Wait();
+        }
         return new Window(log);
     }
 
@@ -60,25 +70,26 @@ sealed class Window : IDisposable
         Raylib.UnloadTexture(tex);
     }
 
-    /// <summary>The game's art into textures, and its renderer.</summary>
+    /// <summary>
+    /// The game's art into textures, its renderer, and its sounds onto the device as soon as they are
+    /// rendered (without a device the game stays silent).
+    /// </summary>
     public void Load(GameSession session)
     {
         _assets = RenderAssets.Load(session.Art, session.Runtime.Sprites);
         _renderer = new Renderer(session.Runtime, _assets);
-    }
-
-    /// <summary>Opens the sound device and starts rendering the sounds on worker threads; without a device the game stays silent.</summary>
-    public RaylibAudio OpenSound(GameSession session)
-    {
-        Raylib.InitAudioDevice();
+        // Said once the game is there to play: a run that stops at bad content says only that.
         if (!Raylib.IsAudioDeviceReady())
         {
             _log.Write(Program.NoAudio);
             Console.Error.WriteLine(Program.NoAudio);
         }
-        return _audio = RaylibAudio.Create(session.RenderSounds, session.Runtime.Log);
+        _audio = RaylibAudio.Create(session.RenderEffects, session.RenderMusic, session.Runtime.Log);
+        _audio.Update();
+        session.Runtime.Audio.Backend = _audio;
     }
 
+    /// <summary>Takes the sounds onto the device once they are rendered; called before each frame asks for sounds.</summary>
     public void UpdateSound() => _audio?.Update();
 
     public void Dispose()

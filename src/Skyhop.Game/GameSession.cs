@@ -31,7 +31,7 @@ public sealed class GameSession : IDisposable
 
     public Runtime Runtime { get; }
     public IReadOnlyDictionary<string, SpriteSheetArt> Art { get; }
-    /// <summary>The sound recipes, checked at start-up; <see cref="RenderSounds"/> turns them into samples.</summary>
+    /// <summary>The sound recipes, checked at start-up; <see cref="RenderEffects"/> and <see cref="RenderMusic"/> turn them into samples.</summary>
     public CheckedSounds Sounds { get; }
     public string ContentDir { get; }
 
@@ -43,23 +43,34 @@ public sealed class GameSession : IDisposable
         Sounds = sounds;
     }
 
-    Task<IReadOnlyDictionary<string, SoundData>>? _rendering;
+    Task<IReadOnlyDictionary<string, SoundData>>? _effects;
 
-    /// <summary>The sounds rendered on worker threads, started by the first call; headless runs never ask.</summary>
-    public Task<IReadOnlyDictionary<string, SoundData>> RenderSounds() => _rendering ??= Task.Run(Sounds.Render);
+    /// <summary>The sounds that play once, rendered on worker threads: started by the first call unless loading started them.</summary>
+    public Task<IReadOnlyDictionary<string, SoundData>> RenderEffects() => _effects ??= Task.Run(() => Sounds.Render(loops: false));
+
+    /// <summary>
+    /// One piece of music, rendered when it is first asked for (null: no sound of that name). It takes a tenth
+    /// of a second or so, on a thread of its own: after the first frame the wallet service starts and fills the
+    /// worker pool, and the music would wait for a free worker for a second or more. Headless runs never ask.
+    /// </summary>
+    public Task<SoundData?> RenderMusic(string name) =>
+        Task.Factory.StartNew(() => Sounds.Render(name), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Loads and checks all content; throws <see cref="ContentException"/> naming the first fault.</summary>
     /// <param name="walletService">The coin wallet's address (it may still be starting); null: the game has no wallet.</param>
     /// <param name="firstScene">The scene <see cref="Start"/> will be asked for, read ahead while the templates are checked.</param>
-    public static GameSession Create(string contentDir, string? dataDir, Task<Uri>? walletService = null, int? firstScene = null)
+    /// <param name="renderSounds">The run plays its sounds: the effects are rendered as soon as they are checked,
+    /// beside the rest of the loading, so the first scene's sounds are ready when it starts.</param>
+    public static GameSession Create(string contentDir, string? dataDir, Task<Uri>? walletService = null, int? firstScene = null,
+                                     bool renderSounds = false)
     {
         if (!Directory.Exists(contentDir)) throw new ContentException(contentDir, null, null, "the content folder does not exist");
         var artDir = Path.Combine(contentDir, "art");
         var soundDir = Path.Combine(contentDir, "sounds");
         // The sound recipes and the game's config are read on worker threads while this one reads the art;
         // a fault is still reported in the order they are taken in here, the art's first.
-        // Sounds are only checked here: rendering the samples is left to whoever plays them, off the start-up path.
         var checking = Task.Run(() => Directory.Exists(soundDir) ? SoundSynth.CheckFolder(soundDir) : CheckedSounds.None);
+        var effects = renderSounds ? Task.Run(async () => (await checking).Render(loops: false)) : null;
         var config = Task.Run(() => LoadConfig(contentDir));
         var art = Directory.Exists(artDir) ? ArtLoader.LoadFolder(artDir) : new Dictionary<string, SpriteSheetArt>();
         var sounds = checking.GetAwaiter().GetResult();
@@ -88,7 +99,7 @@ public sealed class GameSession : IDisposable
         var analytics = new JsonLinesAnalytics(dataDir != null ? Path.Combine(dataDir, "analytics.jsonl") : null, log);
         services.Analytics = analytics;
 
-        var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet };
+        var session = new GameSession(rt, contentDir, art, sounds) { _analytics = analytics, _wallet = wallet, _effects = effects };
         rt.Tap = session.Runs = new RunRecorder(rt, contentDir);
         // The data folder keeps each level's best run, when the folder is this game's.
         if (dataDir != null && settings.KeepsProgress)
