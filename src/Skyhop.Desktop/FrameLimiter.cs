@@ -30,6 +30,12 @@ public sealed class FrameLimiter
     /// <summary>The tick the last <see cref="Wait"/> waited for (0 before the first).</summary>
     public long Deadline => _deadline;
 
+    /// <summary>How often the loop fell more than a frame behind and started counting afresh: its frames then came later than their rate says.</summary>
+    public int FellBehind { get; private set; }
+
+    /// <summary>The deadline the frames count from since the limiter last started afresh (the first frame, a new rate, falling behind).</summary>
+    public long CountingFrom { get; private set; }
+
     /// <summary>Waits until one period of <paramref name="targetFps"/> after the previous frame's deadline. 0 or less: no limit.</summary>
     public void Wait(int targetFps)
     {
@@ -46,11 +52,17 @@ public sealed class FrameLimiter
             // First frame, or the game asked for another rate: count from now.
             _fps = targetFps;
             _deadline = now + period;
+            CountingFrom = _deadline;
         }
         else
         {
             _deadline += period;
-            if (now - _deadline > period) _deadline = now; // too far behind: do not try to catch up
+            if (now - _deadline > period)
+            {
+                _deadline = now; // too far behind: do not try to catch up
+                CountingFrom = now;
+                FellBehind++;
+            }
         }
         if (_deadline > now) _sleepUntil(_deadline);
     }

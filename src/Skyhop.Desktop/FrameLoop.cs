@@ -34,7 +34,7 @@ static class FrameLoop
 
         int f = 0;
         long previous = Stopwatch.GetTimestamp();
-        long wallStart = 0;
+        long wallStart = 0, countingFrom = 0;
         int wallStartFrame = 0;
         while (true)
         {
@@ -99,7 +99,17 @@ static class FrameLoop
             // A fixed game time per frame runs flat out unless a rate was asked for, and so does a replay
             // without a window: its frames bring their own times.
             bool flatOut = fixedDelta > 0 || (replay != null && win == null);
-            if (!flatOut || o.Fps != null) limiter.Wait(TargetFps(o, rt));
+            if (!flatOut || o.Fps != null)
+            {
+                limiter.Wait(TargetFps(o, rt));
+                if (limiter.CountingFrom != countingFrom)
+                {
+                    // From this frame on, frame n starts one period after frame n - 1 until the limiter starts afresh.
+                    countingFrom = limiter.CountingFrom;
+                    r.ScheduleFrame = f;
+                    r.ScheduleUtc = DateTime.UtcNow - Stopwatch.GetElapsedTime(countingFrom);
+                }
+            }
         }
         long end = Stopwatch.GetTimestamp();
 
@@ -114,6 +124,7 @@ static class FrameLoop
         }
 
         r.Frames = f;
+        r.FellBehind = limiter.FellBehind;
         r.ScreenshotError = shotError;
         if (wallStart == 0) { wallStart = previous; wallStartFrame = Math.Max(0, f - 1); }
         r.WallSeconds = Stopwatch.GetElapsedTime(wallStart, end).TotalSeconds;

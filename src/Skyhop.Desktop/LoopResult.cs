@@ -13,4 +13,9 @@ sealed class LoopResult
     public int DrawnFrames;
     /// <summary>When the first frame was on screen (or done, headless).</summary>
     public DateTime FirstFrameUtc;
+    /// <summary>How often the frame limiter fell more than a frame behind its rate.</summary>
+    public int FellBehind;
+    /// <summary>The frame the limiter last started counting from, and when that frame started (0 and unset: it never waited).</summary>
+    public int ScheduleFrame;
+    public DateTime ScheduleUtc;
 }

@@ -56,6 +56,12 @@ static class ReportWriter
             report.Extra["firstFrameUtc"] = result.FirstFrameUtc.ToString("O", CultureInfo.InvariantCulture);
         }
         report.Extra["targetFps"] = FrameLoop.TargetFps(o, session.Runtime).ToString(CultureInfo.InvariantCulture);
+        report.Extra["fellBehind"] = result.FellBehind.ToString(CultureInfo.InvariantCulture);
+        if (result.ScheduleFrame > 0)
+        {
+            report.Extra["scheduleFrame"] = result.ScheduleFrame.ToString(CultureInfo.InvariantCulture);
+            report.Extra["scheduleUtc"] = result.ScheduleUtc.ToString("O", CultureInfo.InvariantCulture);
+        }
         if (state.Character != null) report.Extra["character"] = state.Character;
         if (state.MenuPanel >= 0) report.Extra["menuPanel"] = state.MenuPanel.ToString(CultureInfo.InvariantCulture);
         // What the game holds once the garbage is gone: a game left running must keep this flat.

@@ -27,6 +27,7 @@ public class FrameLimiterTests
         }
         Assert.Equal(first + work.Length * period, limiter.Deadline);
         Assert.Equal(c.Now, limiter.Deadline);
+        Assert.Equal((first, 0), (limiter.CountingFrom, limiter.FellBehind)); // on schedule all along
     }
 
     [Fact]
@@ -41,6 +42,8 @@ public class FrameLimiterTests
         limiter.Wait(60);
         Assert.Equal(sleeps, c.Sleeps.Count); // no waiting and no racing: the next frame counts from now
         Assert.Equal(c.Now, limiter.Deadline);
+        // Said in the report: the frames came later than the rate says, on a schedule counted from here.
+        Assert.Equal((c.Now, 1), (limiter.CountingFrom, limiter.FellBehind));
         limiter.Wait(60);
         Assert.Equal(period, c.Sleeps[^1]);
 
