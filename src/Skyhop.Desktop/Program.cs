@@ -129,7 +129,7 @@ public static class Program
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = StopRecordingAfter(firstFrame.Task);
         // A replay plays what was recorded: it needs no wallet, and it neither reads nor writes the save.
-        var wallet = o.WalletUrl == null && replay == null ? EmbeddedWallet.StartAfter(started, o.DataDir, logFile) : null;
+        var wallet = o.WalletUrl == null && replay == null ? EmbeddedWallet.StartAfter(started, o.DataDir, o.ContentDir, logFile) : null;
         Window? win = null;
         try
         {

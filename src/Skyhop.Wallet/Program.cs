@@ -5,18 +5,20 @@ namespace Skyhop.Wallet;
 /// <summary>The wallet service on its own: <c>--db sqlite:FILE|postgres:CONNECTION --urls URL --public-name NAME</c>; runs until Ctrl+C or SIGTERM.</summary>
 public static class Program
 {
-    /// <summary>
-    /// What re-simulates uploaded runs. None yet: uploads are answered 503, and coins from the house are paid
-    /// only for coins the account paid in. A verifier is given here (and to the game's embedded service through
-    /// <see cref="WalletHost.StartEmbedded"/>) as any <see cref="RunVerification.IRunVerifier"/>.
-    /// </summary>
-    static readonly RunVerification.IRunVerifier? RunVerifier = null;
-
     const string Usage = "usage: Skyhop.Wallet [--db sqlite:FILE|postgres:CONNECTION] [--urls URL[;URL...]] [--public-name NAME]...";
 
-    public static async Task<int> Main(string[] args)
+    /// <summary>
+    /// The service on its own has no run verifier: uploads are answered 503, and coins from the house are paid
+    /// only for coins the account paid in. The game's verifier (<c>src/Skyhop.Verifier</c>, which knows the
+    /// game) runs the service with one through <see cref="Run"/>, as the game's embedded service gets one
+    /// through <see cref="WalletHost.StartEmbedded"/>.
+    /// </summary>
+    public static Task<int> Main(string[] args) => Run(args, null);
+
+    /// <summary>Runs the service with <paramref name="verifier"/> checking the runs uploaded to it (null: none).</summary>
+    public static async Task<int> Run(string[] args, RunVerification.IRunVerifier? verifier)
     {
-        var o = new WalletOptions { Urls = "http://127.0.0.1:5080", Verifier = RunVerifier };
+        var o = new WalletOptions { Urls = "http://127.0.0.1:5080", Verifier = verifier };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];

@@ -13,16 +13,15 @@ public sealed class RecordedRunTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     /// <summary>
-    /// Plays a level's script at 60 frames a second until its run ends (or the script does, and then
-    /// <paramref name="more"/> frames running right and jumping); the run as recorded.
+    /// Plays a level's script (if any) at 60 frames a second until its run ends (or the script does, and
+    /// then <paramref name="more"/> frames running right and jumping now and then); the run as recorded.
     /// </summary>
-    static RunFile Record(GameSession s, string script, int scene, int more = 0)
+    internal static RunFile Record(GameSession s, string? script, int scene, int more = 0)
     {
-        var input = InputScript.Load(HeadlessLevelTests.Script(script));
+        var input = script != null ? InputScript.Load(HeadlessLevelTests.Script(script)) : null;
         var before = s.Runs.Last;
         s.Start(scene);
-        int f = 0;
-        for (; f < 20000 && !input.QuitRequested(f) && s.Runs.Last == before; f++)
+        for (int f = 0; input != null && f < 20000 && !input.QuitRequested(f) && s.Runs.Last == before; f++)
         {
             s.Runtime.Input.BeginFrame();
             input.Apply(f, s.Runtime.Input);

@@ -20,17 +20,29 @@ public static class RunCheck
     /// </summary>
     public static Result Verify(ReadOnlySpan<byte> file, string contentDir, string contentHash, CancellationToken cancel = default)
     {
-        RunFile run;
+        if (Admit(file, contentHash, out var run) is { } refused) return refused;
+        using var session = GameSession.Create(contentDir, null);
+        session.Runs.ContentHash = contentHash;
+        return Replay(session, run!, cancel);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="file"/> and refuses it unless it is a whole run file of this build and of the
+    /// content whose hash is <paramref name="contentHash"/>: null when it may be played again.
+    /// </summary>
+    public static Result? Admit(ReadOnlySpan<byte> file, string contentHash, out RunFile? run)
+    {
         try { run = RunFile.Decode(file); }
-        catch (RunFileException e) { return new Result(RunCheckVerdict.Invalid, e.Message, null, null); }
+        catch (RunFileException e)
+        {
+            run = null;
+            return new Result(RunCheckVerdict.Invalid, e.Message, null, null);
+        }
         if (run.Build != GameBuild.Id)
             return new Result(RunCheckVerdict.OtherBuild, "the run was recorded by another build of the game", run, null);
         if (run.Content != contentHash)
             return new Result(RunCheckVerdict.OtherBuild, "the run was recorded with other content", run, null);
-
-        using var session = GameSession.Create(contentDir, null);
-        session.Runs.ContentHash = contentHash;
-        return Replay(session, run, cancel);
+        return null;
     }
 
     /// <summary>Plays <paramref name="run"/> in <paramref name="session"/> and compares what it comes to with its claim.</summary>
