@@ -194,13 +194,13 @@ public class CameraTests
     /// target framed 0.9 units below the centre), over a 40 x 40 level at 60 frames a second; the target's
     /// height and the view centre's after every frame.
     /// </summary>
-    static List<(float Target, float View)> Climb(Func<float, float> height, float seconds, float settleSeconds = 0.15f, float fallDampingY = 0.12f)
+    static List<(float Target, float View)> Climb(Func<float, float> height, float seconds, float settleSeconds = 0.15f, float fallDampingY = 0.12f, float riseDampingY = -1f)
     {
         var (rt, view, t, vcam) = Followed(new Vector3(20, height(0), 0), 40);
         using var _ = rt;
         vcam.screenX = 0.5f; vcam.screenY = 0.42f;
         vcam.deadZoneHeight = 0.1f; vcam.dampingY = 0.5f;
-        vcam.riseRoom = 0.25f; vcam.fallDampingY = fallDampingY; vcam.settleSeconds = settleSeconds;
+        vcam.riseRoom = 0.25f; vcam.fallDampingY = fallDampingY; vcam.riseDampingY = riseDampingY; vcam.settleSeconds = settleSeconds;
         vcam.SetFollow(t);
         var heights = new List<(float, float)>();
         for (int f = 1; f <= seconds * 60; f++)
@@ -250,6 +250,22 @@ public class CameraTests
         bool inMiddle = run.All(r => MathF.Abs(r.Target - r.View) <= 0.3f * 11.25f);
         Assert.Equal(framed, inMiddle);
         Assert.InRange(run[^1].View, 5.625f, 5.635f); // the view stops at the level's bottom edge
+    }
+
+    [Theory]
+    // damping of a rise past the rise room -> the target stays in the middle 60 % of the view all the way up
+    [InlineData(0.15f, true)]
+    [InlineData(-1f, false)]   // as slow as a step up: a spring pad's throw leaves the middle
+    public void A_climbing_view_follows_a_throw_up_quickly_when_told_to(float riseDampingY, bool framed)
+    {
+        // Standing at 8, stepped up onto a pad at 9 and thrown from it at once, before the view framed that
+        // height: up at 20 units a second onto a ledge 6 higher.
+        static float Throw(float s) => s < 1 ? 8 : s < 1.05f ? 9 : MathF.Max(9 + 20 * (s - 1.05f) - 14.715f * (s - 1.05f) * (s - 1.05f), s > 1.7f ? 15 : 9);
+        var run = Climb(Throw, 3, riseDampingY: riseDampingY);
+
+        Assert.True(run.Max(r => r.Target) > 15.5f, "the throw stayed low");
+        bool inMiddle = run.All(r => MathF.Abs(r.Target - r.View) <= 0.3f * 11.25f);
+        Assert.Equal(framed, inMiddle);
     }
 
     [Theory]

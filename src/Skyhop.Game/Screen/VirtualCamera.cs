@@ -29,6 +29,8 @@ public sealed class VirtualCamera : Component
     public float riseRoom = -1f;
     /// <summary>Seconds to close most of the gap when the target drops below the dead zone; below 0: <see cref="dampingY"/>.</summary>
     public float fallDampingY = -1f;
+    /// <summary>Seconds to close most of the gap when the target rises past the rise room (a spring pad's throw); below 0: <see cref="dampingY"/>.</summary>
+    public float riseDampingY = -1f;
     /// <summary>Seconds the target stands at one height before the view frames it there, dead zone or not; 0: the dead zone alone decides.</summary>
     public float settleSeconds;
     public float minX = float.NegativeInfinity, maxX = float.PositiveInfinity;
@@ -85,7 +87,7 @@ public sealed class VirtualCamera : Component
         if (_cam == null || Follow == null) return;
         _lastTargetY = Follow.DrawPosition.Y;
         _stillSeconds = 0;
-        var goal = Goal(_cam, Transform.Position, snap: true, out _);
+        var goal = Goal(_cam, Transform.Position, snap: true, out _, out _);
         Transform.Position = new Vector3(goal, Transform.Position.Z);
         Drive();
     }
@@ -98,8 +100,11 @@ public sealed class VirtualCamera : Component
         _cam.Transform.Position = new Vector3(p.X, p.Y, _cam.Transform.Position.Z);
     }
 
-    /// <summary>Where the view goes this frame; <paramref name="falling"/>: below the dead zone, followed at the fall's damping.</summary>
-    Vector2 Goal(Camera cam, Vector3 camPos, bool snap, out bool falling)
+    /// <summary>
+    /// Where the view goes this frame; <paramref name="falling"/>: below the dead zone, followed at the fall's
+    /// damping; <paramref name="rising"/>: past the rise room, followed at the rise's.
+    /// </summary>
+    Vector2 Goal(Camera cam, Vector3 camPos, bool snap, out bool falling, out bool rising)
     {
         var aspect = Runtime.Input.ScreenWidth / (float)Math.Max(1, Runtime.Input.ScreenHeight);
         var halfH = cam.HalfHeight(aspect);
@@ -112,7 +117,7 @@ public sealed class VirtualCamera : Component
         float gx = camPos.X, gy = camPos.Y;
         var dzx = deadZoneWidth * halfW; var dzy = deadZoneHeight * halfH;
         var rise = riseRoom >= 0 ? riseRoom * 2 * halfH : dzy;
-        falling = false;
+        falling = rising = false;
         if (snap) { gx = wantX; gy = _settledY = wantY; }
         else
         {
@@ -121,7 +126,7 @@ public sealed class VirtualCamera : Component
             else if (_stillSeconds >= settleSeconds) _settledY = wantY;
             // The target stays inside the dead zone: no higher above its framing than the rise room.
             gy = _settledY;
-            if (gy < wantY - rise) gy = wantY - rise;
+            if (gy < wantY - rise) { gy = wantY - rise; rising = true; }
             else if (gy > wantY + dzy) { gy = wantY + dzy; falling = true; }
         }
         // A level smaller than the view keeps its left and bottom edges on screen.
@@ -144,8 +149,8 @@ public sealed class VirtualCamera : Component
         var ty = Follow.DrawPosition.Y;
         _stillSeconds = MathF.Abs(ty - _lastTargetY) <= StandingSpeed * dt ? _stillSeconds + dt : 0;
         _lastTargetY = ty;
-        var goal = Goal(_cam, p, snap: false, out bool falling);
-        var dy = falling && fallDampingY >= 0 ? fallDampingY : dampingY;
+        var goal = Goal(_cam, p, snap: false, out bool falling, out bool rising);
+        var dy = falling && fallDampingY >= 0 ? fallDampingY : rising && riseDampingY >= 0 ? riseDampingY : dampingY;
         Transform.Position = new Vector3(Ease(p.X, goal.X, dampingX, dt), Ease(p.Y, goal.Y, dy, dt), p.Z);
         Drive();
     }
