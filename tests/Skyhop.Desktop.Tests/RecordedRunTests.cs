@@ -136,7 +136,12 @@ public sealed class RecordedRunTests : IDisposable
     {
         var data = _dir.File("data");
         RunFile first;
-        using (var s = GameSession.Create(Content, data)) first = Record(s, "level1-win.input", 1);
+        using (var s = GameSession.Create(Content, data))
+        {
+            first = Record(s, "level1-win.input", 1);
+            // The level's best time is its best run's.
+            Assert.Equal(s.Runtime.Settings.GetFloat(StoredKeys.BestTime(1)), first.Outcome.GameSeconds);
+        }
         var kept = Path.Combine(data, RunKeeper.FolderName, RunKeeper.FileName(1));
         Assert.Equal(first.Fingerprint(), RunFile.Decode(File.ReadAllBytes(kept)).Fingerprint());
 

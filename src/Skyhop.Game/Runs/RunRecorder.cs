@@ -9,8 +9,10 @@ namespace Skyhop.Game;
 /// and goes on through revives of the same level until the hero wins (won), the level or another scene
 /// loads otherwise (lost when the hero was down, left when not), or the session ends. It keeps what the
 /// run starts from (the stored settings, the clock, a fresh random seed the runtime is reseeded with) and
-/// every frame's time and input, and hands the finished run to <see cref="Finished"/>. Its game time is
-/// the game clock from the run's start to its end; its money is what the hero's pickups were worth.
+/// every frame's time and input, and hands the finished run to <see cref="Finished"/>. Its game time is the
+/// level's own (<see cref="LevelGoals.Seconds"/>: play only, so a level's best time, <c>BestTime.N</c>, is
+/// the time of its best run; the game clock from the run's start in a level without one); its money is
+/// what the hero's pickups were worth.
 /// </summary>
 public sealed class RunRecorder : IFrameTap
 {
@@ -123,7 +125,8 @@ public sealed class RunRecorder : IFrameTap
         var tape = _tape;
         if (tape == null) return;
         _tape = null;
-        var outcome = new RunOutcome(end, _rt.Time.Time - _start.Time, _collectedBefore + _heroMoney, _heroX, _heroY, tape.Count);
+        double seconds = _rt.Singles.Live<LevelGoals>() is { } goals ? goals.Seconds : _rt.Time.Time - _start.Time;
+        var outcome = new RunOutcome(end, seconds, _collectedBefore + _heroMoney, _heroX, _heroY, tape.Count);
         var run = new RunFile
         {
             Build = GameBuild.Id,
