@@ -104,7 +104,7 @@ public sealed class AdvertInputTests : IDisposable
         s.Start(1);
         for (int f = 0; !AdvertShows(rt); f++)
         {
-            Assert.True(f < 3000, "no advert came at the win");
+            Assert.True(f < script.QuitFrame, "no advert came at the win");
             rt.Input.BeginFrame();
             script.Apply(f, rt.Input);
             rt.Frame(Dt);

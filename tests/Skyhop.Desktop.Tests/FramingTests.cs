@@ -108,16 +108,17 @@ public sealed class FramingTests(ITestOutputHelper output) : IDisposable
         TempDir.CopyTree(HeadlessLevelTests.ContentDir(), content);
         var map = Path.Combine(content, "levels", "level1.tmj");
         var tiled = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(map))!;
+        int top = (int)tiled["height"]! - 3; // 3 units under the top of the map
         foreach (var layer in tiled["layers"]!.AsArray())
             foreach (var o in layer!["objects"]?.AsArray() ?? [])
-                if ((string?)o!["type"] == "level/start_marker") o["y"] = 3 * 16; // 15 units up an 18-unit map
+                if ((string?)o!["type"] == "level/start_marker") o["y"] = 3 * 16;
         File.WriteAllText(map, tiled.ToJsonString());
         using var s = GameSession.Create(content, _data);
         s.Start(1);
         s.Runtime.Frame(1 / 60.0);
 
         var sample = FrameSample.Take(s.Runtime, new ScreenView(), 1280, 720);
-        Assert.Equal(15f, sample.Hero.Y, 2);
+        Assert.Equal(top, sample.Hero.Y, 2);
         Assert.InRange(sample.HeroScreen.Y, 0.2f * 720, 0.8f * 720);
     }
 }

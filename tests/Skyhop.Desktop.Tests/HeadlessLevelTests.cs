@@ -88,7 +88,7 @@ public sealed class HeadlessLevelTests : IDisposable
         Parallel.For(0, ends.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
             using var s = GameSession.Create(ContentDir(), Path.Combine(_data, "game" + i));
-            Play(s, "level1-win.input", 3000);
+            Play(s, "level1-win.input", 6000);
             ends[i] = s.Describe();
         });
 
@@ -140,9 +140,9 @@ public sealed class HeadlessLevelTests : IDisposable
         Assert.False(st.HasKey("Revived"));
         var price = s.Runtime.GameManager!.revivePrice;
         Assert.Equal(p.Money, st.GetInt("Money"));
-        Assert.Equal(13 - price, st.GetInt("Money")); // thirteen coins before the spikes
+        Assert.Equal(20 - price, st.GetInt("Money")); // twenty coins before the spikes
         Assert.Equal(st.GetFloat("CheckpointX"), p.Transform.Position.X, 2);
-        Assert.InRange(p.Transform.Position.X, 60f, 70f); // the checkpoint after the water pit
+        Assert.InRange(p.Transform.Position.X, 90f, 100f); // the checkpoint at the foot of the floating hill
     }
 
     [Theory]
@@ -235,7 +235,7 @@ public sealed class HeadlessLevelTests : IDisposable
         }
         using (var s = GameSession.Create(ContentDir(), data))
         {
-            Play(s, "level1-win.input", 3000);
+            Play(s, "level1-win.input", 6000);
             var st = s.Runtime.Settings;
             Assert.Equal(playerState.Winning, s.Runtime.Player!.myState);
             Assert.True(s.Runtime.GameManager!.uiWin!.ActiveInHierarchy, "the win panel never opened");

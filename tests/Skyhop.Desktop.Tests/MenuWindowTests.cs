@@ -70,7 +70,8 @@ public class MenuWindowTests
         // The level starts at the end of the frame its button is pressed on: the win script, recorded from a
         // level's first frame, runs from the frame after.
         const int LevelOne = 11;
-        const int BackInMenu = LevelOne + 1400;
+        // The script wins at its frame 3088; the win panel's buttons answer 41 frames later.
+        const int BackInMenu = LevelOne + 3129;
         var first = new Script()
             .Click(5, At.Play)                     // the main panel's PLAY opens the map
             .Press(LevelOne - 1, "Enter")          // the map's first level has the focus

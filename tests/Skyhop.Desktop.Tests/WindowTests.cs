@@ -67,7 +67,7 @@ public class WindowTests
     {
         using var dir = new TempDir();
         var run = GameProcess.Window(dir,
-            "--scene", "1", "--frames", "2000", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input"),
+            "--scene", "1", "--frames", "6000", "--capture-fps", "60", "--input", HeadlessLevelTests.Script("level1-win.input"),
             "--report", dir.File("run.json"), "--data-dir", dir.File("data"));
         Assert.True(run.Code == 0, run.Describe());
         var root = JsonDocument.Parse(File.ReadAllText(dir.File("run.json"))).RootElement;
