@@ -151,4 +151,27 @@ public class SoftLockFinderTests
 
         Assert.Equal(finish, finder.FinishReached);
     }
+
+    [Theory]
+    [InlineData(false, false)]  // against the hero, the belt's jump falls short of the far side
+    [InlineData(true, true)]    // a switch over it turns it round: then its push carries the jump over
+    public void A_switch_that_turns_a_belt_round_turns_its_push(bool switchTurnsIt, bool finish)
+    {
+        var m = LevelModel.FromRows(
+            "....................",
+            "......#.............",
+            "....................",
+            "....................",
+            "@..................W",
+            "###<<<<<<<~~~~~~####",
+            "####################");
+        int bit = m.Bits.Count;
+        m.Bits.Add("switch pressed");
+        m.Switches.Add(new LevelModel.Switch(bit, [(6, 5)], Side.Down));
+        if (switchTurnsIt) m.BeltsTurned[bit] = m.Belts.Keys.ToHashSet();
+        var finder = new SoftLockFinder(m, Hero);
+        finder.DeadEnds();
+
+        Assert.Equal(finish, finder.FinishReached);
+    }
 }

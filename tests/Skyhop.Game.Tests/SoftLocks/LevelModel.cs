@@ -29,6 +29,18 @@ sealed class LevelModel
     public readonly Dictionary<(int X, int Y), float> Springs = new();
     /// <summary>The cells over a conveyor belt, with the belt's speed (to the right when positive): a hero leaving one keeps its push in the air.</summary>
     public readonly Dictionary<(int X, int Y), float> Belts = new();
+    /// <summary>The cells over the belts a switch turns round, by the switch's bit: each press of it turns them.</summary>
+    public readonly Dictionary<int, HashSet<(int X, int Y)>> BeltsTurned = new();
+
+    /// <summary>The push of the belt under cell (x, y) in state <paramref name="state"/>, to the right when positive; 0 off a belt.</summary>
+    public float BeltPush(int x, int y, int state)
+    {
+        if (!Belts.TryGetValue((x, y), out var speed)) return 0;
+        foreach (var (bit, cells) in BeltsTurned)
+            if ((state & (1 << bit)) != 0 && cells.Contains((x, y))) speed = -speed;
+        return speed;
+    }
+
     /// <summary>The height of a spring pad, in units: a hero on it stands this much under the floor of the cell over it.</summary>
     public const float SpringPadHeight = 0.5f;
 

@@ -10,7 +10,7 @@ namespace Skyhop.Game.Tests.SoftLocks;
 /// the solid tile layers, every solid block that stands still, what hurts (damage zones, a spiked arm in
 /// any of its turns, enemies that cannot be stomped, along their rounds), the finish, the moving and
 /// rising blocks along their ways, the crates along the floor they can be pushed over, the spring pads, the belts, and the switches,
-/// each pressed once in a fresh copy of the level to see which doors and bridges it moves.
+/// each pressed once in a fresh copy of the level to see which doors and bridges it moves and which belts it turns.
 /// </summary>
 static class LevelReader
 {
@@ -74,12 +74,7 @@ static class LevelReader
                 int above = cells.Max(c => c.Y) + 1;
                 foreach (var x in cells.Select(c => c.X).Distinct()) if (m.Inside(x, above)) m.Springs[(x, above)] = spring.launchSpeed;
             }
-            if (go.GetComponent<Conveyor>() is { } belt && Solid(go) is { } surface)
-            {
-                var cells = m.Cells(surface.Bounds.Min, surface.Bounds.Max).ToList();
-                int above = cells.Max(c => c.Y) + 1;
-                foreach (var x in cells.Select(c => c.X).Distinct()) if (m.Inside(x, above)) m.Belts[(x, above)] = belt.speed;
-            }
+            if (go.GetComponent<Conveyor>() is { } belt) foreach (var cell in BeltCells(m, go)) m.Belts[cell] = belt.speed;
             if (go.GetComponent<SideBlock>() is { } sw)
             {
                 var cells = Zone(m, go).ToArray();
@@ -251,6 +246,15 @@ static class LevelReader
         m.Carriers.Add(new LevelModel.Carrier(go.Name, bit, floors, startFloors));
     }
 
+    /// <summary>The cells a hero stands in on a belt: the row over its top, along its length.</summary>
+    static IEnumerable<(int X, int Y)> BeltCells(LevelModel m, GameObject go)
+    {
+        if (Solid(go) is not { } surface) yield break;
+        var cells = m.Cells(surface.Bounds.Min, surface.Bounds.Max).ToList();
+        int above = cells.Max(c => c.Y) + 1;
+        foreach (var x in cells.Select(c => c.X).Distinct()) if (m.Inside(x, above)) yield return (x, above);
+    }
+
     /// <summary>Presses switch <paramref name="index"/> in a fresh copy of the level and files the solid blocks it shows or hides.</summary>
     static void ReadSwitch(GameSession session, int scene, LevelModel m, int index, Dictionary<int, LevelModel.Piece> pieces)
     {
@@ -259,8 +263,15 @@ static class LevelReader
         var objects = rt.Objects.ToList();
         var before = objects.Select(o => o.ActiveSelf).ToList();
         var cellsBefore = objects.Select(o => o.ActiveInHierarchy && StillBlock(o) is { } b ? m.Cells(b.Bounds.Min, b.Bounds.Max).ToArray() : null).ToList();
+        var speeds = objects.Select(o => o.GetComponent<Conveyor>()?.speed).ToList();
         objects.Select(o => o.GetComponent<SideBlock>()).Where(s => s != null).ElementAt(index)!.switchBlocks();
         int bit = m.Switches[index].Bit;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].GetComponent<Conveyor>() is { } belt && speeds[i] is float was && MathF.Sign(belt.speed) != MathF.Sign(was))
+            {
+                if (!m.BeltsTurned.TryGetValue(bit, out var turned)) m.BeltsTurned[bit] = turned = new();
+                turned.UnionWith(BeltCells(m, objects[i]));
+            }
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];

@@ -191,7 +191,8 @@ sealed class SoftLockFinder
         }
         // Off a belt, jumping or walking, the belt's push goes along.
         var arcs = _arcs;
-        if (kind == 0 && _m.Belts.TryGetValue((x, y), out var push) && !_carried.TryGetValue(push, out arcs)) _carried.Add(push, arcs = _arcs.Carried(push));
+        float push = kind == 0 ? _m.BeltPush(x, y, state) : 0;
+        if (push != 0 && !_carried.TryGetValue(push, out arcs)) _carried.Add(push, arcs = _arcs.Carried(push));
         Launch(x, y, jump: true, solid, state, Edge, arcs);
         foreach (var side in (int[])[-1, 1])
         {
