@@ -128,6 +128,34 @@ public class WalletPanelTests(MenuScene m)
         Assert.Equal(3, w.Transfers());
     }
 
+    public static TheoryData<long, long, string?, int, long, string> Allowances => new()
+    {
+        // money earned in verified runs, coins another game of the account took meanwhile;
+        // after ALL MONEY TO COINS from $95: the line, the money, the coins and the allowance line
+        { 0, 0, SDKAPP.NotEarnedLine(0), 95, 100, SDKAPP.EarnCoinsText },
+        { 30, 0, null, 65, 103, SDKAPP.EarnCoinsText }, // 3 coins earned: those are paid and the rest stays money
+        { 50, 3, SDKAPP.NotEarnedLine(2), 95, 103, "YOUR WINS HAVE EARNED 2 MORE COINS" }, // the panel knew 5
+    };
+
+    [Theory]
+    [MemberData(nameof(Allowances))]
+    public async Task Money_to_coins_is_paid_only_within_what_verified_play_earned_and_the_panel_says_how_much_that_is(
+        long earned, long takenElsewhere, string? line, int money, long coins, string allowance)
+    {
+        await using var w = await WalletMenu.StartAsync(m, WithMoney(95), earned: earned);
+        w.SignIn();
+        w.RunUntil(() => w.Text("WalletAllowance") == SDKAPP.AllowanceText(earned / 10), "the allowance line");
+        if (takenElsewhere > 0)
+        {
+            var id = (await w.Host.Ledger.FindLoginAsync(WalletMenu.Account))!.Id;
+            await w.Host.Ledger.TransferAsync(id, "another-game", takenElsewhere, "withdraw");
+        }
+        m.Click("WalletWithdraw");
+        w.RunUntil(() => w.Log.Contains("transition") || w.Log.Contains("erro"), "the answer");
+        w.RunUntil(() => w.Text("WalletAllowance") == allowance, "the allowance line after it");
+        Assert.Equal((line, money, coins), (w.Line, w.Money, w.Coins()));
+    }
+
     [Fact]
     public async Task The_keyboard_focus_stays_on_the_exchange_button_that_sent_a_transfer_so_a_second_Enter_does_nothing_else()
     {
@@ -307,7 +335,8 @@ public class WalletPanelTests(MenuScene m)
         foreach (var name in new[] { "WalletStatus", "WalletWaiting" }) m.Object(name).SetActive(true);
         m.Frames(1);
         var said = typeof(SDKAPP).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
-            .Append(m.Get<BuyButton>("WalletWithdraw").TooLittleMoneyLine()).ToList();
+            .Append(m.Get<BuyButton>("WalletWithdraw").TooLittleMoneyLine())
+            .Concat(new long?[] { null, 0, 1, 2_000_000_000 }.Select(SDKAPP.NotEarnedLine)).ToList();
         Assert.True(said.Count > 10);
         string secret = new('x', 43), callback = "http%3A%2F%2F127.0.0.1%3A65535%2Fcallback";
         string address = "http://127.0.0.1:65535/authorize?response_type=code&client_id=" + HttpWalletClient.ClientId + "&redirect_uri=" + callback
@@ -329,6 +358,11 @@ public class WalletPanelTests(MenuScene m)
                 if (lines.Count > room) faults.Add(label + " at " + w + "x" + h + ": '" + t + "' takes " + lines.Count + " lines, the box holds " + room);
             }
         }
+        // The allowance line is one line, as wide as its box at most.
+        var allowance = m.Get<Engine.UI.Text>("WalletAllowance");
+        float allowancePixels = BuiltInFont.Pixels(allowance.fontSize, allowance.GetComponent<Engine.UI.RectTransform>()!.Canvas!.Scale);
+        foreach (var t in new long?[] { 0, 1, 2_000_000_000 }.Select(SDKAPP.AllowanceText))
+            if (BuiltInFont.LineWidth(t, allowancePixels) > m.ScreenRect(allowance.GameObject).Size.X) faults.Add("WalletAllowance at " + w + "x" + h + ": '" + t + "' is wider than its box");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 

@@ -70,6 +70,9 @@ public sealed class BuyButton : Component
                     return;
                 }
                 int coins = money / convertionRatio;
+                // The wallet pays coins only for money earned in verified play: asked for more than that, it
+                // would refuse the whole exchange, so the coins the money buys stop at what it pays.
+                if (wallet.AllowanceCoins is long earned && earned > 0 && earned < coins) coins = (int)earned;
                 Send(UnsettledTransfer.Begin(Settings, coins, -coins * convertionRatio), settling: false);
                 break;
             default:

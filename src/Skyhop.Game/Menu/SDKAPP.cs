@@ -11,7 +11,8 @@ namespace Skyhop.Game;
 /// browser sign-in waits for the player, the panel shows the sign-in page's address (to copy into a browser
 /// that did not open) and a way to stop waiting. One line on the panel says what the sign-in waits for, or
 /// what went wrong last (a cancelled or timed-out sign-in, a wallet out of reach, a refused or unconfirmed
-/// transfer), until the next attempt.
+/// transfer, coins the player's play has not earned), until the next attempt. Signed in, it says how many
+/// more coins the wallet pays for the player's money.
 /// </summary>
 public sealed class SDKAPP : Component
 {
@@ -31,6 +32,8 @@ public sealed class SDKAPP : Component
     public const string TooFewCoinsLine = "NOT ENOUGH COINS IN THE WALLET";
     public const string RefusedLine = "THE WALLET REFUSED THE TRANSFER";
     public const string MoneyFullLine = "YOUR MONEY CANNOT GROW ANY FURTHER";
+    /// <summary>The allowance line while the wallet pays no coins for the player's money.</summary>
+    public const string EarnCoinsText = "WIN LEVELS TO EARN COINS FOR YOUR MONEY";
 
     /// <summary>Each shows the signed-in player's name.</summary>
     public List<Text> userAccountNameTxts = new();
@@ -48,6 +51,8 @@ public sealed class SDKAPP : Component
     public GameObject? waitingUI;
     /// <summary>Shows the sign-in page's address while a sign-in waits for the browser.</summary>
     public Text? signInAddressTxt;
+    /// <summary>Signed in: how many more coins the wallet pays for the player's money.</summary>
+    public Text? allowanceTxt;
 
     Text? _lineText;
     /// <summary>The line shown, or null.</summary>
@@ -123,7 +128,22 @@ public sealed class SDKAPP : Component
         if (_line == UnreachableLine) Say(null); // it answers again
         string text = coins.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < coinBalanceTxts.Count; i++) if (coinBalanceTxts[i] != null) coinBalanceTxts[i].text = text;
+        if (allowanceTxt != null) allowanceTxt.text = AllowanceText(Runtime.GameServices.Wallet.AllowanceCoins);
     }
+
+    /// <summary>The allowance line: the coins the wallet still pays for the player's money (nothing while it is not known).</summary>
+    public static string AllowanceText(long? coins) => coins switch
+    {
+        null => "",
+        <= 0 => EarnCoinsText,
+        1 => "YOUR WINS HAVE EARNED 1 MORE COIN",
+        _ => "YOUR WINS HAVE EARNED " + coins.Value.ToString(CultureInfo.InvariantCulture) + " MORE COINS",
+    };
+
+    /// <summary>The line for a withdraw refused as more coins than the player's play earned; <paramref name="coins"/>: what it would pay.</summary>
+    public static string NotEarnedLine(long? coins) => coins is > 0
+        ? "NOT EARNED IN PLAY YET: AT MOST " + coins.Value.ToString(CultureInfo.InvariantCulture) + (coins == 1 ? " COIN NOW" : " COINS NOW")
+        : "NOT EARNED IN PLAY YET: " + EarnCoinsText;
 
     void onNameGet(WalletUser user)
     {
@@ -224,7 +244,13 @@ public sealed class SDKAPP : Component
     internal void TransferRefused(WalletFailure failure, bool settling)
     {
         if (failure == WalletFailure.SignedOut) { SignedOutByTheWallet(); return; }
-        Say(settling ? NotMadeLine : failure == WalletFailure.TooFewCoins ? TooFewCoinsLine : RefusedLine);
+        Say(settling ? NotMadeLine : failure switch
+        {
+            WalletFailure.TooFewCoins => TooFewCoinsLine,
+            WalletFailure.NotEarned => NotEarnedLine(Runtime.GameServices.Wallet.AllowanceCoins),
+            _ => RefusedLine,
+        });
+        if (allowanceTxt != null && failure == WalletFailure.NotEarned) allowanceTxt.text = AllowanceText(Runtime.GameServices.Wallet.AllowanceCoins);
     }
 
     void SignedOutByTheWallet()

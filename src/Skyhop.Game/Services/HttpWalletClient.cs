@@ -61,6 +61,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     public bool SignInBrowserFailed => _signIn is { BrowserFailed: true };
     public WalletFailure LastFailure => _failure;
     public int TransfersPending { get; private set; }
+    public long? AllowanceCoins { get; private set; }
 
     // ------------------------------------------------------------ the operations
 
@@ -75,8 +76,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         Authorised(async (token, ct) =>
         {
             using var doc = await Api(HttpMethod.Get, "api/balance", token, null, null, ct);
-            return doc.RootElement.GetProperty("balance").GetInt64();
-        }, onSuccess, onError);
+            return (Balance: doc.RootElement.GetProperty("balance").GetInt64(), Allowance: AllowanceIn(doc.RootElement));
+        }, r =>
+        {
+            if (r.Allowance != null) AllowanceCoins = r.Allowance;
+            onSuccess(r.Balance);
+        }, onError);
 
     public void GetUserDetails(Action<WalletUser> onSuccess, Action<string> onError) =>
         Authorised(async (token, ct) =>
@@ -105,7 +110,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 try
                 {
                     using var doc = await Api(HttpMethod.Post, "api/transfers", token, body, key, ct);
-                    return true;
+                    return AllowanceIn(doc.RootElement);
                 }
                 catch (Exception e) when (attempt < TransferAttempts && !ct.IsCancellationRequested && IsRetryable(e))
                 {
@@ -117,7 +122,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                     throw new WalletException(Describe(e), failure: WalletFailure.Unconfirmed);
                 }
             }
-        }, _ => { TransfersPending--; onSuccess(); }, e => { TransfersPending--; onError(e); });
+        }, allowance =>
+        {
+            TransfersPending--;
+            if (allowance != null) AllowanceCoins = allowance;
+            onSuccess();
+        }, e => { TransfersPending--; onError(e); });
     }
 
     sealed record TransferBody(long amount, string description);
@@ -133,6 +143,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         EndSignIn("signed out");
         var token = _token;
         _token = null;
+        AllowanceCoins = null;
         if (token != null) _ = SignOutOnService(token, "sign-out not confirmed by the service", CancellationToken.None);
     }
 
@@ -181,6 +192,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                     }
                     _signIn = null;
                     _token = token;
+                    AllowanceCoins = null;
                     onComplete();
                 };
             }
@@ -317,6 +329,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     {
         WalletException { Failure: not WalletFailure.None } w => w.Failure,
         WalletException { Status: HttpStatusCode.Unauthorized } => WalletFailure.SignedOut,
+        WalletException { Status: HttpStatusCode.Conflict, Error: NotEarnedError } => WalletFailure.NotEarned,
         WalletException { Status: HttpStatusCode.Conflict } => WalletFailure.TooFewCoins,
         _ when IsUnreachable(e) => WalletFailure.Unreachable,
         _ => WalletFailure.Refused,
@@ -338,9 +351,11 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
                 string message = Describe(e);
                 bool unauthorised = e is WalletException { Status: HttpStatusCode.Unauthorized };
                 var failure = Classify(e);
+                long? allowance = (e as WalletException)?.AllowanceCoins;
                 answer = () =>
                 {
                     if (unauthorised && token != null && _token == token) _token = null; // the service no longer knows this sign-in
+                    if (allowance != null && _token != null) AllowanceCoins = allowance;
                     _failure = failure;
                     onError(message);
                 };
@@ -384,7 +399,7 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         using var cts = Limit(ct);
         using var r = await _http.SendAsync(req, cts.Token);
         string body = await r.Content.ReadAsStringAsync(cts.Token);
-        if (!r.IsSuccessStatusCode) throw new WalletException(ErrorText(body, r.StatusCode), r.StatusCode);
+        if (!r.IsSuccessStatusCode) throw Refusal(body, r.StatusCode);
         return JsonDocument.Parse(body.Length == 0 ? "{}" : body);
     }
 
@@ -399,18 +414,32 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         e is HttpRequestException or TaskCanceledException or TimeoutException or IOException
         || e is WalletException { Status: >= HttpStatusCode.InternalServerError };
 
-    static string ErrorText(string body, HttpStatusCode status)
+    static string ErrorText(string body, HttpStatusCode status) => Refusal(body, status).Message;
+
+    /// <summary>The error code the service gives a transfer refused for money not earned in verified play.</summary>
+    const string NotEarnedError = "not_earned";
+
+    /// <summary>The service's answer of <paramref name="status"/> as an error: its message, its error code and the allowance it tells.</summary>
+    static WalletException Refusal(string body, HttpStatusCode status)
     {
         try
         {
             using var doc = JsonDocument.Parse(body);
             var root = doc.RootElement;
-            if (root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String) return m.GetString()!;
-            if (root.TryGetProperty("error_description", out var d) && d.ValueKind == JsonValueKind.String) return d.GetString()!;
+            string? error = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("error", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
+            long? allowance = AllowanceIn(root);
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String)
+                return new WalletException(m.GetString()!, status, error: error, allowanceCoins: allowance);
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("error_description", out var d) && d.ValueKind == JsonValueKind.String)
+                return new WalletException(d.GetString()!, status, error: error, allowanceCoins: allowance);
         }
         catch (JsonException) { } // not the service's own error body (a proxy's page, say): the status says it
-        return "the wallet answered " + (int)status + " " + status;
+        return new WalletException("the wallet answered " + (int)status + " " + status, status);
     }
+
+    /// <summary>The coins the account's allowance still pays, when the answer tells them.</summary>
+    static long? AllowanceIn(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("allowanceCoins", out var a) && a.TryGetInt64(out long coins) ? coins : null;
 
     static string Describe(Exception e) => e switch
     {
@@ -443,9 +472,14 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     }
 
     /// <param name="failure">What the panel is told; None: what <paramref name="status"/> says.</param>
-    sealed class WalletException(string message, HttpStatusCode status = 0, WalletFailure failure = WalletFailure.None) : Exception(message)
+    /// <param name="error">The service's error code, when its answer gave one.</param>
+    /// <param name="allowanceCoins">The coins the account's allowance still pays, when the answer told them.</param>
+    sealed class WalletException(string message, HttpStatusCode status = 0, WalletFailure failure = WalletFailure.None,
+        string? error = null, long? allowanceCoins = null) : Exception(message)
     {
         public HttpStatusCode Status { get; } = status;
         public WalletFailure Failure { get; } = failure;
+        public string? Error { get; } = error;
+        public long? AllowanceCoins { get; } = allowanceCoins;
     }
 }

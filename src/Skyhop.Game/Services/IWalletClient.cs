@@ -42,6 +42,13 @@ public interface IWalletClient
     void GetBalance(Action<long> onSuccess, Action<string> onError);
     void GetUserDetails(Action<WalletUser> onSuccess, Action<string> onError);
 
+    /// <summary>
+    /// The coins the wallet would still pay for the player's money (the money their verified play earned and
+    /// their deposits bought, less what their withdrawals took), as its last answer told; null while signed
+    /// out or before an answer told it.
+    /// </summary>
+    long? AllowanceCoins { get; }
+
     /// <summary>Transfers asked for whose handler has not run yet.</summary>
     int TransfersPending { get; }
 

@@ -14,6 +14,11 @@ public enum WalletFailure
     SignedOut,
     /// <summary>The wallet refused the transfer: the account has fewer coins than it takes.</summary>
     TooFewCoins,
+    /// <summary>
+    /// The wallet refused the transfer: it pays coins only for money earned in verified play (or bought with
+    /// coins), and this is more than that (see <see cref="IWalletClient.AllowanceCoins"/>).
+    /// </summary>
+    NotEarned,
     /// <summary>The wallet answered no for another reason; nothing was done.</summary>
     Refused,
     /// <summary>A transfer got no sure answer: it may have been made. Sending it again with its key settles it.</summary>
