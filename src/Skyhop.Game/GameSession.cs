@@ -106,6 +106,9 @@ public sealed class GameSession : IDisposable
         {
             var keeper = session.KeptRuns = new RunKeeper(dataDir, log);
             session.Runs.Finished += keeper.Offer;
+            // Every won run goes to the wallet, which pays coins only for money verified play earned.
+            services.Uploads = new RunUploads(dataDir, () => services.Wallet, rt.MainThread, log);
+            session.Runs.Finished += run => { if (run.Outcome.Won) services.Uploads.Add(run); };
         }
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
         session._library.PositiveMapNumbers.Add(LevelGoals.ParProperty);
@@ -190,6 +193,7 @@ public sealed class GameSession : IDisposable
         // The level being played when the game closes was left: it is recorded (and kept) too.
         Runs.FinishOpenRun();
         KeptRuns?.Close();
+        Runtime.GameServices.Uploads.Close();
         _analytics?.Close();
         Runtime.Dispose();
         _wallet.Dispose();

@@ -21,6 +21,8 @@ public class InterfaceTests(MenuScene m)
     {
         { "MainPanel", 0, "" },
         { "MapPanel", 0, "PlayButton" },
+        { "MapPanel", 0, "PlayButton,!MapBoards" }, // signed in to the wallet
+        { "MapBoardPanel", 0, "PlayButton,!MapBoards,MapBoards" },
         { "ShopPanel", 0, "CharactersButton" },
         { "OptionsPanel", 0, "OptionsButton" },
         { "ControlsPage", 0, "OptionsButton,ControlsButton" },

@@ -76,6 +76,16 @@ sealed class WalletMenu : IAsyncDisposable
 
     public IReadOnlyList<string> Log { get { lock (_lines) return _lines.ToArray(); } }
 
+    /// <summary>Puts a won verified run of <paramref name="seconds"/> on level <paramref name="level"/>'s board for the account shown as <paramref name="shownName"/> (made when new; the player's own account is <see cref="Account"/>).</summary>
+    public async Task PutOnBoard(string shownName, int level, double seconds)
+    {
+        string username = shownName == _shownName ? Account : "player-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(shownName)))[..12];
+        var id = (await Host.Ledger.FindLoginAsync(username))?.Id ?? (await Host.Ledger.CreateAccountAsync(username, shownName, "not a password"))!.Value;
+        var fingerprint = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var run = new Skyhop.RunVerification.VerifiedRun(level, seconds, 0, true, "test", "test", fingerprint);
+        await Host.Ledger.Runs.RecordAsync(id, run, fingerprint);
+    }
+
     public int Money => _m.Store.GetInt(StoredKeys.Money);
 
     public long Coins()

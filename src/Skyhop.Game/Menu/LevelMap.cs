@@ -13,7 +13,9 @@ namespace Skyhop.Game;
 /// menu reads them (open and opening by level number − 1, refused by the level number). A page names its
 /// world and what of it the player has found; a world whose first level is not open yet says how to open
 /// it. The buttons show each level's marks (finished, star coins, best time, medal) when their page is
-/// first shown. A build with more levels gets more buttons and more pages; nothing here names a level.
+/// first shown. Signed in to the wallet, the map offers the levels' boards of best times, from the level
+/// in focus (or the one just played, or the page's first). A build with more levels gets more buttons and
+/// more pages; nothing here names a level.
 /// </summary>
 public sealed class LevelMap : Component
 {
@@ -36,6 +38,11 @@ public sealed class LevelMap : Component
     public Text? worldLine;
     public Color32 foundColor = new(40, 52, 112, 255);
     public Color32 lockedColor = new(155, 35, 68, 255);
+    /// <summary>Opens the boards; shown while signed in to the wallet.</summary>
+    public GameObject? boardButton;
+    /// <summary>The panel of one level's board over the map, and the board on it.</summary>
+    public GameObject? boardPanel;
+    public LeaderBoard? board;
 
     public const string LockedText = "LOCKED: WIN LEVEL {0} TO OPEN THIS WORLD";
 
@@ -135,7 +142,26 @@ public sealed class LevelMap : Component
     }
 
     /// <summary>For the map panel's showing: the page again, with its marks, which are read only while the map shows.</summary>
-    public void Refresh() => ShowPage(_page, marks: true);
+    public void Refresh()
+    {
+        ShowPage(_page, marks: true);
+        boardButton?.SetActive(Runtime.GameServices.Wallet.IsSignedIn);
+    }
+
+    /// <summary>Opens the board of the level in focus, or of the level just played when it is on this page, or of the page's first.</summary>
+    public void OpenBoard()
+    {
+        if (board == null || _pages.Count == 0) return;
+        var (first, count, _) = _pages[_page];
+        int level = first + 1;
+        int played = Runtime.Scenes.PreviousIndex;
+        if (played > first && played <= first + count) level = played;
+        var focused = Runtime.Focus.Focused;
+        for (int i = first; i < first + count; i++)
+            if (focused != null && _buttons[i].button == focused) level = i + 1;
+        boardPanel?.SetActive(true);
+        board.ShowLevel(level);
+    }
 
     public void NextPage() => ShowPage(_page + 1);
 

@@ -198,6 +198,7 @@ public sealed class SDKAPP : Component
         attUI();
         logButton();
         SettleKeptTransfer();
+        Runtime.GameServices.Uploads.Pump(); // won runs kept for the wallet go now
     }
 
     void OnSignInError(string error)

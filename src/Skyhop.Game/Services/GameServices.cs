@@ -15,6 +15,7 @@ public sealed class GameServices
         Ads = new HouseAdService(() => Config);
         Wallet = HttpWalletClient.Unavailable(rt.MainThread, () => rt.Services);
         Options = new GameOptions(rt.Settings, rt.Audio);
+        Uploads = new RunUploads(null, () => Wallet, rt.MainThread, null);
     }
 
     public IAnalytics Analytics { get; set; }
@@ -25,4 +26,6 @@ public sealed class GameServices
     public GameConfig Config { get; set; } = new();
     /// <summary>The player's options (volumes, display, controls), kept in the stored settings.</summary>
     public GameOptions Options { get; set; }
+    /// <summary>Won runs on their way to the wallet; a session with a data folder of its own queues every won run there.</summary>
+    public RunUploads Uploads { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -131,6 +132,54 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
     }
 
     sealed record TransferBody(long amount, string description);
+
+    public void GetBoard(int level, int limit, Action<LevelBoard> onSuccess, Action<string> onError)
+    {
+        var token = _token; // signed in, the board says where the player stands too
+        Run(async ct =>
+        {
+            var path = "api/leaderboards/" + level.ToString(CultureInfo.InvariantCulture) + "?limit=" + limit.ToString(CultureInfo.InvariantCulture);
+            using var doc = await Api(HttpMethod.Get, path, token, null, null, ct);
+            var root = doc.RootElement;
+            var entries = new List<BoardLine>();
+            foreach (var e in root.GetProperty("entries").EnumerateArray())
+                entries.Add(new BoardLine(e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString() ?? "", e.GetProperty("time").GetDouble(), e.GetProperty("run").GetInt64()));
+            BoardLine? player = root.TryGetProperty("player", out var p) && p.ValueKind == JsonValueKind.Object
+                ? new BoardLine(p.GetProperty("rank").GetInt32(), "", p.GetProperty("time").GetDouble(), p.GetProperty("run").GetInt64())
+                : null;
+            return new LevelBoard(level, entries, player);
+        }, onSuccess, onError, token);
+    }
+
+    public void UploadRun(byte[] file, Action<RunUpload> onDone) =>
+        Authorised(async (token, ct) =>
+        {
+            var service = await Service(ct);
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(service, "api/runs"));
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            req.Content = new ByteArrayContent(file);
+            req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+            using var cts = Limit(ct);
+            using var r = await _http.SendAsync(req, cts.Token);
+            string body = await r.Content.ReadAsStringAsync(cts.Token);
+            if (r.StatusCode == HttpStatusCode.Unauthorized) throw Refusal(body, r.StatusCode); // signs the client out
+            if (!r.IsSuccessStatusCode)
+            {
+                var refusal = Refusal(body, r.StatusCode);
+                // The wallet's verdict on the run itself stands; anything else may go another way next time.
+                bool final = r.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.Conflict or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnprocessableEntity;
+                return (Answer: new RunUpload(final ? RunUploadResult.Refused : RunUploadResult.Later, refusal.Message), Allowance: refusal.AllowanceCoins);
+            }
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            int? rank = root.TryGetProperty("rank", out var k) && k.TryGetInt32(out int place) ? place : null;
+            bool repeated = root.TryGetProperty("repeated", out var rep) && rep.ValueKind == JsonValueKind.True;
+            return (Answer: new RunUpload(RunUploadResult.Verified, "", rank, repeated), Allowance: AllowanceIn(root));
+        }, r =>
+        {
+            if (r.Allowance != null && _token != null) AllowanceCoins = r.Allowance;
+            onDone(r.Answer);
+        }, error => onDone(new RunUpload(_failure == WalletFailure.SignedOut ? RunUploadResult.SignedOut : RunUploadResult.Later, error)));
 
     public void OpenBuyPage() =>
         Run(async ct => new Uri(await Service(ct), "buy").AbsoluteUri, url =>
@@ -389,11 +438,12 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         }
     }
 
-    async Task<JsonDocument> Api(HttpMethod method, string path, string token, string? json, string? key, CancellationToken ct)
+    /// <param name="token">The sign-in's access token; null asks without one.</param>
+    async Task<JsonDocument> Api(HttpMethod method, string path, string? token, string? json, string? key, CancellationToken ct)
     {
         var service = await Service(ct);
         using var req = new HttpRequestMessage(method, new Uri(service, path));
-        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (key != null) req.Headers.Add("Idempotency-Key", key);
         if (json != null) req.Content = new StringContent(json, Encoding.UTF8, "application/json");
         using var cts = Limit(ct);

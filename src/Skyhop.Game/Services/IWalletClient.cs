@@ -60,4 +60,13 @@ public interface IWalletClient
 
     /// <summary>Opens the wallet's page for buying coins in the player's browser.</summary>
     void OpenBuyPage();
+
+    /// <summary>
+    /// Sends a run file to the wallet, which plays it again and keeps it when it is what it claims;
+    /// <paramref name="onDone"/> always runs, once, with what became of it.
+    /// </summary>
+    void UploadRun(byte[] file, Action<RunUpload> onDone);
+
+    /// <summary>The level's best <paramref name="limit"/> verified times; signed in, the player's own place too.</summary>
+    void GetBoard(int level, int limit, Action<LevelBoard> onSuccess, Action<string> onError);
 }
