@@ -45,15 +45,19 @@ sealed class WalletMenu : IAsyncDisposable
         m.Rt.Log.Sink = line => { lock (_lines) _lines.Add(line); };
     }
 
+    /// <summary>The game's own run verifier, which the embedded service checks uploaded runs with: one for all the tests.</summary>
+    static readonly Lazy<Skyhop.Verifier.GameRunVerifier> Verifier = new(() => new Skyhop.Verifier.GameRunVerifier(MenuScene.ContentDir()));
+
     /// <summary>
     /// Starts the menu (store seeded by <paramref name="seed"/>) and opens the wallet panel. The account has played
-    /// runs the wallet verified, worth <paramref name="earned"/> money.
+    /// runs the wallet verified, worth <paramref name="earned"/> money. With <paramref name="verifier"/> the service
+    /// checks uploaded runs as the game's embedded one does; without it, it has no verifier.
     /// </summary>
     public static async Task<WalletMenu> StartAsync(MenuScene m, Action<Settings>? seed = null,
-        TimeSpan? requestTimeout = null, TimeSpan? signInTimeout = null, string shownName = ShownName, long earned = EarnedMoney)
+        TimeSpan? requestTimeout = null, TimeSpan? signInTimeout = null, string shownName = ShownName, long earned = EarnedMoney, bool verifier = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "skyhop-wallet-menu-" + Guid.NewGuid().ToString("N")[..12]);
-        var host = await WalletHost.StartEmbedded(dir, _ => { });
+        var host = await WalletHost.StartEmbedded(dir, _ => { }, verifier ? Verifier.Value : null);
         using (var http = new HttpClient())
         using (var r = await http.PostAsync(new Uri(host.Address, "signup"), new FormUrlEncodedContent(new Dictionary<string, string>
                {

@@ -33,7 +33,7 @@ public sealed class RunUploads
     readonly List<QueuedRun> _queue = new();
     QueuedRun? _sending;
     TimeSpan _retry = FirstRetry;
-    bool _retryDue;
+    bool _retryDue, _closed;
 
     /// <param name="dataDir">The data folder whose <c>uploads/</c> holds the queue; null keeps it in memory only.</param>
     /// <param name="wallet">The wallet the runs go to (asked at each try: a session may put another in its place).</param>
@@ -75,7 +75,7 @@ public sealed class RunUploads
     /// <summary>Sends the oldest run when none is on its way and the player is signed in (the sign-in calls it too).</summary>
     public void Pump()
     {
-        if (_sending != null || _queue.Count == 0 || !_wallet().IsSignedIn) return;
+        if (_closed || _sending != null || _queue.Count == 0 || !_wallet().IsSignedIn) return;
         var next = _sending = _queue[0];
         next.State = UploadState.Sending;
         if (next.Bytes != null) { Send(next, next.Bytes); return; }
@@ -238,9 +238,10 @@ public sealed class RunUploads
         io.GetAwaiter().GetResult();
     }
 
-    /// <summary>At shutdown: the runs handed over are written, and a failure still going on is summed up in the log.</summary>
+    /// <summary>At shutdown: nothing more is sent, the runs handed over are written, and a failure still going on is summed up in the log.</summary>
     public void Close()
     {
+        _closed = true;
         Wait();
         _writeFailures.Close();
         _sendFailures.Close();
