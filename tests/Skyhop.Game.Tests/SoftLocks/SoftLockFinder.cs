@@ -90,11 +90,12 @@ sealed class SoftLockFinder
             var (x, y, state, kind) = _nodes[id];
             cells.Add((x, y));
             var solid = kind == 0 ? SolidIn(state) : SolidWhileRiding(state, kind);
+            var arcs = ArcsAt(x, y, state, kind);
             for (int dx = -HeroArcs.MaxReach; dx <= HeroArcs.MaxReach; dx++)
-                for (int dy = _arcs.JumpCells; y + dy >= 0 && dy >= -_arcs.MaxDrop - 1; dy--)
+                for (int dy = arcs.JumpCells; y + dy >= 0 && dy >= -arcs.MaxDrop - 1; dy--)
                 {
                     if (!Floor(solid, state, x + dx, y + dy)) continue;
-                    foreach (var arc in _arcs.To(true, dx, dy))
+                    foreach (var arc in arcs.To(true, dx, dy))
                     {
                         path.Clear();
                         foreach (var (cx, cy) in arc.Cells) path.Add((x + cx, y + cy));
@@ -174,6 +175,21 @@ sealed class SoftLockFinder
         return s;
     }
 
+    /// <summary>How the hero leaves a place: thrown from a spring pad, with a belt's push off a belt, else by its own jump.</summary>
+    HeroArcs ArcsAt(int x, int y, int state, int kind)
+    {
+        if (kind != 0) return _arcs;
+        if (_m.Springs.TryGetValue((x, y), out var throwSpeed))
+        {
+            if (!_thrown.TryGetValue(throwSpeed, out var thrown)) _thrown.Add(throwSpeed, thrown = _arcs.Thrown(throwSpeed, LevelModel.SpringPadHeight));
+            return thrown;
+        }
+        float push = _m.BeltPush(x, y, state);
+        if (push == 0) return _arcs;
+        if (!_carried.TryGetValue(push, out var carried)) _carried.Add(push, carried = _arcs.Carried(push));
+        return carried;
+    }
+
     void Expand(int id)
     {
         var (x, y, state, kind) = _nodes[id];
@@ -182,17 +198,13 @@ sealed class SoftLockFinder
         void Edge(int j) { if (!to.Contains(j)) to.Add(j); }
 
         if (_m.Passing[_m.Index(x, y)]) Edge(Death);
-        if (kind == 0 && _m.Springs.TryGetValue((x, y), out var throwSpeed))
+        var arcs = ArcsAt(x, y, state, kind);
+        if (kind == 0 && _m.Springs.ContainsKey((x, y)))
         {
             // On a spring pad the hero neither stays nor walks: it is thrown.
-            if (!_thrown.TryGetValue(throwSpeed, out var thrown)) _thrown.Add(throwSpeed, thrown = _arcs.Thrown(throwSpeed, LevelModel.SpringPadHeight));
-            Launch(x, y, jump: true, solid, state, Edge, thrown);
+            Launch(x, y, jump: true, solid, state, Edge, arcs);
             return;
         }
-        // Off a belt, jumping or walking, the belt's push goes along.
-        var arcs = _arcs;
-        float push = kind == 0 ? _m.BeltPush(x, y, state) : 0;
-        if (push != 0 && !_carried.TryGetValue(push, out arcs)) _carried.Add(push, arcs = _arcs.Carried(push));
         Launch(x, y, jump: true, solid, state, Edge, arcs);
         foreach (var side in (int[])[-1, 1])
         {
