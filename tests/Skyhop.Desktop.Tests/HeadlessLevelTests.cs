@@ -66,6 +66,8 @@ public sealed class HeadlessLevelTests : IDisposable
     [InlineData(20, "level20-win.input")]
     [InlineData(21, "level21-win.input")]
     [InlineData(22, "level22-win.input")]
+    [InlineData(23, "level23-win.input")]
+    [InlineData(24, "level24-win.input")]
     public void Win_script_reaches_the_finish_with_progress_that_never_falls(int scene, string script)
     {
         using var s = GameSession.Create(ContentDir(), _data);
