@@ -38,7 +38,7 @@ static class VerifyCommand
             {
                 valid = true, level = run.Level, won = outcome.Won, end = outcome.End.ToString().ToLowerInvariant(),
                 time = outcome.GameSeconds, money = outcome.Money, x = outcome.X, y = outcome.Y, frames = outcome.Frames,
-                fingerprint = Convert.ToHexStringLower(run.Fingerprint()),
+                fromStart = run.FromLevelStart, fingerprint = Convert.ToHexStringLower(run.Fingerprint()),
             }, 0);
         }
         catch (Exception e)

@@ -14,4 +14,10 @@ namespace Skyhop.RunVerification;
 /// SHA-256 of its decoded header, frame times and inputs, say): the service counts a fingerprint once.
 /// 16 to 64 bytes.
 /// </param>
-public sealed record VerifiedRun(int Level, double GameSeconds, long Money, bool Won, string BuildHash, string ContentHash, byte[] Fingerprint);
+/// <param name="FromLevelStart">
+/// Whether the run began at the level's own start with nothing carried over from another run, as every run a
+/// player starts does; one that began elsewhere (at a checkpoint, with time already played) is still a run the
+/// game can play, but its time is not the level's: it stands on no leaderboard.
+/// </param>
+public sealed record VerifiedRun(int Level, double GameSeconds, long Money, bool Won, string BuildHash, string ContentHash, byte[] Fingerprint,
+    bool FromLevelStart);

@@ -47,7 +47,7 @@ public sealed class GameRunVerifier : IRunVerifier, IDisposable
     static RunVerdict Verdict(RunCheck.Result r) => r.Verdict switch
     {
         RunCheckVerdict.Valid => RunVerdict.Verified(new VerifiedRun(r.Run!.Level, r.Replayed!.Value.GameSeconds, r.Replayed.Value.Money,
-            r.Replayed.Value.Won, r.Run.Build, r.Run.Content, r.Run.Fingerprint())),
+            r.Replayed.Value.Won, r.Run.Build, r.Run.Content, r.Run.Fingerprint(), r.Run.FromLevelStart)),
         RunCheckVerdict.OtherBuild => RunVerdict.OtherBuild(r.Reason),
         _ => RunVerdict.Invalid(r.Reason),
     };

@@ -131,6 +131,7 @@ public abstract class Ledger : IAsyncDisposable
                 build_hash TEXT NOT NULL,
                 content_hash TEXT NOT NULL,
                 created_ms {integer} NOT NULL,
+                {AddedColumns[2].Definition},
                 file {bytes} NOT NULL)
             """,
             // Each account's best won run of each level: the leaderboards.
@@ -157,12 +158,14 @@ public abstract class Ledger : IAsyncDisposable
     /// <summary>
     /// Columns that databases made before them lack: added to those when the service opens them. An account's
     /// allowance is the money it may still take out as coins (verified runs and deposits raise it, withdrawals
-    /// use it up); a refused transfer keeps why.
+    /// use it up); a refused transfer keeps why; a run keeps whether it began at its level's start (runs stored
+    /// before that was kept count as not, so none of them takes a board's place again).
     /// </summary>
     (string Table, string Column, string Definition)[] AddedColumns =>
     [
         ("accounts", "allowance", "allowance " + Types.Int + " NOT NULL DEFAULT 0 CHECK(allowance >= 0)"),
         ("transfers", "refusal", "refusal TEXT"),
+        ("runs", "from_start", "from_start " + Types.Int + " NOT NULL DEFAULT 0"),
     ];
 
     /// <summary>A query counting the columns named @c of the table named @t.</summary>

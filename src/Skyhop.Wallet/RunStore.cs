@@ -6,7 +6,9 @@ namespace Skyhop.Wallet;
 /// <summary>
 /// Verified runs and the leaderboards made of them, in the ledger's database. A run counts once, by its
 /// fingerprint, for the account that uploaded it first: its money widens that account's allowance, and a won
-/// run that beats the account's best time of its level takes the best time's place on the level's board.
+/// run that began at its level's start and beats the account's best time of the level takes the best time's
+/// place on the level's board. A run that began elsewhere (at a checkpoint, with time already played) timed
+/// only part of the level: its money is still what its pickups were worth, but it stands on no board.
 /// </summary>
 public sealed class RunStore
 {
@@ -26,10 +28,10 @@ public sealed class RunStore
         return _ledger.WriteAsync<(RunOutcome, RunRecord?)>(async w =>
         {
             var claimed = await w.ScalarAsync(
-                "INSERT INTO runs(account_id, fingerprint, level, time_us, money, won, build_hash, content_hash, created_ms, file) " +
-                "VALUES(@a, @f, @l, @t, @m, @won, @b, @c, @now, @file) ON CONFLICT(fingerprint) DO NOTHING RETURNING id", ct,
+                "INSERT INTO runs(account_id, fingerprint, level, time_us, money, won, build_hash, content_hash, created_ms, from_start, file) " +
+                "VALUES(@a, @f, @l, @t, @m, @won, @b, @c, @now, @start, @file) ON CONFLICT(fingerprint) DO NOTHING RETURNING id", ct,
                 ("@a", accountId), ("@f", run.Fingerprint), ("@l", run.Level), ("@t", timeUs), ("@m", run.Money), ("@won", run.Won ? 1 : 0),
-                ("@b", run.BuildHash), ("@c", run.ContentHash), ("@now", _ledger.NowMs()), ("@file", file));
+                ("@b", run.BuildHash), ("@c", run.ContentHash), ("@now", _ledger.NowMs()), ("@start", run.FromLevelStart ? 1 : 0), ("@file", file));
             if (claimed == null) return await StoredAsync(w, accountId, run.Fingerprint, ct);
             long id = Convert.ToInt64(claimed);
 
@@ -39,14 +41,14 @@ public sealed class RunStore
                 "WHERE id = @a AND kind = 'player' RETURNING allowance", ct,
                 ("@max", long.MaxValue), ("@m", run.Money), ("@a", accountId))
                 ?? throw new InvalidOperationException("account " + accountId + " is not a player");
-            if (run.Won)
+            if (run.Won && run.FromLevelStart)
                 await w.ExecuteAsync(
                     "INSERT INTO best_times(level, account_id, run_id, time_us) VALUES(@l, @a, @r, @t) " +
                     "ON CONFLICT(level, account_id) DO UPDATE SET run_id = excluded.run_id, time_us = excluded.time_us " +
                     "WHERE excluded.time_us < best_times.time_us", ct,
                     ("@l", run.Level), ("@a", accountId), ("@r", id), ("@t", timeUs));
             var place = await PlaceAsync(w.Command(PlaceSql), run.Level, accountId, ct);
-            return (RunOutcome.Stored, new RunRecord(id, run.Level, timeUs, run.Money, run.Won, place?.Rank, Convert.ToInt64(allowance)));
+            return (RunOutcome.Stored, new RunRecord(id, run.Level, timeUs, run.Money, run.Won, run.FromLevelStart, place?.Rank, Convert.ToInt64(allowance)));
         }, ct);
     }
 
@@ -55,17 +57,18 @@ public sealed class RunStore
     {
         long owner, id, timeUs, money;
         int level;
-        bool won;
-        await using (var cmd = w.Command("SELECT id, account_id, level, time_us, money, won FROM runs WHERE fingerprint = @f", ("@f", fingerprint)))
+        bool won, fromStart;
+        await using (var cmd = w.Command("SELECT id, account_id, level, time_us, money, won, from_start FROM runs WHERE fingerprint = @f", ("@f", fingerprint)))
         {
             await using var r = await cmd.ExecuteReaderAsync(ct);
             if (!await r.ReadAsync(ct)) throw new InvalidOperationException("a claimed run fingerprint has no run");
-            (id, owner, level, timeUs, money, won) = (r.GetInt64(0), r.GetInt64(1), Convert.ToInt32(r.GetValue(2)), r.GetInt64(3), r.GetInt64(4), Convert.ToInt64(r.GetValue(5)) != 0);
+            (id, owner, level, timeUs, money) = (r.GetInt64(0), r.GetInt64(1), Convert.ToInt32(r.GetValue(2)), r.GetInt64(3), r.GetInt64(4));
+            (won, fromStart) = (Convert.ToInt64(r.GetValue(5)) != 0, Convert.ToInt64(r.GetValue(6)) != 0);
         }
         if (owner != accountId) return (RunOutcome.OtherAccount, null);
         long allowance = Convert.ToInt64(await w.ScalarAsync("SELECT allowance FROM accounts WHERE id = @a", ct, ("@a", accountId)));
         var place = await PlaceAsync(w.Command(PlaceSql), level, accountId, ct);
-        return (RunOutcome.Repeated, new RunRecord(id, level, timeUs, money, won, place?.Rank, allowance));
+        return (RunOutcome.Repeated, new RunRecord(id, level, timeUs, money, won, fromStart, place?.Rank, allowance));
     }
 
     static async Task<BoardPlace?> PlaceAsync(DbCommand cmd, int level, long accountId, CancellationToken ct)

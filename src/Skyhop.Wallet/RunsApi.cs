@@ -107,6 +107,7 @@ sealed class RunsApi
             w.WriteNumber("time", Seconds(r.TimeUs));
             w.WriteNumber("money", r.Money);
             w.WriteBoolean("won", r.Won);
+            w.WriteBoolean("fromStart", r.FromStart);
             if (r.Rank is int rank) w.WriteNumber("rank", rank);
             else w.WriteNull("rank");
             w.WriteBoolean("repeated", outcome == RunOutcome.Repeated);

@@ -195,7 +195,8 @@ public sealed class RecordedRunTests : IDisposable
     static RunFile? _won;
     static readonly object WonGate = new();
 
-    static RunFile Won()
+    /// <summary>Level 1 won by its script, as played (recorded once).</summary>
+    internal static RunFile Won()
     {
         lock (WonGate)
         {

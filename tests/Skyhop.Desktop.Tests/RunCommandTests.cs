@@ -28,6 +28,7 @@ public sealed class RunCommandTests
         Assert.Single(lines);
         var verdict = Json(lines[0]);
         Assert.True(verdict.GetProperty("valid").GetBoolean());
+        Assert.True(verdict.GetProperty("fromStart").GetBoolean());
         return verdict;
     }
 

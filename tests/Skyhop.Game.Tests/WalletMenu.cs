@@ -67,7 +67,7 @@ sealed class WalletMenu : IAsyncDisposable
         if (earned > 0)
         {
             // Stored as an upload stores a run once it is verified.
-            var run = new Skyhop.RunVerification.VerifiedRun(1, 60, earned, true, "test", "test", new byte[32]);
+            var run = new Skyhop.RunVerification.VerifiedRun(1, 60, earned, true, "test", "test", new byte[32], FromLevelStart: true);
             await host.Ledger.Runs.RecordAsync((await host.Ledger.FindLoginAsync(Account))!.Id, run, "a run"u8.ToArray());
         }
         var proxy = await Skyhop.Wallet.Tests.WalletProxy.StartAsync(host.Address);
@@ -86,7 +86,7 @@ sealed class WalletMenu : IAsyncDisposable
         string username = shownName == _shownName ? Account : "player-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(shownName)))[..12];
         var id = (await Host.Ledger.FindLoginAsync(username))?.Id ?? (await Host.Ledger.CreateAccountAsync(username, shownName, "not a password"))!.Value;
         var fingerprint = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
-        var run = new Skyhop.RunVerification.VerifiedRun(level, seconds, 0, true, "test", "test", fingerprint);
+        var run = new Skyhop.RunVerification.VerifiedRun(level, seconds, 0, true, "test", "test", fingerprint, FromLevelStart: true);
         await Host.Ledger.Runs.RecordAsync(id, run, fingerprint);
     }
 

@@ -35,6 +35,14 @@ public sealed class RunUploadTests(PostgresServer pg)
         }
         var lost = await w.PlayAsync(ana, new TestRun(2, 12, 15, Won: false, Nonce: 2)); // money counts, the board does not
         Assert.Equal((false, 1, 55L), (lost.GetProperty("won").GetBoolean(), lost.GetProperty("rank").GetInt32(), lost.GetProperty("allowanceMoney").GetInt64()));
+        // A win that began at a checkpoint: its money counts, its time is not the level's, also when sent again.
+        var fromFlag = new TestRun(2, 3, 5, Nonce: 8, FromStart: false);
+        foreach (bool repeated in new[] { false, true })
+        {
+            var answer = await w.PlayAsync(ana, fromFlag);
+            Assert.Equal((true, false, 1, repeated, 60L), (answer.GetProperty("won").GetBoolean(), answer.GetProperty("fromStart").GetBoolean(),
+                answer.GetProperty("rank").GetInt32(), answer.GetProperty("repeated").GetBoolean(), answer.GetProperty("allowanceMoney").GetInt64()));
+        }
 
         // what -> token, file, status, error
         var refused = new (string What, string? Token, byte[] File, HttpStatusCode Status, string Error)[]
@@ -61,8 +69,8 @@ public sealed class RunUploadTests(PostgresServer pg)
         Assert.Contains(lines, l => l.Contains("could not be checked") && l.Contains("told to fail"));
         Assert.Contains(lines, l => l.Contains("could not be checked") && l.Contains("money -5"));
 
-        Assert.Equal((2L, 55L), await w.Ledger.Runs.TotalsAsync());
-        Assert.Equal(55, await w.Ledger.GetAllowanceAsync((await w.Ledger.FindLoginAsync("ana"))!.Id));
+        Assert.Equal((3L, 60L), await w.Ledger.Runs.TotalsAsync());
+        Assert.Equal(60, await w.Ledger.GetAllowanceAsync((await w.Ledger.FindLoginAsync("ana"))!.Id));
         Assert.Equal(0, await w.Ledger.GetAllowanceAsync((await w.Ledger.FindLoginAsync("bob"))!.Id));
         using var file = await w.Http.GetAsync("/api/runs/" + id); // the first upload's own bytes
         Assert.Equal(won.Bytes(), await file.Content.ReadAsByteArrayAsync());
@@ -131,6 +139,7 @@ public sealed class RunUploadTests(PostgresServer pg)
             ("ana", new TestRun(1, 30, 1, Nonce: 1), 1),
             ("ana", new TestRun(1, 25, 1, Nonce: 2), 1),              // a better time takes the old one's place
             ("ana", new TestRun(1, 20, 1, Won: false, Nonce: 3), 1),  // a lost run is on no board
+            ("ana", new TestRun(1, 5, 1, Nonce: 9, FromStart: false), 1), // nor a win that began at a checkpoint
             ("bob", new TestRun(1, 25, 1, Nonce: 4), 1),              // the same time shares the rank
             ("cyd", new TestRun(1, 40, 1, Nonce: 5), 3),
             ("cyd", new TestRun(1, 45, 1, Nonce: 6), 3),              // a worse time changes nothing
@@ -142,6 +151,7 @@ public sealed class RunUploadTests(PostgresServer pg)
         {
             var answer = await w.PlayAsync(tokens[player], run);
             Assert.True(rank == (answer.GetProperty("rank").ValueKind == JsonValueKind.Null ? null : answer.GetProperty("rank").GetInt32()), player + " " + run);
+            Assert.Equal(run.FromStart, answer.GetProperty("fromStart").GetBoolean());
             ids[run.Nonce] = answer.GetProperty("id").GetInt64();
         }
 

@@ -53,6 +53,7 @@ public sealed class TestRunVerifier : IRunVerifier
             || fields.GetValueOrDefault("won") is not ("yes" or "no"))
             return RunVerdict.Invalid("the outcome is missing or damaged");
         var fingerprint = SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', lines)));
-        return RunVerdict.Verified(new VerifiedRun(level, time, money, fields["won"] == "yes", Build, Content, fingerprint));
+        return RunVerdict.Verified(new VerifiedRun(level, time, money, fields["won"] == "yes", Build, Content, fingerprint,
+            FromLevelStart: fields.GetValueOrDefault("fromstart") != "no"));
     }
 }

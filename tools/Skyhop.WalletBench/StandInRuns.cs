@@ -51,7 +51,7 @@ static class StandInRuns
                 for (int s = 0; s < StepsPerFrame; s++) x = x * 3.7 * (1 - x) + 1e-9;
             }
             if (double.IsNaN(x)) return RunVerdict.Invalid("the arithmetic went wrong");
-            return RunVerdict.Verified(new VerifiedRun(level, frames / 300.0, money, true, "stand-in", "stand-in", SHA256.HashData(span)));
+            return RunVerdict.Verified(new VerifiedRun(level, frames / 300.0, money, true, "stand-in", "stand-in", SHA256.HashData(span), true));
         }
     }
 }

@@ -33,6 +33,16 @@ public sealed class RunFile
     public required FrameTape Tape { get; init; }
     public required RunOutcome Outcome { get; init; }
 
+    /// <summary>
+    /// The run began as every run of its level that a player starts does: the hero at the level's own start
+    /// marker with nothing carried over from a run before (a stored <c>Revived</c> places the hero at a stored
+    /// flag and lets the time and star coins stored beside it go on), and the clock no faster than real time (the
+    /// level's first frame runs its physics steps before the start freeze stops the clock, so a faster scale
+    /// would run the level on unseen by its time). Only the reload of a revive starts a level otherwise, and
+    /// that goes on with its run: a run file that starts otherwise was made by hand.
+    /// </summary>
+    public bool FromLevelStart => !(Start.TimeScale > 1f) && !Stored.Any(v => v.Key == StoredKeys.Revived);
+
     /// <summary>The run itself, the same however its file is written: a hash of everything but its claimed outcome.</summary>
     public byte[] Fingerprint()
     {
