@@ -108,6 +108,7 @@ public sealed class GameSession : IDisposable
             session.Runs.Finished += keeper.Offer;
             // Every won run goes to the wallet, which pays coins only for money verified play earned.
             services.Uploads = new RunUploads(dataDir, () => services.Wallet, rt.MainThread, log);
+            services.Ghosts = new GhostRuns(contentDir, dataDir, keeper, log);
             session.Runs.Finished += run => { if (run.Outcome.Won) services.Uploads.Add(run); };
         }
         session._library = new ContentLibrary(contentDir, typeof(GameSession).Assembly) { Sprites = rt.Sprites };
@@ -194,6 +195,7 @@ public sealed class GameSession : IDisposable
         Runs.FinishOpenRun();
         KeptRuns?.Close();
         Runtime.GameServices.Uploads.Close();
+        Runtime.GameServices.Ghosts?.Dispose();
         _analytics?.Close();
         Runtime.Dispose();
         _wallet.Dispose();

@@ -33,6 +33,7 @@ public class InterfaceTests(MenuScene m)
         { "PausePanel", 1, "PauseButton" },
         { "OptionsPanel", 1, "PauseButton,PauseOptionsButton" },
         { "WinPanel", 1, "!WinPanel" },
+        { "WinPanel", 1, "!WinPanel,!WinBoardBox,!WinBoardGhost" }, // signed in, with the leader's ghost to choose
         { "LosePanel", 1, "!LosePanel,!LoseNoticeText,!AdNoticeText" }, // with the notices it may show
         { "AdPanel", 1, "!AdPanel" },
         { "DialogPanel", 1, "!DialogPanel" },
@@ -77,8 +78,9 @@ public class InterfaceTests(MenuScene m)
         { 0, "PlayButton", "MapShop", Key.Left, "MapBack" },                  // across the row, past the levels above it
         { 0, "PlayButton", "level 6", Key.Down, "MapBack" },
         { 0, "OptionsButton,ControlsButton", "ControlsReset", Key.Left, "ControlsReset" }, // the slots are above
-        { 0, "OptionsButton", "TouchToggle", Key.Down, "ControlsButton" },
-        { 0, "OptionsButton", "OptionsBack", Key.Up, "TouchToggle" },         // the nearest row up
+        { 0, "OptionsButton", "TouchToggle", Key.Down, "GhostToggle" },
+        { 0, "OptionsButton", "GhostToggle", Key.Down, "ControlsButton" },
+        { 0, "OptionsButton", "OptionsBack", Key.Up, "GhostToggle" },         // the nearest row up
         { 0, "CharactersButton,ShopNext,ShopNext,ShopNext", "ShopNext", Key.Down, "ShopBuyButton" }, // the next row down, not RESET under it
         { 0, "CharactersButton", "ShopNext", Key.Down, "ShopPlayButton" },
         { 0, "CharactersButton", "ShopPrev", Key.Right, "ShopNext" },         // the arrows' row, not CHOOSE below

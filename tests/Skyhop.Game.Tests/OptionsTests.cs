@@ -99,6 +99,9 @@ public class OptionsTests(MenuScene m)
                 s.Click("FullscreenToggle");
                 s.Click("FpsToggle");
                 s.Click("TouchToggle");
+                Assert.True(first.Options.Ghost, "the ghost shows unless turned off");
+                s.Click("GhostToggle");
+                Assert.Equal("OFF", first.Runtime.FindByName("GhostValue")!.GetComponent<Text>()!.text);
                 s.Click("ControlsButton");
                 s.Click(s.Slot(PlayerAction.Jump, 0));
                 s.Press(Key.K);
@@ -110,7 +113,7 @@ public class OptionsTests(MenuScene m)
             }
             using var again = GameSession.Create(MenuScene.ContentDir(), dir);
             var o = again.Options;
-            Assert.Equal((0.5f, 0.9f, true, true, true), (o.MusicVolume, o.SoundVolume, o.Fullscreen, o.ShowFps, o.AlwaysShowTouchControls));
+            Assert.Equal((0.5f, 0.9f, true, true, true, false), (o.MusicVolume, o.SoundVolume, o.Fullscreen, o.ShowFps, o.AlwaysShowTouchControls, o.Ghost));
             Assert.Equal(Key.K, o.Controls.GetKey(PlayerAction.Jump, 0));
             Assert.Equal(PadButton.North, o.Controls.GetPad(PlayerAction.Pause));
             Assert.Equal(0.5f, again.Runtime.Audio.MusicVolume);

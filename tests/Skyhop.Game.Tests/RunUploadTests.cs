@@ -1,4 +1,3 @@
-using Skyhop.Engine.Input;
 using Skyhop.Engine.UI;
 using Skyhop.Wallet.Tests;
 
@@ -39,35 +38,12 @@ public sealed class RunUploadTests(MenuScene m) : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    /// <summary>Loads level 1 and plays its win script to the finish, 60 frames a second, as a player would.</summary>
+    /// <summary>Loads level 1 and plays its win script to the finish, as a player would.</summary>
     void WinLevel1()
     {
-        var events = File.ReadAllLines(Script("level1-win.input"))
-            .Where(l => l.Length > 0 && !l.StartsWith('#'))
-            .Select(l => l.Split(' '))
-            .ToLookup(p => int.Parse(p[0]));
         m.Rt.Scenes.Load(1);
         m.Frames(1);
-        for (int f = 0; m.Rt.Player?.myState != playerState.Winning; f++)
-        {
-            Assert.True(f < 20000, "the script did not win level 1");
-            m.Rt.Input.BeginFrame();
-            foreach (var e in events[f])
-                if (e[1] is "keydown" or "keyup") m.Rt.Input.SetKey(Enum.Parse<Key>(e[2]), e[1] == "keydown");
-            m.Rt.Frame(MenuScene.Dt);
-        }
-        m.Rt.Input.Clear();
-        m.Frames(1); // the won run joins the queue as the win's frame ends
-    }
-
-    static string Script(string name)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var path = Path.Combine(d.FullName, "tests", "scripts", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("no script " + name);
+        ScriptedRun.Win(m, 1);
     }
 
     string Text(string name) => m.Get<Text>(name).text;

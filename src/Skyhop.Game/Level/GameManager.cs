@@ -26,6 +26,8 @@ public sealed class GameManager : Component
     public EventHook onBuyRevive = new();
     public EventHook onDontBuyRevive = new();
     public List<Template> playerFabs = new();
+    /// <summary>The ghost beside the hero, placed when the game has ghosts and the options show them.</summary>
+    public Template? ghostFab;
     public string rateUsURL = "";
     public string shareURL = "";
     public GameObject? uiWin;
@@ -85,6 +87,8 @@ public sealed class GameManager : Component
             if (marker == null) { Runtime.Log.Write("the level has no start marker"); return; }
             Spawn(current, marker.Transform.Position);
         }
+        if (ghostFab != null && Runtime.GameServices.Ghosts != null && Runtime.GameServices.Options.Ghost)
+            ghostFab.Instantiate(Runtime, Vector3.Zero, 0);
     }
 
     /// <summary>This load is a revive: the hero was placed at the stored checkpoint.</summary>

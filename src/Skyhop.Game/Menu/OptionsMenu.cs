@@ -7,7 +7,7 @@ namespace Skyhop.Game;
 
 /// <summary>
 /// The options panel, in the menu and over the pause panel: music and sound volume, fullscreen, the
-/// frame-rate label, the touch controls, and the way to the controls page. Every change is stored at once
+/// frame-rate label, the touch controls, the ghost, and the way to the controls page. Every change is stored at once
 /// (the options keep themselves); the labels follow.
 /// </summary>
 public sealed class OptionsMenu : Component
@@ -19,6 +19,7 @@ public sealed class OptionsMenu : Component
     public Text? fullscreenValue;
     public Text? fpsValue;
     public Text? touchValue;
+    public Text? ghostValue;
     /// <summary>The key and gamepad bindings page, opened over this one.</summary>
     public GameObject? controlsPage;
     /// <summary>Leaving the options: the scene binds where to (the menu's main panel, the pause panel).</summary>
@@ -45,6 +46,7 @@ public sealed class OptionsMenu : Component
     public void ToggleFullscreen() => O.Fullscreen = !O.Fullscreen;
     public void ToggleFps() => O.ShowFps = !O.ShowFps;
     public void ToggleTouchControls() => O.AlwaysShowTouchControls = !O.AlwaysShowTouchControls;
+    public void ToggleGhost() => O.Ghost = !O.Ghost;
     public void ShowControls() => controlsPage?.SetActive(true);
     public void HideControls() => controlsPage?.SetActive(false);
     public void Back() => onBack.Invoke();
@@ -57,6 +59,7 @@ public sealed class OptionsMenu : Component
         if (fullscreenValue != null) fullscreenValue.text = o.Fullscreen ? On : Off;
         if (fpsValue != null) fpsValue.text = o.ShowFps ? On : Off;
         if (touchValue != null) touchValue.text = o.AlwaysShowTouchControls ? Always : WhenTouched;
+        if (ghostValue != null) ghostValue.text = o.Ghost ? On : Off;
     }
 
     public static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -9,7 +9,9 @@ namespace Skyhop.Game;
 /// A level's board as a signed-in player sees it: its five best verified times with the names the wallet
 /// shows, the player's own row marked, and the player's place and best time below them. On the win panel
 /// (<see cref="afterWin"/>) it shows the level just won once its run has reached the wallet, so the board
-/// holds that run, and signed out its box stays hidden; on the map it shows the level the player steps to.
+/// holds that run, and signed out its box stays hidden; there, when the leader is someone else, the player may
+/// choose the leader's ghost for the level instead of their own best run's (and go back to their own). On
+/// the map it shows the level the player steps to.
 /// Its texts change only when an answer comes, never frame by frame.
 /// </summary>
 public sealed class LeaderBoard : Component
@@ -22,6 +24,7 @@ public sealed class LeaderBoard : Component
     public const string EmptyText = "NO TIMES YET: BE THE FIRST!";
     public const string NoPlaceText = "NO TIME OF YOURS YET";
     public const string PlacePrefix = "YOUR PLACE: ";
+    public const string RaceLeaderText = "RACE THE LEADER", RaceOwnBestText = "RACE YOUR BEST";
     /// <summary>Real seconds the win panel waits for the run it shows to reach the wallet before it asks for the board anyway.</summary>
     public const float RunWaitSeconds = 20f;
     /// <summary>Real seconds the win panel waits for the won run to join the upload queue (it joins as the win's frame ends).</summary>
@@ -42,6 +45,9 @@ public sealed class LeaderBoard : Component
     public Color32 ownColor = new(163, 68, 26, 255);
     /// <summary>On the win panel: the level just won, once its run reached the wallet.</summary>
     public bool afterWin;
+    /// <summary>On the win panel: chooses the leader's ghost for the level, or the player's own best again.</summary>
+    public Button? ghostButton;
+    public Text? ghostLabel;
 
     int _level;
     /// <summary>Counts the boards asked for: only the answer to the last one is shown.</summary>
@@ -50,6 +56,8 @@ public sealed class LeaderBoard : Component
     bool _waiting;
     QueuedRun? _before, _won;
     float _waited;
+    /// <summary>The leader's run on the board shown, when it is not the player's.</summary>
+    long? _leaderRun;
 
     /// <summary>The level shown (its scene index); 0 before the first.</summary>
     public int Level => _level;
@@ -63,6 +71,8 @@ public sealed class LeaderBoard : Component
         _level = Runtime.Scenes.Active.BuildIndex;
         SetTitle();
         Clear(SendingText);
+        _leaderRun = null;
+        ShowGhostChoice();
         (_waiting, _before, _won, _waited) = (true, Runtime.GameServices.Uploads.Latest, null, 0);
     }
 
@@ -136,6 +146,44 @@ public sealed class LeaderBoard : Component
         Set(playerPlace, own != null ? PlacePrefix + own.Rank.ToString(c) : NoPlaceText);
         Set(playerTime, own != null ? LevelTime.Format((float)own.Time) : "");
         Set(note, board.Entries.Count == 0 ? EmptyText : "");
+        _leaderRun = board.Entries.Count > 0 && board.Entries[0].Run != own?.Run ? board.Entries[0].Run : null;
+        ShowGhostChoice();
+    }
+
+    /// <summary>The ghost button shows on the win panel of a game with ghosts: to choose the leader's (someone else's) or to go back to the player's own.</summary>
+    void ShowGhostChoice()
+    {
+        if (!afterWin || ghostButton == null) return;
+        var ghosts = Runtime.GameServices.Ghosts;
+        bool leader = ghosts != null && ghosts.LeaderChosen(_level);
+        ghostButton.GameObject.SetActive(ghosts != null && (leader || _leaderRun != null));
+        ghostButton.interactable = true;
+        Set(ghostLabel, leader ? RaceOwnBestText : RaceLeaderText);
+    }
+
+    /// <summary>The ghost button: the leader's run is fetched and kept for the level's ghost, or the player's own best comes back.</summary>
+    public void ChooseGhost()
+    {
+        var ghosts = Runtime.GameServices.Ghosts;
+        if (ghosts == null || ghostButton == null || !ghostButton.interactable) return;
+        int level = _level;
+        if (ghosts.LeaderChosen(level))
+        {
+            ghosts.ChooseOwnBest(level);
+            ShowGhostChoice();
+            return;
+        }
+        if (_leaderRun is not long run) return;
+        ghostButton.interactable = false; // one fetch at a time
+        Runtime.GameServices.Wallet.GetRunFile(run, file =>
+        {
+            ghosts.ChooseLeader(level, file);
+            if (IsAlive && level == _level) ShowGhostChoice();
+        }, error =>
+        {
+            Runtime.Log.Write("the leader's run of level " + level + " did not come: " + error);
+            if (IsAlive && level == _level) ShowGhostChoice();
+        });
     }
 
     void Row(int i, string rank, string name, string time, Color32 color)

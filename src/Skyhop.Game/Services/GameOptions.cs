@@ -5,7 +5,7 @@ namespace Skyhop.Game.Services;
 
 /// <summary>
 /// The player's options: music and sound volumes, mute, fullscreen, the frame-rate label, the touch
-/// controls and the key bindings. Kept in the stored settings under keys of their own ("Options.*",
+/// controls, the ghost of the best run and the key bindings. Kept in the stored settings under keys of their own ("Options.*",
 /// "Bind.*"), beside the progress keys and never touching them. Every change is stored at once, applied to
 /// the sound output, and announced through <see cref="Changed"/>.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class GameOptions
     public const string FullscreenKey = "Options.Fullscreen";
     public const string ShowFpsKey = "Options.ShowFps";
     public const string TouchControlsKey = "Options.TouchControls";
+    public const string GhostKey = "Options.Ghost";
 
     public const float DefaultMusicVolume = 0.8f;
     public const float DefaultSoundVolume = 1f;
@@ -26,7 +27,7 @@ public sealed class GameOptions
     readonly Settings _settings;
     AudioOut? _audio;
     float _music, _sound;
-    bool _muted, _fullscreen, _showFps, _touchAlways, _touchUsed;
+    bool _muted, _fullscreen, _showFps, _touchAlways, _touchUsed, _ghost;
 
     public PlayerControls Controls { get; } = new();
 
@@ -42,6 +43,7 @@ public sealed class GameOptions
         _fullscreen = settings.GetInt(FullscreenKey) != 0;
         _showFps = settings.GetInt(ShowFpsKey) != 0;
         _touchAlways = settings.GetInt(TouchControlsKey) != 0;
+        _ghost = !settings.HasKey(GhostKey) || settings.GetInt(GhostKey) != 0; // on unless turned off
         Controls.Load(settings);
         AttachAudio(audio);
     }
@@ -102,6 +104,13 @@ public sealed class GameOptions
     {
         get => _touchAlways;
         set { _touchAlways = value; SetFlag(TouchControlsKey, value); Changed?.Invoke(); }
+    }
+
+    /// <summary>A level shows the ghost of its best run (or the leader's, when chosen) beside the hero.</summary>
+    public bool Ghost
+    {
+        get => _ghost;
+        set { _ghost = value; SetFlag(GhostKey, value); Changed?.Invoke(); }
     }
 
     /// <summary>The player has pressed the on-screen controls during this run (not stored).</summary>

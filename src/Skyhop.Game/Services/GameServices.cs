@@ -26,6 +26,8 @@ public sealed class GameServices
     public GameConfig Config { get; set; } = new();
     /// <summary>The player's options (volumes, display, controls), kept in the stored settings.</summary>
     public GameOptions Options { get; set; }
+    /// <summary>The levels' ghosts; null without a data folder of the game's own (no best runs to replay).</summary>
+    public GhostRuns? Ghosts { get; set; }
     /// <summary>Won runs on their way to the wallet; a session with a data folder of its own queues every won run there.</summary>
     public RunUploads Uploads { get; set; }
 }

@@ -151,6 +151,17 @@ public sealed class HttpWalletClient : IWalletClient, IDisposable
         }, onSuccess, onError, token);
     }
 
+    public void GetRunFile(long run, Action<byte[]> onSuccess, Action<string> onError) =>
+        Run(async ct =>
+        {
+            var service = await Service(ct);
+            using var cts = Limit(ct);
+            using var r = await _http.GetAsync(new Uri(service, "api/runs/" + run.ToString(CultureInfo.InvariantCulture)), cts.Token);
+            var bytes = await r.Content.ReadAsByteArrayAsync(cts.Token);
+            if (!r.IsSuccessStatusCode) throw Refusal(Encoding.UTF8.GetString(bytes), r.StatusCode);
+            return bytes;
+        }, onSuccess, onError, token: null);
+
     public void UploadRun(byte[] file, Action<RunUpload> onDone) =>
         Authorised(async (token, ct) =>
         {

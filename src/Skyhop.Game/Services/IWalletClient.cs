@@ -69,4 +69,7 @@ public interface IWalletClient
 
     /// <summary>The level's best <paramref name="limit"/> verified times; signed in, the player's own place too.</summary>
     void GetBoard(int level, int limit, Action<LevelBoard> onSuccess, Action<string> onError);
+
+    /// <summary>The file of a run the wallet keeps (<see cref="BoardLine.Run"/>), for its ghost.</summary>
+    void GetRunFile(long run, Action<byte[]> onSuccess, Action<string> onError);
 }
