@@ -20,7 +20,7 @@ public class MenuWindowTests
         public const string Play = "640 320", Options = "640 505";
         public const string MapCharacters = "1028 600", MapBack = "212 600";
         public const string ShopNext = "940 270", ShopBuyOrChoose = "640 550";
-        public const string FrameRateToggle = "800 426", OptionsBack = "500 595";
+        public const string FrameRateToggle = "800 384", OptionsBack = "500 605";
         public const string WinToMenu = "490 578", PauseQuit = "790 470";
     }
 
