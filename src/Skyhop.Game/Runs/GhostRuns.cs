@@ -121,7 +121,7 @@ public sealed class GhostRuns : IDisposable
                 : null;
             if (wrong == null) wrong = Sample(track, run);
             if (wrong == null) { track.Publish(); return; }
-            _log?.Write("no ghost for level " + track.Level + " from " + Path.GetFileName(path) + ": " + wrong);
+            if (!_closing) _log?.Write("no ghost for level " + track.Level + " from " + Path.GetFileName(path) + ": " + wrong);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or RunFileException)
         {
