@@ -34,8 +34,10 @@ public sealed class RunReplay
         var rt = session.Runtime;
         if (run.Level < 1 || run.Level >= rt.Scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(run), "the run is of level " + run.Level + ", which this game does not have");
-        var replay = new RunReplay(session, run);
+        // A run the session left open ends first (a lost run's reload begins the next run), so it is not
+        // taken for what the replay came to.
         session.Runs.FinishOpenRun();
+        var replay = new RunReplay(session, run);
         foreach (var key in rt.Settings.Snapshot().Keys) rt.Settings.DeleteKey(key);
         foreach (var v in run.Stored) v.Put(rt.Settings);
         // The options are read from the stored settings once: the run's bindings and volumes are read again.
