@@ -63,7 +63,7 @@ public static class Program
         {
             if (mode == "uploads")
             {
-                await UploadBench.RunAsync(uploads, clients, dir, Postgres);
+                await UploadBench.RunAsync(uploads, clients, dir, Path.Combine(AppContext.BaseDirectory, "content"), FindScripts(), Postgres);
                 return 0;
             }
             Console.WriteLine("wallet transfers per second over HTTP, " + seconds.ToString(CultureInfo.InvariantCulture) + " s per figure, " + Environment.ProcessorCount + " cores");
@@ -141,6 +141,15 @@ public static class Program
             }
         })));
         return done / seconds;
+    }
+
+    /// <summary>The levels' scripted plays: <c>tests/scripts</c> of the repository the benchmark was built in.</summary>
+    static string FindScripts()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "tests", "scripts", "level1-win.input"))) return Path.Combine(d.FullName, "tests", "scripts");
+        throw new DirectoryNotFoundException("no tests/scripts folder above " + AppContext.BaseDirectory + " or " + Environment.CurrentDirectory);
     }
 
     /// <summary>A new account and a live access token for it, made the way the sign-in does, without the browser.</summary>
