@@ -60,26 +60,11 @@ public sealed class GameRunVerifierTests
     [Fact]
     public void A_run_checked_after_a_lost_one_verifies_as_in_a_fresh_session()
     {
-        // Into the spikes, and no revive bought: the reload that ends the run begins the next one, which is
-        // still open when the check of the lost run stops.
-        RunFile? lost;
-        using (var s = GameSession.Create(Content, null))
-        {
-            var script = InputScript.Load(HeadlessLevelTests.Script("level1-revive.input"));
-            const int ReviveClick = 1128;
-            s.Start(1);
-            for (int f = 0; f < 3000 && s.Runs.Last == null; f++)
-            {
-                s.Runtime.Input.BeginFrame();
-                if (f < ReviveClick) script.Apply(f, s.Runtime.Input);
-                s.Runtime.Frame(1 / 60.0);
-            }
-            lost = s.Runs.Last;
-        }
-        Assert.Equal(RunEnd.Lost, lost?.Outcome.End);
+        RunFile lost;
+        using (var s = GameSession.Create(Content, null)) lost = RecordedRunTests.Lost(s);
 
         using var verifier = new GameRunVerifier(Content);
-        foreach (var run in new[] { lost!, RecordedRunTests.Won(), lost!, lost! })
+        foreach (var run in new[] { lost, RecordedRunTests.Won(), lost, lost })
         {
             var verdict = verifier.Verify(run.Encode(), CancellationToken.None);
             Assert.True(verdict.Run != null, verdict.Reason);

@@ -38,6 +38,26 @@ public sealed class RecordedRunTests : IDisposable
         return s.Runs.Last!;
     }
 
+    /// <summary>
+    /// Plays level 1 into the spikes and buys no revive: the run as lost. The reload that ended it began the
+    /// next run, which is open (its level loaded, none of its frames played) when this returns.
+    /// </summary>
+    internal static RunFile Lost(GameSession s)
+    {
+        var script = InputScript.Load(HeadlessLevelTests.Script("level1-revive.input"));
+        const int ReviveClick = 1128;
+        var before = s.Runs.Last;
+        s.Start(1);
+        for (int f = 0; f < 3000 && s.Runs.Last == before; f++)
+        {
+            s.Runtime.Input.BeginFrame();
+            if (f < ReviveClick) script.Apply(f, s.Runtime.Input);
+            s.Runtime.Frame(1 / 60.0);
+        }
+        Assert.Equal(RunEnd.Lost, s.Runs.Last?.Outcome.End);
+        return s.Runs.Last!;
+    }
+
     public static TheoryData<int> Levels()
     {
         var levels = new TheoryData<int>();
@@ -108,6 +128,19 @@ public sealed class RecordedRunTests : IDisposable
         // Thirteen coins before the spikes, and those the hero runs through after the checkpoint.
         Assert.True(run.Outcome.Money > 13, "the run's money is " + run.Outcome.Money);
         Assert.True(RunCheck.Verify(run.Encode(), Content, ContentHash).Valid);
+    }
+
+    [Fact]
+    public void A_run_the_game_ends_before_its_first_frame_plays_again_the_same()
+    {
+        // The game closes on the frame a lost run's reload began the next run: that run has no frame.
+        using var s = GameSession.Create(Content, null);
+        Lost(s);
+        s.Runs.FinishOpenRun();
+        var run = s.Runs.Last!;
+        Assert.Equal((RunEnd.Left, 0), (run.Outcome.End, run.Outcome.Frames));
+        var result = RunCheck.Verify(run.Encode(), Content, ContentHash);
+        Assert.True(result.Valid, result.Reason);
     }
 
     [Fact]

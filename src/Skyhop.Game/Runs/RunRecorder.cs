@@ -117,8 +117,17 @@ public sealed class RunRecorder : IFrameTap
         (_collectedBefore, _heroDown, _heroX, _heroY, _heroMoney, _reviving) = (0, false, 0, 0, 0, false);
     }
 
-    /// <summary>Ends the run being recorded, if any, as the session ends (the game closes, a replay's frames run out).</summary>
-    public void FinishOpenRun() => Finish(_heroDown ? RunEnd.Lost : RunEnd.Left);
+    /// <summary>
+    /// Ends the run being recorded, if any, as the session ends (the game closes, a replay's frames run out).
+    /// The hero is looked at once more: a run that ends before its first frame (the game closes on the frame
+    /// a reload began it) was seen while recorded only by the end of that frame, and by nothing in its replay.
+    /// </summary>
+    public void FinishOpenRun()
+    {
+        if (_tape == null) return;
+        WatchHero();
+        Finish(_heroDown ? RunEnd.Lost : RunEnd.Left);
+    }
 
     void Finish(RunEnd end)
     {
