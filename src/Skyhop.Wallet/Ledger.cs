@@ -158,8 +158,8 @@ public abstract class Ledger : IAsyncDisposable
     /// <summary>
     /// Columns that databases made before them lack: added to those when the service opens them. An account's
     /// allowance is the money it may still take out as coins (verified runs and deposits raise it, withdrawals
-    /// use it up); a refused transfer keeps why; a run keeps whether it began at its level's start (runs stored
-    /// before that was kept count as not, so none of them takes a board's place again).
+    /// use it up); a refused transfer keeps why; a run keeps whether it began at its level's start (a run
+    /// stored before that was kept counts as not known to have).
     /// </summary>
     (string Table, string Column, string Definition)[] AddedColumns =>
     [
