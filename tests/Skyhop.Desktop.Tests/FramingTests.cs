@@ -74,10 +74,11 @@ public sealed class FramingTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
+    // Each level no taller than its window shows at most (720x1280 some 35 units, a square one 20): level 1 is 20 units high, level 5 30, level 7 18.
     [InlineData(1, 720, 1280)]
     [InlineData(1, 1000, 1000)]
     [InlineData(5, 720, 1280)]
-    [InlineData(5, 1000, 1000)]
+    [InlineData(7, 1000, 1000)]
     public void A_tall_or_square_window_shows_the_levels_height_and_no_sky_above_it(int scene, int width, int height)
     {
         using var s = GameSession.Create(HeadlessLevelTests.ContentDir(), _data);
