@@ -74,7 +74,7 @@ public sealed class FramingTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    // Each level no taller than its window shows at most (720x1280 some 35 units, a square one 20): level 1 is 20 units high, level 5 30, level 7 18.
+    // Each level no taller than its window shows at most (720x1280 some 35 units, a square one 20): levels 1 and 7 are 20 units high, level 5 30.
     [InlineData(1, 720, 1280)]
     [InlineData(1, 1000, 1000)]
     [InlineData(5, 720, 1280)]
