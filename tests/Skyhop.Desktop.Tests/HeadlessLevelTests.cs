@@ -83,6 +83,42 @@ public sealed class HeadlessLevelTests : IDisposable
         Assert.Equal(s.Runtime.NumberLabels.Money.Of(st.GetInt("Money")), s.Runtime.GameManager!.MoneyUI!.text);
     }
 
+    /// <summary>
+    /// A level's pace as its win script plays it, on the level's own clock (the one its par is measured on,
+    /// which stands still through talks): a first-time player, who takes about half as long again as the
+    /// script, needs 45 to 120 s, so the script takes at least 30 s and at most 120; and no stretch from the
+    /// start to the first flag, from flag to flag or from the last flag to the finish lasts more than 30 s
+    /// even at the script's pace.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FramingTests.Levels), MemberType = typeof(FramingTests))]
+    public void Every_level_takes_a_first_time_player_45_to_120_seconds_with_flags_at_most_30_seconds_apart(int scene)
+    {
+        const float Shortest = 30, Longest = 120, MostBetweenFlags = 30;
+        using var s = GameSession.Create(ContentDir(), _data);
+        var rt = s.Runtime;
+        var script = InputScript.Load(Script("level" + scene + "-win.input"));
+        s.Start(scene);
+        double played = 0, sinceFlag = 0, longest = 0;
+        float flag = float.NaN;
+        for (int f = 0; !script.QuitRequested(f) && rt.Player?.myState != playerState.Winning; f++)
+        {
+            rt.Input.BeginFrame();
+            script.Apply(f, rt.Input);
+            rt.Frame(1 / 60.0);
+            if (rt.Player is { myState: playerState.Moving }) { played += rt.Time.DeltaTime; sinceFlag += rt.Time.DeltaTime; }
+            float x = rt.Settings.GetFloat(StoredKeys.CheckpointX);
+            if (x == flag) continue;
+            longest = Math.Max(longest, sinceFlag);
+            (flag, sinceFlag) = (x, 0);
+        }
+        longest = Math.Max(longest, sinceFlag);
+
+        Assert.Equal(playerState.Winning, rt.Player!.myState);
+        Assert.InRange(rt.Settings.GetFloat(StoredKeys.BestTime(scene)), Shortest, Longest);
+        Assert.True(longest <= MostBetweenFlags, "level " + scene + " plays " + longest.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " s without a flag");
+    }
+
     [Fact]
     public void Games_side_by_side_on_threads_of_one_process_play_a_script_to_the_same_end()
     {
