@@ -74,7 +74,7 @@ public static class Program
         RunFile? replay = null;
         if (o.ReplayFile != null)
         {
-            try { replay = RunFile.Decode(VerifyCommand.ReadRun(o.ReplayFile)); }
+            try { replay = RunFile.Decode(RunFile.ReadBytes(o.ReplayFile)); }
             catch (Exception e) when (e is RunFileException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine("skyhop: cannot replay '" + o.ReplayFile + "': " + OneLine(e.Message));

@@ -15,13 +15,10 @@ namespace Skyhop.Desktop;
 static class VerifyCommand
 {
     public const int InvalidExitCode = 3;
-    /// <summary>The largest run file read: far beyond an hour of play.</summary>
-    public const long MaxFileBytes = 16 << 20;
-
     public static int Run(Options o)
     {
         byte[] bytes;
-        try { bytes = ReadRun(o.VerifyFile!); }
+        try { bytes = RunFile.ReadBytes(o.VerifyFile!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Write(new { valid = false, reason = "the run file cannot be read: " + Program.OneLine(e.Message) }, InvalidExitCode);
@@ -46,19 +43,6 @@ static class VerifyCommand
             // The game cannot check the run (its content does not load, a fault of its own): that says nothing of the run.
             return Write(new { valid = false, error = Program.OneLine(e.GetType().Name + ": " + e.Message) }, 1);
         }
-    }
-
-    /// <summary>The file's bytes: a regular file of at most <see cref="MaxFileBytes"/> (a pipe or a device is refused unread).</summary>
-    internal static byte[] ReadRun(string path)
-    {
-        if (FileKind.Special(path) is { } what) throw new IOException("'" + path + "' is " + what + ", not a regular file");
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        // One byte more than the limit shows a file past it, even one that grows while it is read.
-        var bytes = new byte[(int)Math.Min(file.Length, MaxFileBytes) + 1];
-        int length = 0, n;
-        while (length < bytes.Length && (n = file.Read(bytes, length, bytes.Length - length)) > 0) length += n;
-        if (length > MaxFileBytes) throw new IOException("'" + path + "' is larger than " + (MaxFileBytes >> 20) + " MB");
-        return bytes[..length];
     }
 
     static int Write(object line, int code)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Skyhop.Engine;
+using Skyhop.Game;
 
 namespace Skyhop.Desktop.Tests;
 
@@ -52,6 +53,35 @@ public class DataFolderTests
             Assert.Equal(what == "named pipe" ? null : what, file.LinkTarget);
             Assert.Equal(kind, FileKind.Special(file.FullName));
         }
+    }
+
+    /// <summary>
+    /// The same where a level's kept run belongs beside a save that works: a pipe read for the run to beat
+    /// would hold the game's exit for good (no signal ends it then), and /dev/zero would be read until the
+    /// memory runs out. The win is played and saved, the run kept in memory only, the file left alone.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("/dev/zero")]
+    [InlineData("named pipe")]
+    public void A_device_or_named_pipe_where_a_levels_kept_run_belongs_is_left_alone(string what)
+    {
+        Needs.Machine(OperatingSystem.IsLinux() && File.Exists(what == "named pipe" ? "/dev/null" : what), "devices and named pipes are arranged on Linux");
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.File("data")).FullName;
+        var kept = Path.Combine(Directory.CreateDirectory(Path.Combine(data, RunKeeper.FolderName)).FullName, RunKeeper.FileName(1));
+        if (what == "named pipe") Fifo.Make(kept);
+        else File.CreateSymbolicLink(kept, what);
+
+        var r = GameProcess.Run(dir, [.. Win, "--data-dir", data, "--report", dir.File("r.json")]);
+
+        var root = Report(r);
+        Assert.Equal("Winning", root.GetProperty("player").GetProperty("state").GetString());
+        Assert.Contains("\"Level\": 1", File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Empty(r.ErrorLines);
+        var file = new FileInfo(kept);
+        Assert.Equal(what == "named pipe" ? null : what, file.LinkTarget);
+        Assert.Equal(what == "named pipe" ? "a named pipe" : "a device", FileKind.Special(kept));
+        Assert.Contains(RunKeeper.FileName(1) + " is " + FileKind.Special(kept) + ", not a regular file; it is left alone", File.ReadAllText(Path.Combine(data, "skyhop.log")));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Skyhop.Engine;
 using Skyhop.Engine.UI;
 using Skyhop.Wallet.Tests;
 
@@ -138,5 +139,31 @@ public sealed class RunUploadTests(MenuScene m) : IDisposable
         w.RunFor(0.3);
         Assert.Equal(sent, w.Proxy.Forwarded("/api/runs"));
         Assert.Equal(0, m.Rt.GameServices.Uploads.Count);
+    }
+
+    /// <summary>
+    /// A named pipe among the kept runs, as a folder may hold anything: sent, it would hold the queue's
+    /// reads and the game's exit until something wrote to it. It leaves the queue unread and stays as it is.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_named_pipe_in_the_queue_leaves_it_unread()
+    {
+        Needs.Machine(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "named pipes are made on Linux and macOS");
+        await using var w = await WalletMenu.StartAsync(m, earned: 0, verifier: true);
+        Directory.CreateDirectory(Folder);
+        var pipe = Path.Combine(Folder, "0000000000000001-00000000-level-1.run");
+        Fifo.Make(pipe);
+        var uploads = Queue();
+        w.SignIn();
+        try { w.RunUntil(() => uploads.Count == 0, "the pipe to leave the queue"); }
+        finally
+        {
+            // A read stuck on the pipe ends once something opens its other end, so the game can close.
+            if (uploads.Count != 0) _ = Task.Run(() => { using var end = new FileStream(pipe, FileMode.Open, FileAccess.Write); });
+        }
+        uploads.Wait();
+        Assert.Contains(w.Log, l => l.StartsWith("a won run kept for the wallet cannot be read, it leaves the queue: ", StringComparison.Ordinal) && l.Contains("a named pipe"));
+        Assert.Equal("a named pipe", FileKind.Special(pipe));
+        Assert.Equal(0, w.Proxy.Forwarded("/api/runs"));
     }
 }

@@ -113,7 +113,7 @@ public sealed class GhostRuns : IDisposable
         if (_closing) { track.Fail(); return; }
         try
         {
-            var run = RunFile.Decode(File.ReadAllBytes(path));
+            var run = RunFile.Decode(RunFile.ReadBytes(path));
             _contentHash ??= GameBuild.ContentHash(_contentDir);
             string? wrong = run.Level != track.Level ? "it is a run of level " + run.Level
                 : run.Build != GameBuild.Id ? "it was recorded by another build of the game"

@@ -20,6 +20,8 @@ public sealed class RunFile
     public static ReadOnlySpan<byte> Magic => "SKYHOPRN"u8;
     /// <summary>The most bytes a run's inflated content may take: far more than an hour of play.</summary>
     public const int MaxContentBytes = 64 << 20;
+    /// <summary>The largest run file read: far beyond an hour of play.</summary>
+    public const long MaxFileBytes = 16 << 20;
     /// <summary>The most stored settings a run starts from.</summary>
     public const int MaxStoredValues = 4096;
     const int MaxTextBytes = 1024;
@@ -107,6 +109,23 @@ public sealed class RunFile
         w.Float(o.X);
         w.Float(o.Y);
         w.Unsigned((ulong)o.Frames);
+    }
+
+    /// <summary>
+    /// The bytes of the file at <paramref name="path"/>: a regular file of at most <see cref="MaxFileBytes"/>.
+    /// A named pipe would hold the reader until something writes to it and a device such as /dev/zero never
+    /// ends, so either is refused unread, as is a larger file (an <see cref="IOException"/> saying which).
+    /// </summary>
+    public static byte[] ReadBytes(string path)
+    {
+        if (FileKind.Special(path) is { } what) throw new IOException("'" + path + "' is " + what + ", not a regular file");
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        // One byte more than the limit shows a file past it, even one that grows while it is read.
+        var bytes = new byte[(int)Math.Min(file.Length, MaxFileBytes) + 1];
+        int length = 0, n;
+        while (length < bytes.Length && (n = file.Read(bytes, length, bytes.Length - length)) > 0) length += n;
+        if (length > MaxFileBytes) throw new IOException("'" + path + "' is larger than " + (MaxFileBytes >> 20) + " MB");
+        return bytes[..length];
     }
 
     /// <summary>Reads a run file; anything else is a <see cref="RunFileException"/> that says what is wrong.</summary>

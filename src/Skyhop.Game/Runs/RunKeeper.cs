@@ -48,7 +48,7 @@ public sealed class RunKeeper
 
     RunFile? Read(int level)
     {
-        try { return RunFile.Decode(File.ReadAllBytes(PathOf(level))); }
+        try { return RunFile.Decode(RunFile.ReadBytes(PathOf(level))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or RunFileException) { return null; }
     }
 
@@ -66,6 +66,11 @@ public sealed class RunKeeper
         if (!Better(run.Outcome, kept)) return;
         _kept[run.Level] = run.Outcome;
         var path = PathOf(run.Level);
+        if (FileKind.Special(path) is { } what)
+        {
+            _failures.Failed(FileName(run.Level) + " is " + what + ", not a regular file; it is left alone");
+            return;
+        }
         var temp = path + ".tmp";
         try
         {

@@ -83,7 +83,7 @@ public sealed class RunUploads
         Io(() =>
         {
             byte[]? bytes = null;
-            try { bytes = File.ReadAllBytes(path); }
+            try { bytes = RunFile.ReadBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log?.Write("a won run kept for the wallet cannot be read, it leaves the queue: " + e.Message); }
             _main.Post(() =>
             {
