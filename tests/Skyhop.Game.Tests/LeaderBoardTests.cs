@@ -56,6 +56,8 @@ public class LeaderBoardTests(MenuScene m)
         m.Click("WalletBack");
         m.Click("PlayButton");
         Assert.True(m.Shown("MapBoards"));
+        m.Press(Key.Down); // shows the focus: on the first level, as signed out, not on BEST TIMES above the levels
+        Assert.Same(m.Get<LevelMap>("MenuUI").Buttons[0].button, m.Rt.Focus.Focused);
 
         m.Click("MapBoards");
         Assert.Equal("MapBoardPanel", m.Rt.Focus.Scope?.Name);

@@ -139,6 +139,7 @@ public sealed class LevelMap : Component
         }
         int open = Math.Clamp(Settings.GetInt(StoredKeys.Level), 1, Math.Max(1, _buttons.Count));
         ShowPage(PageOf(open), marks: false);
+        FocusOnPage();
     }
 
     /// <summary>For the map panel's showing: the page again, with its marks, which are read only while the map shows.</summary>
@@ -146,6 +147,22 @@ public sealed class LevelMap : Component
     {
         ShowPage(_page, marks: true);
         boardButton?.SetActive(Runtime.GameServices.Wallet.IsSignedIn);
+        FocusOnPage();
+    }
+
+    /// <summary>
+    /// The map opens with the focus on a level of the page shown: the one just played, else the page's first.
+    /// Signed in, BEST TIMES is the highest button and would take the focus, and Enter would open the boards.
+    /// </summary>
+    void FocusOnPage()
+    {
+        if (_pages.Count == 0) return;
+        var (first, count, _) = _pages[_page];
+        var scope = _buttons[first].button?.GameObject.GetComponentInParent<FocusScope>();
+        if (scope == null) return;
+        for (int i = first; i < first + count; i++)
+            if (_buttons[i].button != null && scope.firstSelected == _buttons[i].button) return;
+        scope.firstSelected = _buttons[first].button;
     }
 
     /// <summary>Opens the board of the level in focus, or of the level just played when it is on this page, or of the page's first.</summary>
