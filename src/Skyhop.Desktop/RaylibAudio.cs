@@ -10,7 +10,8 @@ namespace Skyhop.Desktop;
 /// The game's sounds on the machine's audio device. Every sound gets a few voices (aliases sharing its
 /// samples) so rapid repeats such as footsteps overlap instead of cutting each other off. Music is a stream
 /// the device fills itself, from its own thread, through a <see cref="MusicVoice"/>: it plays on whatever
-/// the frame rate and however long a frame takes, and fades from one piece to the next. The sounds that
+/// the frame rate and however long a frame takes, and fades from one piece to the next; that thread is put
+/// ahead of ordinary work (<see cref="SoundThread"/>), so a busy machine does not break it up. The sounds that
 /// play once are rendered on worker threads while the game loads (until they are ready they are left out);
 /// a piece of music is rendered the first time it is asked for and starts once it is there. Without an
 /// audio device everything is silently ignored, and nothing is rendered.
@@ -42,6 +43,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     /// <summary>The voice the device's thread reads the music from (one device, one music stream).</summary>
     static MusicVoice? _voice;
+    /// <summary>Whether the device's thread has been put ahead of ordinary work (tried once, on its first call).</summary>
+    static bool _threadRaised;
 
     /// <summary>False when there is no audio device: the game then plays silently.</summary>
     public bool Enabled { get; }
@@ -107,6 +110,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static unsafe void FillMusic(void* buffer, uint frames)
     {
+        if (!_threadRaised)
+        {
+            _threadRaised = true;
+            SoundThread.Raise();
+        }
         var output = new Span<float>(buffer, (int)frames);
         if (_voice is { } voice) voice.Read(output);
         else output.Clear();

@@ -161,6 +161,55 @@ public class RecordedSoundTests
     }
 
     [SkippableFact]
+    public void The_music_is_filled_by_a_thread_that_comes_before_the_machines_ordinary_work()
+    {
+        Needs.Machine(OperatingSystem.IsLinux() && MayRunRealTime(), "this user may not give a thread a real-time priority");
+        using var dir = new TempDir();
+        using var sound = SoundServer.Start(dir);
+        var data = dir.File("data");
+        bool seen = false;
+        var run = GameProcess.RunWhile(dir, e => { VirtualDisplay.Use(e); sound.Use(e); }, game =>
+        {
+            // The game's only thread of its own that runs real-time is the sound device's.
+            while (!game.HasExited && !(seen = RealTimeThreads(game.Id) > 0)) Thread.Sleep(20);
+        }, "--frames", "120", "--fps", "60", "--data-dir", data);
+        Assert.True(run.Code == 0, run.Describe());
+        Assert.True(seen, "no thread of the game ran real-time");
+    }
+
+    /// <summary>Whether this process may make a thread real-time: it has CAP_SYS_NICE, or a real-time priority limit above 0.</summary>
+    static bool MayRunRealTime()
+    {
+        const int SysNice = 23;
+        var status = File.ReadLines("/proc/self/status").First(l => l.StartsWith("CapEff:", StringComparison.Ordinal));
+        if ((ulong.Parse(status["CapEff:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << SysNice)) != 0) return true;
+        var limit = File.ReadLines("/proc/self/limits").First(l => l.StartsWith("Max realtime priority", StringComparison.Ordinal));
+        var soft = limit["Max realtime priority".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+        return soft == "unlimited" || int.Parse(soft, CultureInfo.InvariantCulture) > 0;
+    }
+
+    /// <summary>How many of a process's threads run under a real-time policy (field 41 of their stat, after the name in brackets).</summary>
+    static int RealTimeThreads(int pid)
+    {
+        const int PolicyField = 41, FirstAfterName = 3, Fifo = 1, RoundRobin = 2;
+        int count = 0;
+        try
+        {
+            foreach (var task in Directory.GetDirectories("/proc/" + pid + "/task"))
+            {
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
+                catch (IOException) { continue; } // the thread has just ended
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                int policy = int.Parse(fields[PolicyField - FirstAfterName], CultureInfo.InvariantCulture);
+                if (policy is Fifo or RoundRobin) count++;
+            }
+        }
+        catch (DirectoryNotFoundException) { } // the game has ended
+        return count;
+    }
+
+    [SkippableFact]
     public void A_change_of_scene_fades_the_music_out_and_the_next_in()
     {
         using var dir = new TempDir();
