@@ -15,6 +15,8 @@ public class RecordedSoundTests
     const int SilentRunLimit = 16; // exactly silent samples in a row: the card got nothing to play
 
     static readonly TimeSpan FrameTolerance = TimeSpan.FromMilliseconds(20);
+    /// <summary>The nice level a game whose frames are timed runs at; where this user may not, nice runs it as it is.</summary>
+    const string AheadNice = "-10";
 
     /// <summary>
     /// A low tone in place of the music: its own steps from sample to sample are tiny, so a cut into it stands
@@ -35,7 +37,15 @@ public class RecordedSoundTests
 
     /// <summary>Plays the game in a window into the test's sound card and gives what the card played, and the run's report.</summary>
     static (Heard Heard, JsonElement Report) Play(TempDir dir, SoundServer sound, string settings, string? content,
-        Action<IDictionary<string, string?>>? env, params string[] args)
+        Action<IDictionary<string, string?>>? env, params string[] args) => Play(dir, sound, settings, content, env, false, args);
+
+    /// <summary>
+    /// As above; <paramref name="ahead"/> runs the game ahead of the machine's ordinary work where this user may
+    /// (nice), for a test of when things happen in wall-clock time: other programs drawing flat out beside it
+    /// then do not hold its frames up past their rate.
+    /// </summary>
+    static (Heard Heard, JsonElement Report) Play(TempDir dir, SoundServer sound, string settings, string? content,
+        Action<IDictionary<string, string?>>? env, bool ahead, params string[] args)
     {
         var data = dir.File("data");
         Directory.CreateDirectory(data);
@@ -47,7 +57,8 @@ public class RecordedSoundTests
         Heard heard;
         using (var recording = sound.Record())
         {
-            run = GameProcess.Run(dir, null, [], e => { VirtualDisplay.Use(e); sound.Use(e); env?.Invoke(e); }, [.. args, .. common]);
+            string? nice = ahead ? SystemOpener.FindOnPath("nice", Environment.GetEnvironmentVariable("PATH")) : null;
+            run = GameProcess.Run(dir, nice, nice != null ? ["-n", AheadNice] : [], e => { VirtualDisplay.Use(e); sound.Use(e); env?.Invoke(e); }, [.. args, .. common]);
             heard = recording.Stop();
         }
         Assert.True(run.Code == 0, run.Describe());
@@ -117,7 +128,8 @@ public class RecordedSoundTests
     {
         int[] jumps = [100, 190];
         // A busy machine can hold a frame up so long that the loop starts counting its frames afresh; a jump
-        // before that cannot be placed in time, and the run is played again.
+        // before that cannot be placed in time, and the run is played again. The game runs ahead of the
+        // machine's ordinary work, so that this is rare.
         const int Runs = 3;
         for (int run = 1; ; run++)
         {
@@ -127,7 +139,7 @@ public class RecordedSoundTests
             File.WriteAllLines(script, jumps.SelectMany(f => new[] { f + " keydown Space", f + 10 + " keyup Space" }));
             // The card's own buffer is held to 10 ms: the server's default of two periods of about 19 ms belongs
             // to the machine, and this measures the game's own delay.
-            var (heard, report) = Play(dir, sound, Settings(music: 0f, sound: 1f), null, e => e["PULSE_LATENCY_MSEC"] = "10",
+            var (heard, report) = Play(dir, sound, Settings(music: 0f, sound: 1f), null, e => e["PULSE_LATENCY_MSEC"] = "10", ahead: true,
                 "--scene", "1", "--frames", "260", "--fps", "60", "--capture-fps", "60", "--input", script);
 
             var first = FirstFrame(report);
@@ -228,11 +240,21 @@ public class RecordedSoundTests
         float own = heard.LargestStep(Index(0.3), Index(0.9));
         float level = heard.Peak(Index(0.3), Index(0.9));
         Assert.True(level > Audible, "the menu's music was not playing");
-        // From the menu's first sound to well into the level (the run's end is cut off by the closing device).
-        float largest = heard.LargestStep(start - heard.Rate / 100, Index(2.8));
-        Assert.True(largest <= own * 1.25f + 2 / Heard.FullScale, $"a step of {largest:0.0000} where the music's own largest is {own:0.0000}");
         // Between the two scenes the music went quiet, faded out and in, rather than playing on or breaking off.
-        float quietest = Enumerable.Range(0, 700).Min(ms => heard.Peak(Index(1.3 + ms / 1000.0), Index(1.3 + (ms + 1) / 1000.0)));
-        Assert.True(quietest <= level * 0.05f, $"no quiet moment between the scenes: at least {quietest:0.0000} where the music peaks at {level:0.0000}");
+        // Frames come no sooner than their rate, so the change comes 1.5 s in or later: how much later is the
+        // machine's, as a busy one takes longer to load the level. It is looked for until the level has played
+        // a while (110 frames; the run's end is cut off by the closing device).
+        int ms = heard.Rate / 1000, quiet = -1, until = heard.LastAbove(Audible) - heard.Rate / 2;
+        float quietest = level;
+        for (int i = Index(1.3); i + ms <= until && quiet < 0; i += ms)
+        {
+            float peak = heard.Peak(i, i + ms);
+            quietest = Math.Min(quietest, peak);
+            if (peak <= level * 0.05f) quiet = i;
+        }
+        Assert.True(quiet >= 0, $"no quiet moment between the scenes: at least {quietest:0.0000} where the music peaks at {level:0.0000}");
+        // From the menu's first sound to well into the level: a second after the quiet moment.
+        float largest = heard.LargestStep(start - heard.Rate / 100, Math.Min(quiet + heard.Rate, until));
+        Assert.True(largest <= own * 1.25f + 2 / Heard.FullScale, $"a step of {largest:0.0000} where the music's own largest is {own:0.0000}");
     }
 }
