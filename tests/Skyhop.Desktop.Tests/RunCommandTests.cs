@@ -14,15 +14,17 @@ public sealed class RunCommandTests
         return doc.RootElement.Clone();
     }
 
-    static JsonElement Player(GameProcess.Result run)
+    internal static JsonElement Player(GameProcess.Result run)
     {
         Assert.True(run.Code == 0, run.Describe());
         return Json(File.ReadAllText(run.ReportPath!)).GetProperty("player");
     }
 
-    static JsonElement Verified(TempDir dir, string file)
+    internal static JsonElement Verified(TempDir dir, string file) => Verdict(GameProcess.Run(dir, "--verify", file));
+
+    /// <summary>The one JSON line of a --verify that found the run valid and begun at the level's start.</summary>
+    internal static JsonElement Verdict(GameProcess.Result check)
     {
-        var check = GameProcess.Run(dir, "--verify", file);
         Assert.True(check.Code == 0, check.Describe());
         var lines = check.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
