@@ -28,6 +28,8 @@ static class FrameLoop
         double fixedDelta = o.CaptureFps is int fps ? 1.0 / fps : 0;
         // A repeatable run loads its scenes on fixed frames, not whenever a background thread is done.
         rt.Scenes.PrepareInForeground = fixedDelta > 0;
+        // ... and shows a level's ghost from the same frame on, not whenever its track is worked out.
+        if (rt.GameServices.Ghosts is { } ghosts) ghosts.WorkInForeground = fixedDelta > 0;
         string? shot = o.ScreenshotFile;
         bool captured = false;
         string? shotError = null;

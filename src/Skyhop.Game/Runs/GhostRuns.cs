@@ -39,6 +39,12 @@ public sealed class GhostRuns : IDisposable
         _log = log;
     }
 
+    /// <summary>
+    /// Tracks are worked out inside <see cref="Track"/>, before it returns: a repeatable run (a fixed time per
+    /// frame, scripted input) then shows its ghost from the same frame on, however busy the machine is.
+    /// </summary>
+    public bool WorkInForeground { get; set; }
+
     /// <summary>Where the chosen leader's run of <paramref name="level"/> is kept.</summary>
     public string LeaderPath(int level) => Path.Combine(_folder, "leader-" + level.ToString(CultureInfo.InvariantCulture) + ".run");
 
@@ -68,6 +74,7 @@ public sealed class GhostRuns : IDisposable
         var track = new GhostTrack(level, leader);
         _tracks[level] = (source, track);
         lock (_gate) _work = _work.ContinueWith(_ => Build(track, path), TaskScheduler.Default);
+        if (WorkInForeground) Wait();
         return track;
     }
 
