@@ -30,6 +30,8 @@ static class FrameLoop
         rt.Scenes.PrepareInForeground = fixedDelta > 0;
         // ... and shows a level's ghost from the same frame on, not whenever its track is worked out.
         if (rt.GameServices.Ghosts is { } ghosts) ghosts.WorkInForeground = fixedDelta > 0;
+        // What the script's waits look for: the labels the last frame showed.
+        if (script != null) script.Shows = text => ShownLabels.Contain(rt, text);
         string? shot = o.ScreenshotFile;
         bool captured = false;
         string? shotError = null;

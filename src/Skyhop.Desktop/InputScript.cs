@@ -17,34 +17,59 @@ namespace Skyhop.Desktop;
 /// 40  pointerdown 10 20
 /// 41  pointermove 30 20
 /// 42  pointerup
+/// 50  until 3000 SIGNED IN   # waits up to 3000 frames for a label showing SIGNED IN
+/// 60  keydown Enter          # 10 frames after the frame it showed on
 /// 600 quit
 /// </code>
 /// Frames are 0-based and lines need not be sorted; events of one frame run in file order, after the
 /// release of any click made on the frame before. Key names are raylib's (<c>Right</c>, <c>Space</c>,
 /// <c>Escape</c>, <c>A</c>, ...), in any case, optionally written <c>KEY_RIGHT</c>.
-/// Pointer coordinates are window pixels. Everything is sorted at load; playing it back allocates nothing.
+/// Pointer coordinates are window pixels. <c>FRAME until LIMIT TEXT</c> holds the script's clock at FRAME
+/// until a shown label contains TEXT (the rest of the line, as written): the lines after it on its frame
+/// and every later frame's come that many frames later, so a script can wait for what takes its own time
+/// (a sign-in, an answer over the network). A wait that has looked on LIMIT frames without seeing the text
+/// gives up and ends the run (<see cref="GaveUp"/>). Everything is sorted at load; playing it back allocates nothing.
 /// </summary>
 public sealed class InputScript
 {
-    internal enum Verb : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Quit }
+    internal enum Verb : byte { KeyDown, KeyUp, PointerDown, PointerMove, PointerUp, Quit, Until }
 
-    internal readonly record struct Event(int Frame, Verb Verb, Key Key, float X, float Y);
+    /// <summary>One event; a wait's <see cref="Limit"/>, <see cref="Text"/> and <see cref="Line"/> are its frame count, the text it waits for and its line.</summary>
+    internal readonly record struct Event(int Frame, Verb Verb, Key Key, float X, float Y, int Limit = 0, string? Text = null, int Line = 0);
 
     static readonly Dictionary<string, Key> KeysByName = BuildKeyNames();
 
     readonly Event[] _events;
+    readonly string _fileName;
     readonly int _quitFrame;
+    /// <summary>The waits before the first quit in the sorted events.</summary>
+    readonly int _waitsBeforeQuit;
+    int _waitsPassed;
     int _cursor;
     int _lastFrame = -1;
+    /// <summary>Frames the script's clock has stood still in waits: the script's frame is the loop's less this.</summary>
+    int _held;
+    /// <summary>The loop frame the wait at the cursor was first looked at on, or -1.</summary>
+    int _waitingSince = -1;
+    string? _gaveUp;
 
-    InputScript(Event[] events, int quitFrame)
+    InputScript(Event[] events, int quitFrame, string fileName)
     {
         _events = events;
         _quitFrame = quitFrame;
+        _fileName = fileName;
+        int quit = Array.FindIndex(events, e => e.Verb == Verb.Quit);
+        for (int i = 0; i < quit; i++) if (events[i].Verb == Verb.Until) _waitsBeforeQuit++;
     }
 
-    /// <summary>The first frame with a <c>quit</c> line, or -1 when there is none.</summary>
+    /// <summary>The first frame with a <c>quit</c> line (in the script's frames), or -1 when there is none.</summary>
     public int QuitFrame => _quitFrame;
+
+    /// <summary>Whether a shown label contains the text: what an <c>until</c> line waits for. Unset, nothing shows.</summary>
+    public Func<string, bool>? Shows { get; set; }
+
+    /// <summary>Why the run ended early: an <c>until</c> that waited its whole limit; null while none has.</summary>
+    public string? GaveUp => _gaveUp;
 
     /// <summary>Number of events after expanding clicks into a press and a release.</summary>
     public int EventCount => _events.Length;
@@ -112,8 +137,19 @@ public sealed class InputScript
                 "keydown" or "keyup" => 1,
                 "pointerdown" or "pointermove" or "click" => 2,
                 "pointerup" or "quit" => 0,
-                _ => throw Bad("unknown verb '" + tokens[1] + "' (use keydown, keyup, pointerdown, pointermove, pointerup, click or quit)"),
+                "until" => 3,
+                _ => throw Bad("unknown verb '" + tokens[1] + "' (use keydown, keyup, pointerdown, pointermove, pointerup, click, until or quit)"),
             };
+            if (wanted == 3)
+            {
+                // The text is the rest of the line, spaces inside it kept.
+                var parts = line.Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                if (parts.Length < 4) throw Bad("'until' takes a frame count and a text, got " + (parts.Length - 2) + " argument" + (parts.Length == 3 ? "" : "s"));
+                if (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int limit) || limit < 1)
+                    throw Bad("the frames an 'until' waits must be a whole number >= 1, got '" + parts[2] + "'");
+                list.Add((frame, 1, list.Count, new Event(frame, Verb.Until, Key.None, 0, 0, limit, parts[3], lineNo)));
+                continue;
+            }
             if (tokens.Count - 2 != wanted)
                 throw Bad("'" + verb + "' takes " + (wanted == 0 ? "no arguments" : wanted == 1 ? "a key name" : "X Y")
                           + ", got " + (tokens.Count - 2) + " argument" + (tokens.Count - 2 == 1 ? "" : "s"));
@@ -155,23 +191,31 @@ public sealed class InputScript
 
         var events = new Event[list.Count];
         for (int i = 0; i < events.Length; i++) events[i] = list[i].Ev;
-        return new InputScript(events, quitFrame);
+        return new InputScript(events, quitFrame, fileName);
     }
 
     /// <summary>
-    /// Writes the events of <paramref name="frame"/> into <paramref name="state"/>; call it after
+    /// Writes the events of loop frame <paramref name="frame"/> into <paramref name="state"/>; call it after
     /// <see cref="InputState.BeginFrame"/>. Keys and the pointer keep their state between frames until an
     /// event changes them. Frames are expected in rising order; events of skipped frames are applied late,
-    /// in order. Going back to an earlier frame starts the script over.
+    /// in order. Going back to an earlier frame starts the script over. A wait looks at what the last frame
+    /// showed (<see cref="Shows"/>).
     /// </summary>
     public void Apply(int frame, InputState state)
     {
-        if (frame < _lastFrame) _cursor = 0;
+        if (frame < _lastFrame) Reset();
         _lastFrame = frame;
         var events = _events;
-        while (_cursor < events.Length && events[_cursor].Frame <= frame)
+        int now = frame - _held;
+        while (_cursor < events.Length && events[_cursor].Frame <= now)
         {
-            ref readonly var e = ref events[_cursor++];
+            ref readonly var e = ref events[_cursor];
+            if (e.Verb == Verb.Until)
+            {
+                if (!Waited(e, frame)) return;
+                _waitsPassed++;
+            }
+            _cursor++;
             switch (e.Verb)
             {
                 case Verb.KeyDown: state.SetKey(e.Key, true); break;
@@ -180,18 +224,40 @@ public sealed class InputScript
                 case Verb.PointerMove: state.PointerPosition = new Vector2(e.X, e.Y); break;
                 case Verb.PointerUp: state.PointerDown = false; break;
                 case Verb.Quit: break;
+                case Verb.Until: break;
             }
         }
     }
 
-    /// <summary>True from the first frame that has a <c>quit</c> line on.</summary>
-    public bool QuitRequested(int frame) => _quitFrame >= 0 && frame >= _quitFrame;
+    /// <summary>Whether the wait <paramref name="e"/> is over on loop frame <paramref name="frame"/>; if not, the next frame is its frame again.</summary>
+    bool Waited(in Event e, int frame)
+    {
+        if (Shows != null && Shows(e.Text!))
+        {
+            _waitingSince = -1;
+            return true;
+        }
+        if (_waitingSince < 0) _waitingSince = frame;
+        _held = frame + 1 - e.Frame;
+        if (frame + 1 - _waitingSince >= e.Limit)
+            _gaveUp ??= "input script " + _fileName + ", line " + e.Line + ": no label showed '" + e.Text + "' in the " + e.Limit
+                        + " frames waited from frame " + _waitingSince;
+        return false;
+    }
+
+    /// <summary>True from the first frame that has a <c>quit</c> line on (no wait before it holding the script), and once a wait gave up.</summary>
+    public bool QuitRequested(int frame) =>
+        _gaveUp != null || (_quitFrame >= 0 && frame - _held >= _quitFrame && _waitsPassed >= _waitsBeforeQuit);
 
     /// <summary>Starts playback from the beginning again.</summary>
     public void Reset()
     {
         _cursor = 0;
         _lastFrame = -1;
+        _held = 0;
+        _waitsPassed = 0;
+        _waitingSince = -1;
+        _gaveUp = null;
     }
 
     internal static bool TryParseKey(string name, out Key key)

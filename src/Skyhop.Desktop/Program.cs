@@ -267,6 +267,12 @@ public static class Program
                 Console.Error.WriteLine("skyhop: cannot write the run '" + o.RecordFile + "': " + OneLine(recordError));
                 return 1;
             }
+            // The run's files are written as always: they show where the script stood when it gave up.
+            if (play.Script?.GaveUp is { } gaveUp)
+            {
+                Console.Error.WriteLine("skyhop: " + gaveUp);
+                return 1;
+            }
             if (StopSignals.Received) logFile.Write("stopped by " + StopSignals.Name + " after " + result.Frames + " frames");
             return StopSignals.ExitCode;
         }

@@ -80,6 +80,44 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void Until_holds_the_later_lines_as_long_as_the_text_is_not_shown_and_gives_up_after_its_limit()
+    {
+        var script = InputScript.Parse("""
+            1 keydown a
+            3 until 50 SIGNED  IN   # the text is the rest of the line, as written
+            3 keyup a
+            5 keydown b
+            6 quit
+            """, "wait.txt");
+        bool shown = false;
+        var asked = new List<string>();
+        script.Shows = text => { asked.Add(text); return shown; };
+        var s = new InputState();
+        var log = new List<string>();
+        for (int f = 0; f <= 14 && !script.QuitRequested(f); f++)
+        {
+            shown = f >= 10; // the label first shows on frame 10
+            s.BeginFrame();
+            script.Apply(f, s);
+            log.Add($"{f}:{(s.IsDown(Key.A) ? "a" : "")}{(s.IsDown(Key.B) ? "b" : "")}");
+        }
+        // Frames 3 to 9 waited: the lines after the wait come 7 frames later, the quit too.
+        Assert.Equal(["0:", "1:a", "2:a", "3:a", "4:a", "5:a", "6:a", "7:a", "8:a", "9:a", "10:", "11:", "12:b"], log);
+        Assert.Equal("SIGNED  IN", Assert.Single(asked.Distinct()));
+        Assert.Null(script.GaveUp);
+
+        // A wait on the quit's own frame holds the quit; looked at on 5 frames in vain, it gives up.
+        var never = InputScript.Parse("3 until 5 BEST TIMES\n3 quit\n", "never.txt");
+        never.Shows = _ => false;
+        int last = -1;
+        for (int f = 0; !never.QuitRequested(f); f++) { never.Apply(f, s); last = f; }
+        Assert.Equal(7, last);
+        Assert.Equal("input script never.txt, line 1: no label showed 'BEST TIMES' in the 5 frames waited from frame 3", never.GaveUp);
+        never.Reset();
+        Assert.False(never.QuitRequested(0));
+    }
+
+    [Fact]
     public void Reset_plays_the_script_again()
     {
         var script = InputScript.Parse("1 keydown d\n2 keyup d\n", "r.txt");
@@ -115,6 +153,10 @@ public class InputScriptTests
     [InlineData("3 pointerup 1 2", "line 1: 'pointerup' takes no arguments, got 2 arguments")]
     [InlineData("3 pointermove 1,5 2", "line 1: X must be a number, got '1,5'")]
     [InlineData("3 pointerdown 1 NaN", "line 1: Y must be a number, got 'NaN'")]
+    [InlineData("3 until", "line 1: 'until' takes a frame count and a text, got 0 arguments")]
+    [InlineData("3 until 600  # the text is missing", "line 1: 'until' takes a frame count and a text, got 1 argument")]
+    [InlineData("3 until soon SIGNED IN", "line 1: the frames an 'until' waits must be a whole number >= 1, got 'soon'")]
+    [InlineData("3 until 0 SIGNED IN", "line 1: the frames an 'until' waits must be a whole number >= 1, got '0'")]
     public void Bad_lines_name_the_file_and_line(string text, string problem)
     {
         var e = Assert.Throws<ContentException>(() => InputScript.Parse(text, "levels/run.input"));
@@ -132,6 +174,21 @@ public class InputScriptTests
 
         var e = Assert.Throws<ContentException>(() => InputScript.Load(path));
         Assert.Equal(path, e.File);
+    }
+
+    [Fact]
+    public void A_wait_that_never_sees_its_text_ends_the_run_with_one_line_and_exit_1()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("run.input");
+        File.WriteAllText(script, "0 keydown Right\n10 until 30 NO SUCH LABEL\n20 keyup Right\n100 quit\n");
+
+        var r = GameProcess.Run(dir, "--headless", "--scene", "1", "--capture-fps", "60", "--input", script, "--report", dir.File("r.json"), "--data-dir", dir.File("data"));
+
+        Assert.True(r.Code == 1, r.Describe());
+        Assert.Equal("skyhop: input script " + script + ", line 2: no label showed 'NO SUCH LABEL' in the 30 frames waited from frame 10", Assert.Single(r.ErrorLines));
+        using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("r.json")));
+        Assert.Equal(40, report.RootElement.GetProperty("frames").GetInt32()); // frames 10 to 39 waited, and the run ended
     }
 
     /// <summary>Scripts the game must not wait on or fill its memory with: each ends the start with exit 2 and one line.</summary>
