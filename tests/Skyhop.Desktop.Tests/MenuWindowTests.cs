@@ -25,7 +25,7 @@ public class MenuWindowTests
     }
 
     /// <summary>Writes one scripted run: lines of "FRAME VERB ARGS".</summary>
-    sealed class Script
+    internal sealed class Script
     {
         readonly StringBuilder _text = new();
         public Script Add(int frame, string what) { _text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(what).Append('\n'); return this; }
