@@ -132,4 +132,34 @@ public sealed class LevelContentTests : IDisposable
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Fact]
+    public void A_switch_that_turns_belts_round_turns_them_back_and_shows_which_way_it_is_set()
+    {
+        var faults = new List<string>();
+        foreach (var level in Levels())
+        {
+            var rt = _session.Runtime;
+            rt.Scenes.LoadNow(level);
+            rt.Frame(1 / 60.0);
+            var belts = new List<Conveyor>();
+            var switches = new List<SideBlock>();
+            rt.FindAll(belts);
+            rt.FindAll(switches);
+            float[] Speeds() => belts.Select(b => b.speed).ToArray();
+            foreach (var sw in switches)
+            {
+                var look = sw.GetComponent<SpriteRenderer>()!;
+                var (speeds, off) = (Speeds(), look.sprite);
+                sw.switchBlocks();
+                if (Speeds().SequenceEqual(speeds)) continue; // it opens or lays something, once
+                string name = "level " + level + ": the switch " + sw.GameObject.Name;
+                if (look.sprite == off) faults.Add(name + " turns belts round and still looks off");
+                sw.switchBlocks();
+                if (!Speeds().SequenceEqual(speeds)) faults.Add(name + " does not turn its belts back");
+                if (look.sprite != off) faults.Add(name + " turned its belts back and still looks on (" + look.sprite + ")");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 }

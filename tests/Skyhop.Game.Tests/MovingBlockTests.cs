@@ -177,6 +177,30 @@ public class MovingBlockTests
     }
 
     [Theory]
+    [InlineData(false, "on on on")]
+    [InlineData(true, "on back on")] // a lever: every second touch turns back what the first did
+    public void A_switch_that_toggles_fires_its_back_hook_on_every_second_touch(bool toggles, string fired)
+    {
+        using var f = new GameFixture();
+        var block = AddBlock<SideBlock>(f, new Vector2(5, 2), body: false);
+        (block.mySide, block.myType, block.toggles) = (Side.Up, CollisionType.Trigger, toggles);
+        var seen = new List<string>();
+        block.onSwitchBlocks.AddListener(() => seen.Add("on"));
+        block.onSwitchBack.AddListener(() => seen.Add("back"));
+        f.Frames(2);
+
+        for (int touch = 0; touch < 3; touch++)
+        {
+            f.PlayerGo.Transform.Position = new Vector3(5, 2.9f, 0);
+            f.Frames(3);
+            f.PlayerGo.Transform.Position = new Vector3(0, 2, 0);
+            f.Frames(3);
+        }
+
+        Assert.Equal(fired, string.Join(" ", seen));
+    }
+
+    [Theory]
     [InlineData(CollisionType.Collision, true)]
     [InlineData(CollisionType.Trigger, false)]   // a solid touch does not count in Trigger mode
     public void Solid_side_block_fires_on_a_head_bump_from_below(CollisionType mode, bool fires)

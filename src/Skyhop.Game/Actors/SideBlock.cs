@@ -5,7 +5,9 @@ namespace Skyhop.Game;
 
 /// <summary>
 /// A switch block: fires its hook when the character touches it from the chosen side, judged by where
-/// the character stands against the block's own size (not by the contact itself).
+/// the character stands against the block's own size (not by the contact itself). A switch that
+/// <see cref="toggles"/> is a lever: every second touch fires <see cref="onSwitchBack"/> instead, so a
+/// belt it turns round and back shows on the switch which way it is set.
 /// </summary>
 public sealed class SideBlock : ContactActor
 {
@@ -13,7 +15,14 @@ public sealed class SideBlock : ContactActor
     public const float SideShare = 0.5f;
 
     public EventHook onSwitchBlocks = new();
+    /// <summary>Fired in place of <see cref="onSwitchBlocks"/> by every second touch of a switch that toggles.</summary>
+    public EventHook onSwitchBack = new();
     public Side mySide = Side.Up;
+    /// <summary>Whether touches alternate between <see cref="onSwitchBlocks"/> and <see cref="onSwitchBack"/>.</summary>
+    public bool toggles;
+
+    /// <summary>A toggling switch's setting: its last touch fired <see cref="onSwitchBlocks"/>.</summary>
+    bool _set;
 
     protected override void OnPlayerContact(GameObject playerObject)
     {
@@ -32,9 +41,14 @@ public sealed class SideBlock : ContactActor
             Side.Left => dx < -SideShare * w,
             _ => false,
         };
-        if (fires) onSwitchBlocks.Invoke();
+        if (fires) switchBlocks();
     }
 
-    /// <summary>For animation events: fires the hook.</summary>
-    public void switchBlocks() => onSwitchBlocks.Invoke();
+    /// <summary>Fires the hook a touch fires (also for animation events).</summary>
+    public void switchBlocks()
+    {
+        bool back = toggles && _set;
+        _set = !back;
+        (back ? onSwitchBack : onSwitchBlocks).Invoke();
+    }
 }
