@@ -16,13 +16,15 @@ public abstract class Ledger : IAsyncDisposable
     /// <summary>Expired sign-in codes are kept this long, then cleared when the next code is saved.</summary>
     static readonly TimeSpan ExpiredCodesKept = TimeSpan.FromHours(1);
 
-    protected readonly WalletOptions Options;
+    protected internal readonly WalletOptions Options;
+    readonly CoinTransfers _transfers;
     long[] _houseIds = Array.Empty<long>();
 
     protected Ledger(WalletOptions options)
     {
         Options = options;
         Runs = new RunStore(this);
+        _transfers = new CoinTransfers(this);
     }
 
     /// <summary>The verified runs and the leaderboards, in the same database.</summary>
@@ -68,106 +70,6 @@ public abstract class Ledger : IAsyncDisposable
     protected abstract (string Id, string Int, string Bytes) Types { get; }
     /// <summary>Statements run before the schema in the same transaction.</summary>
     protected virtual string[] SchemaPrelude => Array.Empty<string>();
-
-    string[] SchemaStatements()
-    {
-        var (id, integer, bytes) = Types;
-        return SchemaPrelude.Concat(new[]
-        {
-            $"""
-            CREATE TABLE IF NOT EXISTS accounts(
-                id {id},
-                kind TEXT NOT NULL CHECK(kind IN ('house', 'player')),
-                username TEXT UNIQUE,
-                display_name TEXT NOT NULL,
-                password_hash TEXT,
-                balance {integer} NOT NULL CHECK(balance >= 0),
-                created_ms {integer} NOT NULL,
-                {AddedColumns[0].Definition})
-            """,
-            $"""
-            CREATE TABLE IF NOT EXISTS transfers(
-                id {id},
-                account_id {integer} NOT NULL REFERENCES accounts(id),
-                house_id {integer} NOT NULL REFERENCES accounts(id),
-                idem_key TEXT NOT NULL,
-                amount {integer} NOT NULL,
-                description TEXT NOT NULL,
-                status TEXT NOT NULL CHECK(status IN ('pending', 'applied', 'rejected')),
-                balance_after {integer},
-                created_ms {integer} NOT NULL,
-                {AddedColumns[1].Definition},
-                UNIQUE(account_id, idem_key))
-            """,
-            $"""
-            CREATE TABLE IF NOT EXISTS auth_codes(
-                code_hash {bytes} PRIMARY KEY,
-                account_id {integer} NOT NULL REFERENCES accounts(id),
-                client_id TEXT NOT NULL,
-                redirect_uri TEXT NOT NULL,
-                challenge TEXT NOT NULL,
-                expires_ms {integer} NOT NULL,
-                uses {integer} NOT NULL)
-            """,
-            $"""
-            CREATE TABLE IF NOT EXISTS tokens(
-                token_hash {bytes} PRIMARY KEY,
-                account_id {integer} NOT NULL REFERENCES accounts(id),
-                from_code {bytes} NOT NULL,
-                expires_ms {integer} NOT NULL,
-                revoked {integer} NOT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS tokens_from_code ON tokens(from_code)",
-            // Verified runs, each counted once by its fingerprint; the file last, so reading the rest of a row never reads it.
-            $"""
-            CREATE TABLE IF NOT EXISTS runs(
-                id {id},
-                account_id {integer} NOT NULL REFERENCES accounts(id),
-                fingerprint {bytes} NOT NULL UNIQUE,
-                level {integer} NOT NULL CHECK(level >= 1),
-                time_us {integer} NOT NULL CHECK(time_us >= 0),
-                money {integer} NOT NULL CHECK(money >= 0),
-                won {integer} NOT NULL,
-                build_hash TEXT NOT NULL,
-                content_hash TEXT NOT NULL,
-                created_ms {integer} NOT NULL,
-                {AddedColumns[2].Definition},
-                file {bytes} NOT NULL)
-            """,
-            // Each account's best won run of each level: the leaderboards.
-            $"""
-            CREATE TABLE IF NOT EXISTS best_times(
-                level {integer} NOT NULL,
-                account_id {integer} NOT NULL REFERENCES accounts(id),
-                run_id {integer} NOT NULL REFERENCES runs(id),
-                time_us {integer} NOT NULL,
-                PRIMARY KEY(level, account_id))
-            """,
-            "CREATE INDEX IF NOT EXISTS best_times_board ON best_times(level, time_us, run_id)",
-            // Sign-in and sign-up attempts per address and per name, shared by every service on the database.
-            $"""
-            CREATE TABLE IF NOT EXISTS attempts(
-                counter {bytes} PRIMARY KEY,
-                window_start_ms {integer} NOT NULL,
-                used {integer} NOT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS attempts_window ON attempts(window_start_ms)",
-        }).ToArray();
-    }
-
-    /// <summary>
-    /// Columns that databases made before them lack: added to those when the service opens them. An account's
-    /// allowance is the money it may still take out as coins (verified runs and deposits raise it, withdrawals
-    /// use it up); a refused transfer keeps why; a run keeps whether it began at its level's start (a run
-    /// stored before that was kept counts as not known to have).
-    /// </summary>
-    (string Table, string Column, string Definition)[] AddedColumns =>
-    [
-        ("accounts", "allowance", "allowance " + Types.Int + " NOT NULL DEFAULT 0 CHECK(allowance >= 0)"),
-        ("transfers", "refusal", "refusal TEXT"),
-        ("runs", "from_start", "from_start " + Types.Int + " NOT NULL DEFAULT 0"),
-    ];
-
     /// <summary>A query counting the columns named @c of the table named @t.</summary>
     protected abstract string ColumnExistsSql { get; }
 
@@ -204,10 +106,7 @@ public abstract class Ledger : IAsyncDisposable
         if (Options.MoneyPerCoin < 1) throw new ArgumentException("a coin must be worth at least 1 money");
         _houseIds = await WriteAsync(async w =>
         {
-            foreach (var sql in SchemaStatements()) await w.ExecuteAsync(sql, ct);
-            foreach (var (table, column, definition) in AddedColumns)
-                if (Convert.ToInt64(await w.ScalarAsync(ColumnExistsSql, ct, ("@t", table), ("@c", column))) == 0)
-                    await w.ExecuteAsync("ALTER TABLE " + table + " ADD COLUMN " + definition, ct);
+            await new LedgerSchema(Types, SchemaPrelude, ColumnExistsSql).CreateAsync(w, ct);
             var ids = await HouseIdsAsync(w, ct);
             if (ids.Count == 0)
             {
@@ -230,6 +129,9 @@ public abstract class Ledger : IAsyncDisposable
         return ids;
     }
 
+    /// <summary>One of the house rows, at random: the other side of a transfer.</summary>
+    long AnyHouseRow() => _houseIds[Random.Shared.Next(_houseIds.Length)];
+
     // ------------------------------------------------------------ accounts
 
     /// <summary>Creates a player account and pays it the welcome coins from the house, in one transaction; null when the name is taken.</summary>
@@ -243,7 +145,7 @@ public abstract class Ledger : IAsyncDisposable
             if (o == null) return null;
             long id = Convert.ToInt64(o);
             if (Options.WelcomeCoins > 0)
-                await TransferInAsync(w, id, "welcome", Options.WelcomeCoins, "welcome", gift: true, ct);
+                await _transfers.ApplyAsync(w, id, AnyHouseRow(), "welcome", Options.WelcomeCoins, "welcome", gift: true, ct);
             return id;
         }, ct);
 
@@ -299,104 +201,13 @@ public abstract class Ledger : IAsyncDisposable
         if (amount == long.MinValue) throw new ArgumentOutOfRangeException(nameof(amount), "the amount has no opposite in 64 bits");
         return WriteAsync(async w =>
         {
-            var record = await TransferInAsync(w, accountId, key, amount, description, gift: false, ct);
+            var record = await _transfers.ApplyAsync(w, accountId, AnyHouseRow(), key, amount, description, gift: false, ct);
             if (record.Replayed && (record.Amount != amount || record.Description != description))
                 return (TransferOutcome.KeyConflict, (TransferRecord?)null);
             return (TransferOutcome.Done, (TransferRecord?)record);
         }, ct);
     }
 
-    /// <summary>
-    /// The transfer itself, inside the caller's transaction. Coins to the player (a positive amount) are paid only
-    /// within the account's allowance, at <see cref="WalletOptions.MoneyPerCoin"/> money a coin, and use it up;
-    /// coins from the player (a negative amount) bought that much money and add it. A <paramref name="gift"/>
-    /// (the welcome coins) is not money from play and leaves the allowance alone.
-    /// </summary>
-    async Task<TransferRecord> TransferInAsync(WriteScope w, long accountId, string key, long amount, string description, bool gift, CancellationToken ct)
-    {
-        long house = _houseIds[Random.Shared.Next(_houseIds.Length)];
-        // Claim the key first: a second request with the same key finds the claim and reads the stored outcome.
-        var claimed = await w.ScalarAsync(
-            "INSERT INTO transfers(account_id, house_id, idem_key, amount, description, status, created_ms) " +
-            "VALUES(@a, @h, @k, @amount, @d, 'pending', @now) ON CONFLICT(account_id, idem_key) DO NOTHING RETURNING id", ct,
-            ("@a", accountId), ("@h", house), ("@k", key), ("@amount", amount), ("@d", description), ("@now", NowMs()));
-        if (claimed == null) return await StoredTransferAsync(w, accountId, key, ct);
-        long transferId = Convert.ToInt64(claimed);
-
-        // Lock both rows in id order (the house rows come first), so two transfers never wait on each other in a
-        // circle; what is read here stays true until the commit, the allowance too.
-        long playerBalance = -1, houseBalance = -1, allowance = -1;
-        await using (var lk = w.Command("SELECT id, balance, allowance FROM accounts WHERE id = @a OR id = @h ORDER BY id" + LockClause, ("@a", accountId), ("@h", house)))
-        {
-            await using var r = await lk.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
-            {
-                if (r.GetInt64(0) == accountId) (playerBalance, allowance) = (r.GetInt64(1), r.GetInt64(2));
-                else houseBalance = r.GetInt64(1);
-            }
-        }
-        if (playerBalance < 0 || houseBalance < 0) throw new InvalidOperationException("account " + accountId + " or house row " + house + " is missing");
-
-        long coins = Math.Abs(amount), ratio = Options.MoneyPerCoin;
-        var refusal = TransferRefusal.None;
-        long allowanceAfter = allowance;
-        if (amount > 0)
-        {
-            if (!gift && allowance / ratio < coins) refusal = TransferRefusal.NotEarned;
-            else if (houseBalance < coins) refusal = TransferRefusal.HouseCannotPay;
-            else if (!gift) allowanceAfter = allowance - coins * ratio;
-        }
-        else if (amount < 0)
-        {
-            if (playerBalance < coins) refusal = TransferRefusal.TooFewCoins;
-            else allowanceAfter = coins > (long.MaxValue - allowance) / ratio ? long.MaxValue : allowance + coins * ratio;
-        }
-        if (refusal == TransferRefusal.None && coins > 0)
-        {
-            // The payer's row is guarded as well, and the schema refuses any balance or allowance below zero.
-            bool paid = amount > 0
-                ? await w.ExecuteAsync("UPDATE accounts SET balance = balance - @x WHERE id = @id AND balance >= @x", ct, ("@x", coins), ("@id", house)) == 1
-                : await w.ExecuteAsync("UPDATE accounts SET balance = balance - @x, allowance = @al WHERE id = @id AND balance >= @x", ct,
-                    ("@x", coins), ("@al", allowanceAfter), ("@id", accountId)) == 1;
-            if (!paid) refusal = amount > 0 ? TransferRefusal.HouseCannotPay : TransferRefusal.TooFewCoins;
-            else
-            {
-                if (amount > 0)
-                    await w.ExecuteAsync("UPDATE accounts SET balance = balance + @x, allowance = @al WHERE id = @id", ct,
-                        ("@x", coins), ("@al", allowanceAfter), ("@id", accountId));
-                else
-                    await w.ExecuteAsync("UPDATE accounts SET balance = balance + @x WHERE id = @id", ct, ("@x", coins), ("@id", house));
-                playerBalance += amount;
-                allowance = allowanceAfter;
-            }
-        }
-        var status = refusal == TransferRefusal.None ? TransferStatus.Applied : TransferStatus.Rejected;
-        await w.ExecuteAsync("UPDATE transfers SET status = @s, balance_after = @b, refusal = @r WHERE id = @id", ct,
-            ("@s", status == TransferStatus.Applied ? "applied" : "rejected"), ("@b", playerBalance),
-            ("@r", refusal == TransferRefusal.None ? DBNull.Value : RefusalNames[(int)refusal]), ("@id", transferId));
-        return new TransferRecord(transferId, amount, description, status, playerBalance, Replayed: false, refusal, allowance);
-    }
-
-    /// <summary>How each <see cref="TransferRefusal"/> is stored, by its number.</summary>
-    static readonly string[] RefusalNames = { "", "too_few_coins", "house_cannot_pay", "not_earned" };
-
-    static async Task<TransferRecord> StoredTransferAsync(WriteScope w, long accountId, string key, CancellationToken ct)
-    {
-        await using var cmd = w.Command(
-            "SELECT t.id, t.amount, t.description, t.status, t.balance_after, t.refusal, a.allowance " +
-            "FROM transfers t JOIN accounts a ON a.id = t.account_id WHERE t.account_id = @a AND t.idem_key = @k",
-            ("@a", accountId), ("@k", key));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) throw new InvalidOperationException("a claimed transfer key has no record");
-        long amount = r.GetInt64(1);
-        bool applied = r.GetString(3) == "applied";
-        // A refusal stored before refusals kept their reason: a charge the player could not pay, or a payment the house could not.
-        var refusal = applied ? TransferRefusal.None
-            : r.IsDBNull(5) ? (amount < 0 ? TransferRefusal.TooFewCoins : TransferRefusal.HouseCannotPay)
-            : (TransferRefusal)Math.Max(0, Array.IndexOf(RefusalNames, r.GetString(5)));
-        return new TransferRecord(r.GetInt64(0), amount, r.GetString(2), applied ? TransferStatus.Applied : TransferStatus.Rejected,
-            r.GetInt64(4), Replayed: true, refusal, r.GetInt64(6));
-    }
 
     /// <summary>The money the account may still take out as coins; null when there is no such player.</summary>
     public Task<long?> GetAllowanceAsync(long id, CancellationToken ct = default) =>
@@ -461,6 +272,9 @@ public abstract class Ledger : IAsyncDisposable
 
     /// <summary>A connection for reading outside any write transaction.</summary>
     internal ValueTask<DbConnection> ReadConnectionAsync(CancellationToken ct) => OpenReadAsync(ct);
+
+    /// <summary>The <see cref="LockClause"/>, for the transfers.</summary>
+    internal string RowLockClause => LockClause;
 
     internal static DbCommand ReadCommand(DbConnection c, string sql, params (string Name, object Value)[] parameters)
     {
