@@ -206,7 +206,7 @@ public class RenderPartsTests
     [InlineData(45.0, 20f, -20f)]        // steeper than the corner: still on the top edge
     public void Pie_rim_runs_along_the_box_edges(double degrees, float x, float y)
     {
-        var p = InterfaceDrawer.Rim((float)(degrees * Math.PI / 180), 30, 20);
+        var p = PieDrawer.Rim((float)(degrees * Math.PI / 180), 30, 20);
         Assert.Equal(x, p.X, 3);
         Assert.Equal(y, p.Y, 3);
     }
@@ -228,7 +228,7 @@ public class RenderPartsTests
     [InlineData(28, 0.5f, 10f)]
     [InlineData(12, 0.5f, 6f)]    // below 10 px there is no crisp size: keep it as asked
     public void Font_sizes_snap_to_the_built_in_fonts_crisp_sizes(int fontSize, float scale, float pixels) =>
-        Assert.Equal(pixels, InterfaceDrawer.FontPixels(fontSize, scale));
+        Assert.Equal(pixels, TextDrawer.FontPixels(fontSize, scale));
 
     [Theory]
     [InlineData(1280, 720, 0, 720)]      // the shape the sky is made for: the whole view, as ever
