@@ -89,7 +89,7 @@ public class LeaderBoardTests(MenuScene m)
     [Fact]
     public async Task A_wallet_out_of_reach_is_said_on_the_board()
     {
-        await using var w = await WalletMenu.StartAsync(m, requestTimeout: TimeSpan.FromSeconds(1));
+        await using var w = await WalletMenu.StartAsync(m);
         w.SignIn();
         w.Proxy.Rule = (path, _) => path.StartsWith("/api/leaderboards/", StringComparison.Ordinal) ? Wallet.Tests.WalletProxy.Answer.Gone : Wallet.Tests.WalletProxy.Answer.Pass;
         m.Click("WalletBack");

@@ -77,7 +77,7 @@ public sealed class RunUploadTests(MenuScene m) : IDisposable
     [Fact]
     public async Task A_failed_upload_keeps_the_run_which_the_next_run_of_the_game_sends_at_the_sign_in()
     {
-        await using var w = await WalletMenu.StartAsync(m, earned: 0, verifier: true, requestTimeout: TimeSpan.FromSeconds(2));
+        await using var w = await WalletMenu.StartAsync(m, earned: 0, verifier: true);
         var uploads = Queue();
         w.SignIn();
         w.Proxy.Rule = (path, _) => path == "/api/runs" ? WalletProxy.Answer.Gone : WalletProxy.Answer.Pass;

@@ -264,7 +264,7 @@ public class WalletPanelTests(MenuScene m)
     [Fact]
     public async Task The_wallet_gone_while_signed_in_is_said_on_the_panel_until_it_answers_again()
     {
-        await using var w = await WalletMenu.StartAsync(m, requestTimeout: TimeSpan.FromSeconds(1));
+        await using var w = await WalletMenu.StartAsync(m);
         w.SignIn();
         w.Proxy.Rule = (_, _) => WalletProxy.Answer.Gone;
         m.Menu.attMoneyTxt(); // every money refresh asks the wallet too
