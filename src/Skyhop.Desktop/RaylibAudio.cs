@@ -43,8 +43,6 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     /// <summary>The voice the device's thread reads the music from (one device, one music stream).</summary>
     static MusicVoice? _voice;
-    /// <summary>Whether the device's thread has been put ahead of ordinary work (tried once, on its first call).</summary>
-    static bool _threadRaised;
 
     /// <summary>False when there is no audio device: the game then plays silently.</summary>
     public bool Enabled { get; }
@@ -110,11 +108,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static unsafe void FillMusic(void* buffer, uint frames)
     {
-        if (!_threadRaised)
-        {
-            _threadRaised = true;
-            SoundThread.Raise();
-        }
+        SoundThread.RaiseOnce();
         var output = new Span<float>(buffer, (int)frames);
         if (_voice is { } voice) voice.Read(output);
         else output.Clear();

@@ -22,9 +22,14 @@ static partial class SoundThread
     [LibraryImport("libc", SetLastError = true)]
     private static partial int setpriority(int which, int who, int priority);
 
-    /// <summary>Raises the calling thread as far as the system lets this user (on Linux; elsewhere the device's own thread is left as it is).</summary>
-    public static void Raise()
+    /// <summary>Whether the calling thread has been raised already: each device thread is, on its first call.</summary>
+    [ThreadStatic] static bool _raised;
+
+    /// <summary>Raises the calling thread, the first time it calls, as far as the system lets this user (on Linux; elsewhere the device's own thread is left as it is).</summary>
+    public static void RaiseOnce()
     {
+        if (_raised) return;
+        _raised = true;
         if (!OperatingSystem.IsLinux()) return;
         int priority = RealTimePriority; // struct sched_param holds just this
         if (sched_setscheduler(0, RoundRobin, ref priority) == 0) return;
